@@ -1,0 +1,1 @@
+Console.WriteLine("benchmarks: pass a name (see README)");

@@ -1,0 +1,58 @@
+using System.Text;
+
+namespace DuneCargo.Engine;
+
+public enum LogLevel { Info, Warning, Error }
+
+/// <summary>The game's log: stderr plus a file in the data folder. Tests can watch <see cref="Written"/>.</summary>
+public static class Log
+{
+    static readonly object Gate = new();
+    static StreamWriter? file;
+
+    /// <summary>Raised for every line; the test suites hook it to check diagnostics.</summary>
+    public static event Action<LogLevel, string>? Written;
+
+    /// <summary>False keeps stderr quiet (tests, benchmarks); the file and the event still see every line.</summary>
+    public static bool ToStderr { get; set; } = true;
+
+    public static LogLevel MinimumStderrLevel { get; set; } = LogLevel.Info;
+
+    public static void OpenFile(string path)
+    {
+        lock (Gate)
+        {
+            file?.Dispose();
+            try
+            {
+                Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+                file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite), new UTF8Encoding(false)) { AutoFlush = true };
+            }
+            catch (Exception e)
+            {
+                file = null;
+                Console.Error.WriteLine($"warning: cannot open log file {path}: {e.Message}");
+            }
+        }
+    }
+
+    public static void CloseFile()
+    {
+        lock (Gate) { file?.Dispose(); file = null; }
+    }
+
+    public static void Info(string message) => Write(LogLevel.Info, message);
+    public static void Warning(string message) => Write(LogLevel.Warning, message);
+    public static void Error(string message) => Write(LogLevel.Error, message);
+
+    public static void Write(LogLevel level, string message)
+    {
+        string prefix = level switch { LogLevel.Warning => "warning: ", LogLevel.Error => "error: ", _ => "" };
+        lock (Gate)
+        {
+            if (ToStderr && level >= MinimumStderrLevel) Console.Error.WriteLine(prefix + message);
+            file?.WriteLine($"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} {level,-7} {message}");
+        }
+        Written?.Invoke(level, message);
+    }
+}
