@@ -282,7 +282,7 @@ public sealed class PreferenceStore : IDisposable
         _ => false,
     };
 
-    static string Reason(Exception e) => e is SqliteException s ? $"{s.Message.TrimEnd('.')}, code {s.SqliteExtendedErrorCode}" : e.Message;
+    static string Reason(Exception e) => e.Message.TrimEnd('.');
 
     void Connect(string path)
     {
