@@ -10,13 +10,14 @@ public static class DataFolderSetup
     public const string LogFileName = "DuneCargo.log";
 
     /// <summary>--data-dir, else $XDG_DATA_HOME/DuneCargo, else ~/.local/share/DuneCargo.</summary>
-    public static string Resolve(string? dataDir)
+    public static string Resolve(string? dataDir) =>
+        Resolve(dataDir, Environment.GetEnvironmentVariable("XDG_DATA_HOME"), Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
+
+    internal static string Resolve(string? dataDir, string? xdgDataHome, string home)
     {
         if (!string.IsNullOrWhiteSpace(dataDir)) return Path.GetFullPath(dataDir);
-        string? xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
         // The XDG rules say a relative value is invalid and must be ignored.
-        if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, "DuneCargo");
-        string home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        if (!string.IsNullOrEmpty(xdgDataHome) && Path.IsPathRooted(xdgDataHome)) return Path.Combine(xdgDataHome, "DuneCargo");
         return Path.Combine(home, ".local", "share", "DuneCargo");
     }
 

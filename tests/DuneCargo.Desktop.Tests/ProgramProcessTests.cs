@@ -1,0 +1,63 @@
+using System.Text.Json.Nodes;
+
+namespace DuneCargo.Desktop.Tests;
+
+/// <summary>The real program in its own process, without a window.</summary>
+public class ProgramProcessTests
+{
+    [Fact]
+    public void Headless_run_creates_the_data_folder_and_log_and_reports_the_run()
+    {
+        string tmp = ProgramRunner.NewTempDir();
+        try
+        {
+            string data = Path.Combine(tmp, "data", "nested");
+            var r = ProgramRunner.RunGame(new[] { "--headless", "--max-seconds", "5", "--data-dir", data, "--report", "out/report.json", "--seed", "42" }, tmp);
+            Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Stderr}");
+            Assert.True(Directory.Exists(data));
+            string log = File.ReadAllText(Path.Combine(data, "DuneCargo.log"));
+            Assert.Contains("Dune Cargo starting (headless)", log);
+            Assert.Contains("random seed 42", log);
+            Assert.Contains("--max-seconds 5 reached", log);
+
+            // Relative report paths are relative to the working folder; 5 s at 1/60 s is 300 frames and 250 physics steps.
+            var run = JsonNode.Parse(File.ReadAllText(Path.Combine(tmp, "out", "report.json")))!["run"]!;
+            Assert.Equal(300, (long)run["frames"]!);
+            Assert.Equal(250, (long)run["physicsSteps"]!);
+            Assert.InRange((double)run["gameSeconds"]!, 4.999, 5.02);
+            Assert.True((double)run["wallSeconds"]! > 0);
+        }
+        finally
+        {
+            Directory.Delete(tmp, true);
+        }
+    }
+
+    [Fact]
+    public void Bad_option_and_missing_display_fail_with_a_message_and_no_trace()
+    {
+        string tmp = ProgramRunner.NewTempDir();
+        try
+        {
+            var bad = ProgramRunner.RunGame(new[] { "--window", "big" }, tmp);
+            Assert.Equal(2, bad.ExitCode);
+            Assert.Contains("--window", bad.Stderr);
+            Assert.Contains("Run with --help", bad.Stderr);
+
+            string data = Path.Combine(tmp, "data");
+            var noDisplay = ProgramRunner.RunGame(new[] { "--data-dir", data }, tmp, unset: new[] { "DISPLAY", "WAYLAND_DISPLAY" });
+            Assert.Equal(1, noDisplay.ExitCode);
+            Assert.Contains("--headless", noDisplay.Stderr);
+            Assert.DoesNotContain("   at ", noDisplay.Stderr);
+            Assert.DoesNotContain("Exception", noDisplay.Stderr);
+
+            var help = ProgramRunner.RunGame(new[] { "--help" }, tmp);
+            Assert.Equal(0, help.ExitCode);
+            Assert.Contains("--until-finish", help.Stdout);
+        }
+        finally
+        {
+            Directory.Delete(tmp, true);
+        }
+    }
+}
