@@ -1,4 +1,5 @@
 using DuneCargo.Desktop;
+using DuneCargo.Game;
 
 namespace DuneCargo.Desktop.Tests;
 
@@ -28,10 +29,10 @@ public class CommandLineTests
         Assert.Equal((1920, 1080), (o.WindowWidth, o.WindowHeight));
         Assert.True(o.Fullscreen && o.Autodrive && o.UntilFinish && o.Uncapped);
         Assert.Equal(3, o.Race);
-        Assert.Equal("TimeTrial", o.RaceType);
+        Assert.Equal(RaceType.TimeTrial, o.RaceType);
         Assert.Equal(2, o.Laps);
         Assert.Equal(0, o.Opponents);
-        Assert.Equal("Meduim", o.Difficulty); // the game's stored value name
+        Assert.Equal(AiDifficulty.Meduim, o.Difficulty);
         Assert.Equal(4, o.Vehicle);
         Assert.Equal(90.5f, o.MaxSeconds);
         Assert.Equal("r.json", o.Report);
@@ -52,8 +53,8 @@ public class CommandLineTests
     {
         var o = Ok("--laps", "2", "--laps", "5", "--difficulty", "MEDUIM", "--race-type", "LAPKNOCKOUT");
         Assert.Equal(5, o.Laps);
-        Assert.Equal("Meduim", o.Difficulty);
-        Assert.Equal("LapKnockout", o.RaceType);
+        Assert.Equal(AiDifficulty.Meduim, o.Difficulty);
+        Assert.Equal(RaceType.LapKnockout, o.RaceType);
     }
 
     [Theory]

@@ -15,6 +15,7 @@ public class ProgramProcessTests
             var r = ProgramRunner.RunGame(new[] { "--headless", "--max-seconds", "5", "--data-dir", data, "--report", "out/report.json", "--seed", "42" }, tmp);
             Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Stderr}");
             Assert.True(Directory.Exists(data));
+            Assert.True(File.Exists(Path.Combine(data, "prefs.db")), "the preference store was not opened in the data folder");
             string log = File.ReadAllText(Path.Combine(data, "DuneCargo.log"));
             Assert.Contains("Dune Cargo starting (headless)", log);
             Assert.Contains("random seed 42", log);
@@ -44,12 +45,21 @@ public class ProgramProcessTests
             Assert.Contains("--window", bad.Stderr);
             Assert.Contains("Run with --help", bad.Stderr);
 
+            // No display at all, and a display that cannot be opened (raylib alone would crash on it).
             string data = Path.Combine(tmp, "data");
-            var noDisplay = ProgramRunner.RunGame(new[] { "--data-dir", data }, tmp, unset: new[] { "DISPLAY", "WAYLAND_DISPLAY" });
-            Assert.Equal(1, noDisplay.ExitCode);
-            Assert.Contains("--headless", noDisplay.Stderr);
-            Assert.DoesNotContain("   at ", noDisplay.Stderr);
-            Assert.DoesNotContain("Exception", noDisplay.Stderr);
+            var cases = new[]
+            {
+                ProgramRunner.RunGame(new[] { "--data-dir", data }, tmp, unset: new[] { "DISPLAY", "WAYLAND_DISPLAY" }),
+                ProgramRunner.RunGame(new[] { "--data-dir", data }, tmp, unset: new[] { "WAYLAND_DISPLAY" }, set: new() { ["DISPLAY"] = ":9876" }),
+            };
+            foreach (var noDisplay in cases)
+            {
+                Assert.True(noDisplay.ExitCode == 1, $"exit {noDisplay.ExitCode}\n{noDisplay.Stderr}");
+                Assert.Contains("cannot open a window", noDisplay.Stderr);
+                Assert.Contains("--headless", noDisplay.Stderr);
+                Assert.DoesNotContain("   at ", noDisplay.Stderr);
+                Assert.DoesNotContain("Exception", noDisplay.Stderr);
+            }
 
             var help = ProgramRunner.RunGame(new[] { "--help" }, tmp);
             Assert.Equal(0, help.ExitCode);

@@ -12,8 +12,9 @@ static class ProgramRunner
     public static string Dotnet =>
         Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } p && File.Exists(p) ? p : "dotnet";
 
-    /// <summary>Runs <paramref name="file"/> with arguments; unset lists variables removed from its environment.</summary>
-    public static Result Run(string file, IEnumerable<string> args, string workDir, string[]? unset = null, int timeoutSeconds = 120)
+    /// <summary>Runs <paramref name="file"/> with arguments; unset lists variables removed from its environment, set adds some.</summary>
+    public static Result Run(string file, IEnumerable<string> args, string workDir, string[]? unset = null,
+        Dictionary<string, string>? set = null, int timeoutSeconds = 120)
     {
         var psi = new ProcessStartInfo(file)
         {
@@ -25,6 +26,7 @@ static class ProgramRunner
         };
         foreach (var a in args) psi.ArgumentList.Add(a);
         foreach (var v in unset ?? Array.Empty<string>()) psi.Environment.Remove(v);
+        foreach (var (k, v) in set ?? new()) psi.Environment[k] = v;
         using var p = Process.Start(psi)!;
         p.StandardInput.Close();
         var outTask = p.StandardOutput.ReadToEndAsync();
@@ -38,8 +40,8 @@ static class ProgramRunner
         return new Result(p.ExitCode, outTask.Result, errTask.Result);
     }
 
-    public static Result RunGame(IEnumerable<string> args, string workDir, string[]? unset = null) =>
-        Run(Dotnet, new[] { Dll }.Concat(args), workDir, unset);
+    public static Result RunGame(IEnumerable<string> args, string workDir, string[]? unset = null, Dictionary<string, string>? set = null) =>
+        Run(Dotnet, new[] { Dll }.Concat(args), workDir, unset, set);
 
     public static string NewTempDir()
     {

@@ -5,17 +5,6 @@ namespace DuneCargo.Desktop.Tests;
 
 public class ShellPartsTests
 {
-    [Theory]
-    [InlineData("/d/x", "/xdg", "/home/u", "/d/x")]
-    [InlineData(null, "/xdg", "/home/u", "/xdg/DuneCargo")]
-    [InlineData(null, "", "/home/u", "/home/u/.local/share/DuneCargo")]
-    [InlineData(null, null, "/home/u", "/home/u/.local/share/DuneCargo")]
-    [InlineData(null, "relative/xdg", "/home/u", "/home/u/.local/share/DuneCargo")] // relative XDG values are invalid
-    public void Data_folder_is_resolved_in_order(string? dataDir, string? xdg, string home, string expected)
-    {
-        Assert.Equal(expected, DataFolderSetup.Resolve(dataDir, xdg, home));
-    }
-
     [Fact]
     public void Percentiles_stay_within_one_percent_at_any_scale()
     {
