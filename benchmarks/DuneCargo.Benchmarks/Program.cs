@@ -1,6 +1,7 @@
 using System.Reflection;
 
-// Each benchmark is a class named <Name>Benchmark with a static Run() (or Run(string[] args) for extra arguments).
+// Each benchmark is a class named <Name>Benchmark with a static Run: Run(), Run(string[] args), or Run with
+// optional string parameters, which the extra arguments fill in order.
 // `dotnet run --project benchmarks/DuneCargo.Benchmarks -c Release -- NAME [args]` runs one; no name lists and runs all.
 
 var benchmarks = typeof(Program).Assembly.GetTypes()
@@ -35,13 +36,22 @@ if (!benchmarks.TryGetValue(args[0], out var chosen))
 return Invoke(chosen, args[1..]);
 
 static MethodInfo? FindRun(Type t) =>
-    t.GetMethod("Run", BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Static, Type.EmptyTypes)
-    ?? t.GetMethod("Run", BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Static, new[] { typeof(string[]) });
+    t.GetMethods(BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Static)
+        .Where(m => m.Name == "Run" && m.GetParameters().All(p =>
+            p.ParameterType == typeof(string[]) || (p.ParameterType == typeof(string) && p.IsOptional)))
+        .OrderBy(m => m.GetParameters().Length)
+        .FirstOrDefault();
 
 static int Invoke(Type type, string[] rest)
 {
     var run = FindRun(type)!;
-    object?[] callArgs = run.GetParameters().Length == 0 ? Array.Empty<object?>() : new object?[] { rest };
+    var parameters = run.GetParameters();
+    var callArgs = new object?[parameters.Length];
+    int next = 0;
+    for (int i = 0; i < parameters.Length; i++)
+        callArgs[i] = parameters[i].ParameterType == typeof(string[])
+            ? rest
+            : next < rest.Length ? rest[next++] : parameters[i].DefaultValue;
     try
     {
         // A Run that returns an int reports its own exit code.
