@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Text.Json.Nodes;
 
 namespace DuneCargo.Desktop.Tests;
@@ -64,6 +65,34 @@ public class ProgramProcessTests
             var help = ProgramRunner.RunGame(new[] { "--help" }, tmp);
             Assert.Equal(0, help.ExitCode);
             Assert.Contains("--until-finish", help.Stdout);
+        }
+        finally
+        {
+            Directory.Delete(tmp, true);
+        }
+    }
+
+    [Fact]
+    public async Task Sigterm_ends_an_endless_run_cleanly_with_its_report()
+    {
+        string tmp = ProgramRunner.NewTempDir();
+        try
+        {
+            string data = Path.Combine(tmp, "data");
+            var psi = new ProcessStartInfo(ProgramRunner.Dotnet) { WorkingDirectory = tmp, UseShellExecute = false, RedirectStandardError = true };
+            foreach (var a in new[] { ProgramRunner.Dll, "--headless", "--data-dir", data, "--report", "report.json" }) psi.ArgumentList.Add(a);
+            using var game = Process.Start(psi)!;
+            var err = game.StandardError.ReadToEndAsync();
+            string log = Path.Combine(data, "DuneCargo.log");
+            var until = DateTime.UtcNow.AddSeconds(60);
+            while (!(File.Exists(log) && File.ReadAllText(log).Contains("headless,")) && DateTime.UtcNow < until) await Task.Delay(50);
+            await Task.Delay(200);
+            using (var kill = Process.Start("kill", new[] { "-TERM", game.Id.ToString() })) kill.WaitForExit();
+            if (!game.WaitForExit(30_000)) { game.Kill(true); Assert.Fail("the game did not stop on SIGTERM"); }
+            Assert.True(game.ExitCode == 0, $"exit {game.ExitCode}\n{await err}");
+            Assert.Contains("interrupted", File.ReadAllText(log));
+            var run = JsonNode.Parse(File.ReadAllText(Path.Combine(tmp, "report.json")))!["run"]!;
+            Assert.True((long)run["frames"]! > 0);
         }
         finally
         {
