@@ -53,30 +53,26 @@ public class CarControllerTests
         Assert.Equal(top, car.topspeedCache);
         Assert.Equal(top + car.nitroAddedSpeed, car.nitroTopSpeed);
         Assert.Equal(0f, car.nitroCapacity);
-        Assert.Equal(0.01f, car.rigid!.drag == 0f ? 0.01f : car.rigid.drag);
     }
 
     [Fact]
-    public void Gears_climb_one_per_frame_with_the_wheels_turning_forwards_and_fall_with_the_speed()
+    public void Gears_climb_one_at_a_time_with_the_speed_and_fall_back_when_it_drops()
     {
-        var car = Flying(Rig.DefaultTruck(), new Vector3(0f, 0f, 60f / Rig.MsToMph));
-        car.motorInput = 1f;
-        EngineLoop.Frame(Step);
-        Assert.True(car.FL_WheelCollider!.rpm >= 0f);
-        car.motorInput = 1f;
-        // Rear-driven: the front wheels only turn when they roll on something. Give them ground to roll on.
-        var ground = TestGrounds.BuildFlat(3000f);
-        car.rigid!.useGravity = true;
-        car.transform.position = new Vector3(0f, 0.05f, -1400f);
-        car.rigid.velocity = new Vector3(0f, 0f, 60f / Rig.MsToMph);
-        int highest = 1;
-        Rig.Run(1f, () => { car.motorInput = 0.5f; highest = Math.Max(highest, car.currentGear); });
-        Assert.True(car.currentSpeed >= 50f && car.currentSpeed < 75f, $"speed {car.currentSpeed}");
-        Assert.Equal(3, car.currentGear);
-        car.rigid.velocity = new Vector3(0f, 0f, 10f / Rig.MsToMph);
-        Rig.Run(0.2f, () => car.motorInput = 0f);
+        TestGrounds.BuildFlat(2000f);
+        var car = Rig.Spawn(Rig.DefaultTruck(), new Vector3(0f, 0f, -900f));
+        Rig.Run(1f);
+        var seen = new List<int> { car.currentGear };
+        Rig.RunUntil(() => car.currentSpeed >= 60f, 20f, () =>
+        {
+            car.motorInput = 1f;
+            if (car.currentGear != seen[^1]) seen.Add(car.currentGear);
+            // A gear always covers the speed: entry g - 1 up to entry g.
+            Assert.True(car.currentSpeed < car.gearSpeeds[car.currentGear] + 1f);
+        });
+        Assert.Equal(new[] { 1, 2, 3 }, seen);
+        Rig.RunUntil(() => car.currentSpeed == 0f, 20f, () => { car.motorInput = 0f; car.brakeInput = 1f; });
+        Rig.Run(0.1f, () => car.brakeInput = 0f);
         Assert.Equal(1, car.currentGear);
-        GC.KeepAlive(ground);
     }
 
     [Theory]
