@@ -106,13 +106,6 @@ public sealed class PreferenceStore : IDisposable
         lock (gate) return values.TryGetValue(key, out var v) && v.Type == PrefType.String ? v.String! : defaultValue;
     }
 
-    /// <summary>The kind of the stored value, or null when the key is absent.</summary>
-    public PrefType? TypeOf(string key)
-    {
-        ArgumentNullException.ThrowIfNull(key);
-        lock (gate) return values.TryGetValue(key, out var v) ? v.Type : null;
-    }
-
     // ---- writes (memory, then committed to the file before returning) ----
 
     public void SetInt(string key, int value) => Set(key, PrefValue.Of(value));
@@ -179,7 +172,7 @@ public sealed class PreferenceStore : IDisposable
         {
             unsaved = true;
             if (!failing)
-                Log.Error($"preference store {FilePath}: could not save {what} ({e.Message}); the value is kept for this run and saved with the next write that works");
+                Log.Error($"preference store {FilePath}: could not save {what} ({Reason(e)}); the value is kept for this run and saved with the next write that works");
             failing = true;
         }
     }

@@ -26,14 +26,14 @@ public readonly struct TweenHandle : IEquatable<TweenHandle>
     /// <summary>Restart and ping-pong loop forever unless <see cref="SetLoopCount"/> limits them.</summary>
     public TweenHandle SetLoopType(Loop loop) { if (Live is { } r) r.loop = loop; return this; }
 
-    /// <summary>Number of cycles (a ping-pong cycle goes there and back); 0 or less loops forever.
-    /// Turns a tween without a loop type into a restarting one.</summary>
+    /// <summary>Number of cycles (a ping-pong cycle goes there and back); 0 or less loops a looping tween forever.
+    /// More than one cycle turns a tween without a loop type into a restarting one.</summary>
     public TweenHandle SetLoopCount(int cycles)
     {
         if (Live is { } r)
         {
             r.loopCount = cycles;
-            if (r.loop == Loop.None) r.loop = Loop.Restart;
+            if (r.loop == Loop.None && cycles > 1) r.loop = Loop.Restart;
         }
         return this;
     }
@@ -69,7 +69,7 @@ public readonly struct TweenHandle : IEquatable<TweenHandle>
     public TweenHandle OnUpdate(Action<float> onUpdate) { if (Live is { } r) r.onUpdateFloat = onUpdate; return this; }
 
     /// <summary>Every frame of movement: the vector of a vector, move, scale or Euler tween.</summary>
-    public TweenHandle OnUpdate(Action<Vector3> onUpdate) { if (Live is { } r) r.onUpdateVector = onUpdate; return this; }
+    public TweenHandle OnUpdateVector(Action<Vector3> onUpdate) { if (Live is { } r) r.onUpdateVector = onUpdate; return this; }
 
     /// <summary>After the last update of the last cycle (never for an endless loop).</summary>
     public TweenHandle OnComplete(Action onComplete) { if (Live is { } r) r.onComplete = onComplete; return this; }
@@ -122,7 +122,7 @@ public static class Tween
     }
 
     public static TweenHandle Value(object? target, Vector3 from, Vector3 to, float time, Action<Vector3> onUpdate) =>
-        Value(target, from, to, time).OnUpdate(onUpdate);
+        Value(target, from, to, time).OnUpdateVector(onUpdate);
 
     /// <summary>Drives any setter (screen elements, colours, materials) from <paramref name="from"/> to <paramref name="to"/>.</summary>
     public static TweenHandle Custom(object? target, float from, float to, float time, Action<float> setter) =>

@@ -21,6 +21,7 @@ public class PreferenceStoreTests : IDisposable
         PlayerPrefs.SetInt("min", int.MinValue);
         PlayerPrefs.SetInt("max", int.MaxValue);
         PlayerPrefs.SetFloat("third", 1f / 3f);
+        PlayerPrefs.SetFloat("whole", 3f);
         PlayerPrefs.SetFloat("negZero", -0f);
         PlayerPrefs.SetFloat("nan", float.NaN);
         PlayerPrefs.SetFloat("inf", float.NegativeInfinity);
@@ -35,6 +36,8 @@ public class PreferenceStoreTests : IDisposable
         Assert.Equal(int.MinValue, PlayerPrefs.GetInt("min"));
         Assert.Equal(int.MaxValue, PlayerPrefs.GetInt("max"));
         Assert.Equal(1f / 3f, PlayerPrefs.GetFloat("third"));
+        Assert.Equal(3f, PlayerPrefs.GetFloat("whole"));
+        Assert.Equal(0, PlayerPrefs.GetInt("whole"));
         Assert.True(float.IsNegative(PlayerPrefs.GetFloat("negZero", 1f)));
         Assert.True(float.IsNaN(PlayerPrefs.GetFloat("nan")));
         Assert.Equal(float.NegativeInfinity, PlayerPrefs.GetFloat("inf"));
@@ -168,6 +171,41 @@ public class PreferenceStoreTests : IDisposable
             Assert.Empty(Directory.GetFiles(dir.Path, "*corrupt*"));
             PlayerPrefs.Open(DbPath);
             Assert.Equal(500, PlayerPrefs.GetInt("Currency"));
+        }
+        finally
+        {
+            PreferenceStore.LockWait = savedWait;
+        }
+    }
+
+    [Fact]
+    public void AWriteThatFailsIsKeptAndSavedByTheNextWriteThatWorks()
+    {
+        var savedWait = PreferenceStore.LockWait;
+        PreferenceStore.LockWait = TimeSpan.FromMilliseconds(200);
+        try
+        {
+            PlayerPrefs.Open(DbPath);
+            PlayerPrefs.SetInt("before", 1);
+            using var log = new LogCapture();
+            using (var other = new SqliteConnection($"Data Source={DbPath};Pooling=False"))
+            {
+                other.Open();
+                using var cmd = other.CreateCommand();
+                cmd.CommandText = "BEGIN IMMEDIATE"; // holds the write lock until this connection closes
+                cmd.ExecuteNonQuery();
+
+                PlayerPrefs.SetInt("during", 2); // cannot reach the file, but does not throw
+                Assert.Equal(2, PlayerPrefs.GetInt("during"));
+                Assert.Contains(log.Lines, l => l.level == LogLevel.Error && l.message.Contains("during"));
+            }
+            PlayerPrefs.SetInt("after", 3);
+            PlayerPrefs.Close();
+
+            PlayerPrefs.Open(DbPath);
+            Assert.Equal(1, PlayerPrefs.GetInt("before"));
+            Assert.Equal(2, PlayerPrefs.GetInt("during"));
+            Assert.Equal(3, PlayerPrefs.GetInt("after"));
         }
         finally
         {
