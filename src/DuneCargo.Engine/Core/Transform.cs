@@ -16,6 +16,11 @@ public sealed class Transform : Component
     [NonSerialized] Vector3 worldPos;
     [NonSerialized] Quaternion worldRot = Quaternion.Identity;
     [NonSerialized] Vector3 worldScl = Vector3.One;
+    // The full product of local matrices: exact for points even under a non-uniformly scaled, rotated parent,
+    // where position/rotation/lossyScale alone cannot describe the mapping.
+    [NonSerialized] Matrix4x4 worldM = Matrix4x4.Identity;
+    [NonSerialized] Matrix4x4 worldInvM = Matrix4x4.Identity;
+    [NonSerialized] bool inverseStale = true, inverseValid = true;
 
     public Transform? parent
     {
@@ -162,26 +167,35 @@ public sealed class Transform : Component
     /// <summary>Local-to-world matrix in row-vector form (System.Numerics): v' = v * M.</summary>
     public Matrix4x4 localToWorldMatrix
     {
-        get
-        {
-            Refresh();
-            return Matrix4x4.CreateScale(worldScl) * Matrix4x4.CreateFromQuaternion(worldRot) * Matrix4x4.CreateTranslation(worldPos);
-        }
+        get { Refresh(); return worldM; }
     }
 
-    public Matrix4x4 worldToLocalMatrix => Matrix4x4.Invert(localToWorldMatrix, out var inv) ? inv : Matrix4x4.Identity;
+    public Matrix4x4 worldToLocalMatrix => Inverse(out var inv) ? inv : Matrix4x4.Identity;
+
+    bool Inverse(out Matrix4x4 inv)
+    {
+        Refresh();
+        if (inverseStale)
+        {
+            inverseValid = Matrix4x4.Invert(worldM, out worldInvM);
+            inverseStale = false;
+        }
+        inv = worldInvM;
+        return inverseValid;
+    }
 
     public Vector3 TransformPoint(Vector3 p)
     {
         Refresh();
-        return worldPos + Vector3.Transform(p * worldScl, worldRot);
+        return Vector3.Transform(p, worldM);
     }
 
     public Vector3 TransformPoint(float x, float y, float z) => TransformPoint(new Vector3(x, y, z));
 
     public Vector3 InverseTransformPoint(Vector3 p)
     {
-        Refresh();
+        if (Inverse(out var inv)) return Vector3.Transform(p, inv);
+        // A zero scale flattens the space; fall back to undoing what can be undone.
         var local = Vector3.Transform(p - worldPos, Quaternion.Inverse(worldRot));
         return new Vector3(SafeDiv(local.X, worldScl.X), SafeDiv(local.Y, worldScl.Y), SafeDiv(local.Z, worldScl.Z));
     }
@@ -192,11 +206,11 @@ public sealed class Transform : Component
     public Vector3 InverseTransformDirection(float x, float y, float z) => InverseTransformDirection(new Vector3(x, y, z));
 
     /// <summary>A vector transformed with scale but not position.</summary>
-    public Vector3 TransformVector(Vector3 v) { Refresh(); return Vector3.Transform(v * worldScl, worldRot); }
+    public Vector3 TransformVector(Vector3 v) { Refresh(); return Vector3.TransformNormal(v, worldM); }
 
     public Vector3 InverseTransformVector(Vector3 v)
     {
-        Refresh();
+        if (Inverse(out var inv)) return Vector3.TransformNormal(v, inv);
         var l = Vector3.Transform(v, Quaternion.Inverse(worldRot));
         return new Vector3(SafeDiv(l.X, worldScl.X), SafeDiv(l.Y, worldScl.Y), SafeDiv(l.Z, worldScl.Z));
     }
@@ -252,9 +266,11 @@ public sealed class Transform : Component
     void Refresh()
     {
         if (!dirty) return;
+        var localM = Matrix4x4.CreateScale(localScl) * Matrix4x4.CreateFromQuaternion(localRot) * Matrix4x4.CreateTranslation(localPos);
         if (parentT == null)
         {
             worldPos = localPos; worldRot = localRot; worldScl = localScl;
+            worldM = localM;
         }
         else
         {
@@ -262,7 +278,9 @@ public sealed class Transform : Component
             worldRot = parentT.worldRot * localRot;
             worldScl = parentT.worldScl * localScl;
             worldPos = parentT.worldPos + Vector3.Transform(localPos * parentT.worldScl, parentT.worldRot);
+            worldM = localM * parentT.worldM;
         }
+        inverseStale = true;
         dirty = false;
     }
 
