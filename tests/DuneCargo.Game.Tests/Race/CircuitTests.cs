@@ -1,0 +1,163 @@
+using System.Numerics;
+using DuneCargo.Engine;
+
+namespace DuneCargo.Game.Tests.Race;
+
+public class CircuitTests
+{
+    static WaypointCircuit Square(out Transform[] nodes)
+    {
+        EngineLoop.Reset();
+        var root = new GameObject("Route", null, active: false);
+        var at = new[] { new Vector3(0, 0, 0), new Vector3(100, 0, 0), new Vector3(100, 0, 100), new Vector3(0, 0, 100) };
+        nodes = at.Select((p, k) =>
+        {
+            var n = new GameObject("n" + k, root.transform).transform;
+            n.position = p;
+            return n;
+        }).ToArray();
+        var circuit = root.AddComponent<WaypointCircuit>();
+        circuit.waypointList.items = nodes;
+        root.SetActive(true);
+        return circuit;
+    }
+
+    [Fact]
+    public void DistancesRunAroundTheClosedLoop()
+    {
+        var c = Square(out var nodes);
+        Assert.Equal(new[] { 0f, 100f, 200f, 300f, 400f }, c.distances);
+        Assert.Equal(4, c.numPoints);
+        Assert.Equal(400f, c.Length);
+        Assert.Equal(nodes[0].position, c.points[4]);
+    }
+
+    [Theory]
+    [InlineData(0f, 0f, 0f)]
+    [InlineData(400f, 0f, 0f)]
+    [InlineData(100f, 100f, 0f)]
+    [InlineData(-300f, 100f, 0f)]
+    [InlineData(1300f, 100f, 0f)]
+    [InlineData(1400f, 100f, 100f)]
+    public void SamplesPassThroughNodesAndWrap(float dist, float x, float z)
+    {
+        var c = Square(out _);
+        var p = c.GetRoutePosition(dist);
+        Assert.Equal(x, p.X, 3);
+        Assert.Equal(z, p.Z, 3);
+    }
+
+    [Fact]
+    public void RoutePointFacesAlongTheRoute()
+    {
+        var c = Square(out _);
+        var rp = c.GetRoutePoint(50f);
+        Assert.True(Vector3.Dot(rp.direction, Vector3.UnitX) > 0.95f);
+        Assert.Equal(1f, rp.direction.Length(), 3);
+    }
+
+    [Fact]
+    public void TrackWithoutAnAuthoredListUsesItsChildren()
+    {
+        EngineLoop.Reset();
+        var root = new GameObject("Route", null, active: false);
+        for (int k = 0; k < 3; k++) new GameObject("n" + k, root.transform).transform.position = new Vector3(k * 10, 0, k == 1 ? 10 : 0);
+        var c = root.AddComponent<WaypointCircuit>();
+        root.SetActive(true);
+        Assert.Equal(3, c.numPoints);
+        Assert.Equal(3, c.waypointList.items.Length);
+        Assert.True(c.Length > 0);
+    }
+
+    [Fact]
+    public void AuthoringSortsChildrenByName()
+    {
+        EngineLoop.Reset();
+        var root = new GameObject("Route");
+        foreach (var n in new[] { "002", "000", "001" }) new GameObject(n, root.transform);
+        var c = root.AddComponent<WaypointCircuit>();
+        c.AddWaypointsFromChildren();
+        Assert.Equal(new[] { "000", "001", "002" }, c.waypointList.items.Select(t => t.gameObject.name));
+
+        var creator = root.AddComponent<PathCreator>();
+        EngineLoop.Frame(0.02f);
+        Assert.Equal(new[] { "000", "001", "002" }, root.transform.Children.Select(t => t.gameObject.name));
+        creator.DeleteLastNode();
+        EngineLoop.Frame(0.02f);
+        Assert.Equal(2, root.transform.childCount);
+    }
+}
+
+public class ProgressTrackerTests : IDisposable
+{
+    readonly RaceScene scene = new();
+
+    public void Dispose() => scene.Detach();
+
+    ProgressTracker StartedRacer(out ScriptedDriver driver)
+    {
+        scene.PlayerTemplate(speed: 0f);
+        scene.Manager.totalRacers = 1;
+        scene.Begin();
+        scene.RunToStart();
+        driver = scene.Driver(scene.Player);
+        driver.stopped = true;
+        return scene.Player.GetComponent<ProgressTracker>()!;
+    }
+
+    [Fact]
+    public void StandingStillTheTargetSitsTwentyAheadAndSpeedDecays()
+    {
+        var tracker = StartedRacer(out var driver);
+        driver.distance = 50f;
+        driver.Place();
+        scene.Run(1f);
+        tracker.speed = 10f;
+        scene.Run(3f);
+        Assert.True(tracker.speed < 1f);
+        Assert.Equal(50f, tracker.progressDistance, 0.5f);
+        // 20 ahead plus the fading speed term.
+        var expected = scene.Circuit.GetRoutePosition(tracker.progressDistance + 20f + 0.1f * tracker.speed);
+        Assert.True((tracker.target!.position - expected).Length() < 0.01f);
+    }
+
+    [Fact]
+    public void AFarAheadRacerPullsItsProgressByHalfTheGapEachFrame()
+    {
+        var tracker = StartedRacer(out var driver);
+        driver.distance = 10f;
+        driver.Place();
+        scene.Run(2f);
+        float before = tracker.progressDistance;
+        driver.distance = 90f;
+        driver.Place();
+        EngineLoop.Frame(RaceScene.FrameStep);
+        // The progress point was about 80 behind: it moves half of that.
+        Assert.InRange(tracker.progressDistance - before, 38f, 42f);
+        scene.Run(1f);
+        Assert.InRange(tracker.progressDistance, 85f, 90.5f);
+    }
+
+    [Fact]
+    public void CompletionIsTheShareOfAllLapsFinishedIsFullKnockedOutIsFrozen()
+    {
+        var tracker = StartedRacer(out var driver);
+        var stats = scene.Player;
+        Assert.Equal(3, scene.Manager.totalLaps);
+        driver.distance = 600f;
+        driver.Place();
+        tracker.progressDistance = 600f;
+        EngineLoop.Frame(RaceScene.FrameStep);
+        Assert.Equal(50.00f, tracker.raceCompletion, 2);
+
+        stats.knockedOut = true;
+        stats.finishedRace = true;
+        tracker.progressDistance = 900f;
+        EngineLoop.Frame(RaceScene.FrameStep);
+        Assert.Equal(50.00f, tracker.raceCompletion, 2);
+
+        stats.knockedOut = false;
+        EngineLoop.Frame(RaceScene.FrameStep);
+        Assert.Equal(100f, tracker.raceCompletion);
+    }
+}
