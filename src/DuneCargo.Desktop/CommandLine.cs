@@ -1,0 +1,245 @@
+using System.Globalization;
+using System.Text;
+
+namespace DuneCargo.Desktop;
+
+/// <summary>Everything the command line can set. Null or false means "not given".</summary>
+public sealed record Options
+{
+    public string? DataDir { get; init; }
+    public string? ConfigUrl { get; init; }
+    public int? WindowWidth { get; init; }
+    public int? WindowHeight { get; init; }
+    public bool Fullscreen { get; init; }
+    public bool Headless { get; init; }
+    public float FrameStep { get; init; } = CommandLine.DefaultFrameStep;
+    /// <summary>1-based level to race straight away.</summary>
+    public int? Race { get; init; }
+    /// <summary>A race type value name, normalised to its exact spelling ("TimeTrial").</summary>
+    public string? RaceType { get; init; }
+    public int? Laps { get; init; }
+    public int? Opponents { get; init; }
+    /// <summary>An AI difficulty value name as the game stores it: "Easy", "Meduim", "Hard" or "Custom".</summary>
+    public string? Difficulty { get; init; }
+    public int? Vehicle { get; init; }
+    public bool Autodrive { get; init; }
+    public bool UntilFinish { get; init; }
+    /// <summary>Game seconds after which the run ends.</summary>
+    public float? MaxSeconds { get; init; }
+    public string? Report { get; init; }
+    public string? Screenshot { get; init; }
+    /// <summary>Game second after which the screenshot is taken (0: the first drawn frame).</summary>
+    public float ScreenshotAt { get; init; }
+    public string? Script { get; init; }
+    public string? FromNotification { get; init; }
+    public int? Seed { get; init; }
+    public bool Uncapped { get; init; }
+    public bool Help { get; init; }
+}
+
+/// <summary>The outcome of parsing: options, or the one message that explains what is wrong.</summary>
+public sealed record ParseResult(Options? Options, string? Error)
+{
+    public bool Ok => Options != null;
+}
+
+/// <summary>Parses the program's arguments. Pure: no files, no console; the program prints and exits.</summary>
+public static class CommandLine
+{
+    public const float DefaultFrameStep = 1f / 60f;
+    public const string HelpHint = "Run with --help to see the options.";
+
+    // Spelled as the game stores them; the command line accepts any letter case.
+    public static readonly string[] RaceTypes = { "Circuit", "LapKnockout", "TimeTrial", "SpeedTrap", "Checkpoints", "Elimination", "Drift" };
+
+    // Players type "Medium"; the game's value name is "Meduim", which is accepted too.
+    static readonly (string typed, string stored)[] Difficulties =
+    {
+        ("Easy", "Easy"), ("Medium", "Meduim"), ("Meduim", "Meduim"), ("Hard", "Hard"), ("Custom", "Custom"),
+    };
+
+    sealed record Spec(string Name, string? Value, string Help, Func<Options, string, Options>? Apply, Func<Options, Options>? Flag);
+
+    static readonly Spec[] Specs =
+    {
+        Value("--data-dir", "DIR", "per-user data folder (default $XDG_DATA_HOME/DuneCargo or ~/.local/share/DuneCargo)",
+            (o, v) => o with { DataDir = Text("--data-dir", v) }),
+        Value("--config-url", "URL", "base address of the configuration server (none: built-in defaults, no downloads)",
+            (o, v) => o with { ConfigUrl = Url(v) }),
+        Value("--window", "WxH", "window size in pixels, e.g. 1280x720 (the default)",
+            (o, v) => { var (w, h) = Size(v); return o with { WindowWidth = w, WindowHeight = h }; }),
+        Flag("--fullscreen", "start in full screen (F11 toggles it)", o => o with { Fullscreen = true }),
+        Flag("--headless", "no window and no audio device; frames advance by --frame-step as fast as possible",
+            o => o with { Headless = true }),
+        Value("--frame-step", "S", "seconds per headless frame (default 1/60)",
+            (o, v) => o with { FrameStep = Number("--frame-step", v, 0f, 1f / 3f, minExclusive: true) }),
+        Value("--race", "LEVEL", "skip the menu and race that level (1-based) with its level record's settings",
+            (o, v) => o with { Race = Whole("--race", v, 1) }),
+        Value("--race-type", "NAME", "override the race type: " + string.Join(", ", RaceTypes),
+            (o, v) => o with { RaceType = RaceTypeName(v) }),
+        Value("--laps", "N", "override the number of laps (1 or more)", (o, v) => o with { Laps = Whole("--laps", v, 1) }),
+        Value("--opponents", "N", "override the number of opponents (0 or more)",
+            (o, v) => o with { Opponents = Whole("--opponents", v, 0) }),
+        Value("--difficulty", "NAME", "override the AI difficulty: Easy, Medium, Hard or Custom",
+            (o, v) => o with { Difficulty = DifficultyName(v) }),
+        Value("--vehicle", "INDEX", "override the player's vehicle (0-based garage index)",
+            (o, v) => o with { Vehicle = Whole("--vehicle", v, 0) }),
+        Flag("--autodrive", "the AI drives the player's vehicle and dismisses waiting popups after 2 s",
+            o => o with { Autodrive = true }),
+        Flag("--until-finish", "exit once the race is over for every racer (or after --max-seconds)",
+            o => o with { UntilFinish = true }),
+        Value("--max-seconds", "S", "exit after S seconds of game time",
+            (o, v) => o with { MaxSeconds = Number("--max-seconds", v, 0f, float.MaxValue, minExclusive: true) }),
+        Value("--report", "FILE", "write a JSON report of the run at exit", (o, v) => o with { Report = Text("--report", v) }),
+        Value("--screenshot", "FILE", "save a PNG of the window at game second --at (needs a window)",
+            (o, v) => o with { Screenshot = Png(v) }),
+        Value("--at", "S", "game second of --screenshot (default 0: the first frame)",
+            (o, v) => o with { ScreenshotAt = Number("--at", v, 0f, float.MaxValue, minExclusive: false) }),
+        Value("--script", "FILE", "timed input events (keys, buttons, pointer) for demos and tests",
+            (o, v) => o with { Script = Text("--script", v) }),
+        Value("--from-notification", "TEXT", "start as if opened from a local notification carrying TEXT",
+            (o, v) => o with { FromNotification = v }),
+        Value("--seed", "N", "seed of the random source", (o, v) => o with { Seed = Whole("--seed", v, int.MinValue) }),
+        Flag("--uncapped", "no frame-rate cap (for frame-time measurements)", o => o with { Uncapped = true }),
+        Flag("--help", "print these options and exit", o => o with { Help = true }),
+    };
+
+    /// <summary>The option names, in help order.</summary>
+    public static IEnumerable<string> OptionNames => Specs.Select(s => s.Name);
+
+    static Spec Value(string name, string value, string help, Func<Options, string, Options> apply) => new(name, value, help, apply, null);
+    static Spec Flag(string name, string help, Func<Options, Options> flag) => new(name, null, help, null, flag);
+
+    public static ParseResult Parse(string[] args)
+    {
+        var o = new Options();
+        bool screenshotAtGiven = false;
+        for (int i = 0; i < args.Length; i++)
+        {
+            string arg = args[i];
+            string name = arg;
+            string? inline = null;
+            int eq = arg.IndexOf('=');
+            if (arg.StartsWith("--", StringComparison.Ordinal) && eq > 2)
+            {
+                name = arg[..eq];
+                inline = arg[(eq + 1)..];
+            }
+            var spec = Array.Find(Specs, s => s.Name == name);
+            if (spec == null)
+                return Fail(arg.StartsWith('-') ? $"unknown option {name}." : $"unexpected argument '{arg}' (options start with --).");
+            try
+            {
+                if (spec.Flag != null)
+                {
+                    if (inline != null) return Fail($"{name} takes no value.");
+                    o = spec.Flag(o);
+                    continue;
+                }
+                string? value = inline;
+                if (value == null)
+                {
+                    // A following option is a forgotten value, not a value that starts with dashes.
+                    if (i + 1 >= args.Length || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                        return Fail($"{name} needs a value ({spec.Value}).");
+                    value = args[++i];
+                }
+                o = spec.Apply!(o, value);
+                if (name == "--at") screenshotAtGiven = true;
+            }
+            catch (BadValue e)
+            {
+                return Fail(e.Message);
+            }
+        }
+        if (o.Help) return new ParseResult(o, null);
+        if (screenshotAtGiven && o.Screenshot == null) return Fail("--at needs --screenshot FILE.");
+        if (o.Headless && o.Screenshot != null) return Fail("--screenshot needs a window; it cannot be used with --headless.");
+        return new ParseResult(o, null);
+    }
+
+    static ParseResult Fail(string message) => new(null, message);
+
+    public static string HelpText()
+    {
+        var sb = new StringBuilder();
+        sb.AppendLine("Dune Cargo - desert truck racing");
+        sb.AppendLine();
+        sb.AppendLine("usage: DuneCargo [options]");
+        sb.AppendLine();
+        foreach (var s in Specs)
+        {
+            string left = s.Value == null ? s.Name : $"{s.Name} {s.Value}";
+            sb.Append("  ").Append(left.PadRight(26)).AppendLine(s.Help);
+        }
+        sb.AppendLine();
+        sb.AppendLine("Exit codes: 0 done, 1 the game could not run (no display, a file could not be written), 2 bad option.");
+        return sb.ToString();
+    }
+
+    // ---- value parsers; each throws BadValue with a message that names the option ----
+    sealed class BadValue(string message) : Exception(message);
+
+    static string Text(string name, string v) =>
+        string.IsNullOrWhiteSpace(v) ? throw new BadValue($"{name} needs a non-empty value.") : v;
+
+    static string Png(string v) =>
+        v.EndsWith(".png", StringComparison.OrdinalIgnoreCase) && v.Length > 4
+            ? v
+            : throw new BadValue($"--screenshot needs a file name ending in .png, not '{v}'.");
+
+    static int Whole(string name, string v, int min)
+    {
+        if (!int.TryParse(v, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int n))
+            throw new BadValue($"{name} needs a whole number, not '{v}'.");
+        if (n < min) throw new BadValue($"{name} must be {min} or more, not {n}.");
+        return n;
+    }
+
+    static float Number(string name, string v, float min, float max, bool minExclusive)
+    {
+        if (!float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out float f) || !float.IsFinite(f))
+            throw new BadValue($"{name} needs a number of seconds, not '{v}'.");
+        bool low = minExclusive ? f <= min : f < min;
+        if (low || f > max)
+        {
+            string range = max == float.MaxValue
+                ? (minExclusive ? $"above {min.ToString(CultureInfo.InvariantCulture)}" : $"{min.ToString(CultureInfo.InvariantCulture)} or more")
+                : $"above {min.ToString(CultureInfo.InvariantCulture)} and at most {max.ToString("0.###", CultureInfo.InvariantCulture)}";
+            throw new BadValue($"{name} must be {range}, not {v}.");
+        }
+        return f;
+    }
+
+    static (int, int) Size(string v)
+    {
+        var parts = v.Split('x');
+        if (parts.Length == 2
+            && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w)
+            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h)
+            && w is >= 160 and <= 16384 && h is >= 120 and <= 16384)
+            return (w, h);
+        throw new BadValue($"--window needs WIDTHxHEIGHT in pixels (at least 160x120), e.g. 1280x720, not '{v}'.");
+    }
+
+    static string Url(string v)
+    {
+        if (Uri.TryCreate(v, UriKind.Absolute, out var u) && (u.Scheme == Uri.UriSchemeHttp || u.Scheme == Uri.UriSchemeHttps))
+            return v;
+        throw new BadValue($"--config-url needs an http:// or https:// address, not '{v}'.");
+    }
+
+    static string RaceTypeName(string v)
+    {
+        foreach (var t in RaceTypes)
+            if (string.Equals(t, v, StringComparison.OrdinalIgnoreCase)) return t;
+        throw new BadValue($"--race-type must be one of {string.Join(", ", RaceTypes)}, not '{v}'.");
+    }
+
+    static string DifficultyName(string v)
+    {
+        foreach (var (typed, stored) in Difficulties)
+            if (string.Equals(typed, v, StringComparison.OrdinalIgnoreCase)) return stored;
+        throw new BadValue($"--difficulty must be Easy, Medium, Hard or Custom, not '{v}'.");
+    }
+}

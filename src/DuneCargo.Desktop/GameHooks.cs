@@ -1,0 +1,24 @@
+using DuneCargo.Engine;
+
+namespace DuneCargo.Desktop;
+
+/// <summary>
+/// The places where the game plugs into the program. The shell runs with the defaults; the game's
+/// start-up code replaces them as its parts arrive.
+/// </summary>
+public static class GameHooks
+{
+    /// <summary>Registers every scene. Default: only the title screen.</summary>
+    public static Action RegisterScenes { get; set; } = TitleScene.Register;
+
+    /// <summary>The scene loaded first.</summary>
+    public static Func<Options, string> FirstScene { get; set; } = _ => TitleScene.Name;
+
+    /// <summary>
+    /// --until-finish asks this every frame; true ends the run. Default: never (no race to finish).
+    /// </summary>
+    public static Func<bool> RaceOver { get; set; } = () => false;
+
+    /// <summary>Seeds the game's one random source from --seed.</summary>
+    public static Action<int> SeedRandom { get; set; } = seed => Log.Info($"random seed {seed}");
+}

@@ -1,0 +1,60 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using DuneCargo.Engine;
+
+namespace DuneCargo.Desktop;
+
+/// <summary>Writes the JSON report at exit: whatever <see cref="Extra"/> adds at the top level, then "run".</summary>
+public static class ReportWriter
+{
+    /// <summary>Adds the race's keys (level, scene, results, ...) to the report's root object.</summary>
+    public static Action<JsonObject>? Extra { get; set; }
+
+    public static JsonObject Build(RunSummary run)
+    {
+        var root = new JsonObject();
+        if (Extra != null)
+        {
+            try { Extra(root); }
+            catch (Exception e) { Log.Error($"report: the race fields could not be added: {e.Message}"); }
+        }
+        root["run"] = new JsonObject
+        {
+            ["gameSeconds"] = Round(run.GameSeconds),
+            ["wallSeconds"] = Round(run.WallSeconds),
+            ["frames"] = run.Frames,
+            ["physicsSteps"] = run.PhysicsSteps,
+            ["frameMsMedian"] = Round(run.FrameMsMedian),
+            ["frameMsP99"] = Round(run.FrameMsP99),
+            ["updateMsMedian"] = Round(run.UpdateMsMedian),
+            ["physicsMsMedian"] = Round(run.PhysicsMsMedian),
+            ["drawMsMedian"] = Round(run.DrawMsMedian),
+            ["allocatedBytesPerFrame"] = Math.Round(run.AllocatedBytesPerFrame, 1),
+        };
+        return root;
+    }
+
+    /// <summary>Writes the report; returns an error text instead of throwing.</summary>
+    public static string? Write(string path, RunSummary run)
+    {
+        try
+        {
+            string full = Path.GetFullPath(path);
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            string json = Build(run).ToJsonString(new JsonSerializerOptions { WriteIndented = true });
+            // Write beside and move, so a reader never sees half a report.
+            string tmp = full + ".tmp";
+            File.WriteAllText(tmp, json + "\n");
+            File.Move(tmp, full, overwrite: true);
+            Log.Info($"report written to {full}");
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        {
+            return $"cannot write the report {path}: {e.Message}";
+        }
+    }
+
+    // Four decimals keep sub-microsecond headless frames readable.
+    static double Round(double v) => Math.Round(v, 4);
+}

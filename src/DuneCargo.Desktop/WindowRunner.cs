@@ -1,0 +1,156 @@
+using System.Diagnostics;
+using DuneCargo.Engine;
+using Raylib_cs;
+
+namespace DuneCargo.Desktop;
+
+/// <summary>The game in a window: real frame times, paced to the monitor, drawn each frame.</summary>
+sealed class WindowRunner(Options o, StopRules rules, FrameStats stats)
+{
+    /// <summary>Returned by <see cref="Run"/> when no window could be opened.</summary>
+    public const int NoWindow = -1;
+
+    public const string NoDisplayMessage =
+        "DuneCargo: no display to open a window on (DISPLAY and WAYLAND_DISPLAY are unset, or the window failed to open).\n"
+        + "Run with --headless to play without a window, or under Xvfb: xvfb-run -a -s \"-screen 0 1280x720x24\" DuneCargo ...";
+
+    public static bool DisplayAvailable() =>
+        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+
+    bool screenshotDone, screenshotFailed;
+    bool focusSeen, focused;
+
+    public int Run()
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        Raylib.InitWindow(o.WindowWidth ?? 1280, o.WindowHeight ?? 720, "Dune Cargo");
+        // A failed window has no GL context; closing it would touch GL, so it is left alone.
+        if (!Raylib.IsWindowReady()) return NoWindow;
+
+        var view = new TitleView();
+        try
+        {
+            Raylib.SetWindowMinSize(320, 180);
+            // Esc belongs to the game (back, pause), not to raylib's built-in quit.
+            Raylib.SetExitKey(KeyboardKey.Null);
+            if (o.Fullscreen) Raylib.ToggleBorderlessWindowed();
+            int hz = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+            if (hz <= 0) hz = 60;
+            Log.Info($"window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, "
+                + (o.Uncapped ? "frame rate uncapped" : $"frame rate capped at {hz} Hz"));
+            view.Load();
+            SceneManager.LoadScene(GameHooks.FirstScene(o));
+            Loop(view, o.Uncapped ? 0 : Stopwatch.Frequency / hz);
+            EngineLoop.NotifyQuit();
+        }
+        finally
+        {
+            view.Dispose();
+            Raylib.CloseWindow();
+        }
+        return screenshotFailed ? Program.ExitFailed : Program.ExitOk;
+    }
+
+    void Loop(TitleView view, long periodTicks)
+    {
+        long prevStart = Stopwatch.GetTimestamp();
+        long nextDeadline = prevStart;
+        float dt = periodTicks > 0 ? periodTicks / (float)Stopwatch.Frequency : 1f / 60f;
+        while (true)
+        {
+            if (Raylib.WindowShouldClose()) { rules.Stop("the window was closed"); break; }
+            if (rules.ShouldStop(Time.unscaledTimeAsDouble)) break;
+
+            long start = Stopwatch.GetTimestamp();
+            HandleWindowKeys();
+            TrackFocus();
+
+            EngineLoop.Frame(dt);
+            long drawStart = Stopwatch.GetTimestamp();
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(Color.Black);
+            view.Draw(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            bool shotNow = o.Screenshot != null && !screenshotDone && Time.unscaledTimeAsDouble >= o.ScreenshotAt - 1e-6;
+            if (shotNow) TakeScreenshot(o.Screenshot!);
+            Raylib.EndDrawing();
+            double drawMs = Stopwatch.GetElapsedTime(drawStart).TotalMilliseconds;
+
+            if (periodTicks > 0) nextDeadline = Pace(nextDeadline, periodTicks);
+            long end = Stopwatch.GetTimestamp();
+            stats.Add((end - start) * 1000.0 / Stopwatch.Frequency, EngineLoop.LastUpdateMs, EngineLoop.LastPhysicsMs, drawMs);
+
+            // The next frame advances by the real time this one took (cap wait included).
+            long nextStart = Stopwatch.GetTimestamp();
+            dt = (float)((nextStart - prevStart) / (double)Stopwatch.Frequency);
+            prevStart = nextStart;
+
+            if (shotNow && o.MaxSeconds == null) { rules.Stop("screenshot taken"); break; }
+        }
+    }
+
+    void HandleWindowKeys()
+    {
+        if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+        // The placeholder title screen has no menu yet; Esc there leaves the game.
+        if (Raylib.IsKeyPressed(KeyboardKey.Escape) && SceneManager.ActiveSceneName == TitleScene.Name)
+            EngineLoop.RequestQuit();
+    }
+
+    void TrackFocus()
+    {
+        bool now = Raylib.IsWindowFocused();
+        // A window that never had focus (Xvfb without a window manager) has not lost it either.
+        if (!focusSeen)
+        {
+            if (!now) return;
+            focusSeen = true;
+            focused = true;
+            return;
+        }
+        if (now == focused) return;
+        focused = now;
+        EngineLoop.SetApplicationFocus(now);
+    }
+
+    /// <summary>Waits for the next frame deadline; a frame that overran starts the schedule afresh.</summary>
+    static long Pace(long deadline, long period)
+    {
+        deadline += period;
+        long now = Stopwatch.GetTimestamp();
+        if (now >= deadline) return now - deadline > period ? now : deadline;
+        long sleepUntil = deadline - Stopwatch.Frequency / 500; // sleep to 2 ms before, then spin
+        long remaining = sleepUntil - now;
+        if (remaining > 0) Thread.Sleep(TimeSpan.FromTicks(remaining * TimeSpan.TicksPerSecond / Stopwatch.Frequency));
+        while (Stopwatch.GetTimestamp() < deadline) Thread.SpinWait(64);
+        return deadline;
+    }
+
+    void TakeScreenshot(string file)
+    {
+        screenshotDone = true;
+        string path = Path.GetFullPath(file);
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"screenshot: cannot create the folder of {path}: {e.Message}");
+            screenshotFailed = true;
+            return;
+        }
+        // What is queued must reach the back buffer before it is read.
+        Rlgl.DrawRenderBatchActive();
+        Image image = Raylib.LoadImageFromScreen();
+        bool ok = Raylib.ExportImage(image, path);
+        Raylib.UnloadImage(image);
+        if (ok) Log.Info($"screenshot saved to {path} at game second {Time.unscaledTimeAsDouble:0.###}");
+        else
+        {
+            Log.Error($"screenshot: cannot write {path}");
+            screenshotFailed = true;
+        }
+    }
+}
