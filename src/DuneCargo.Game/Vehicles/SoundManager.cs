@@ -8,6 +8,7 @@ public enum PlayMode { Order = 0, Random = 1 }
 public enum MusicStart { Immediate = 0, BeforeCountdown = 1, AfterCountdown = 2 }
 
 /// <summary>The race's default cues.</summary>
+[Serializable]
 public class DefaultSounds
 {
     public AudioClip? countdownSound;
@@ -17,6 +18,7 @@ public class DefaultSounds
 }
 
 /// <summary>A sound the scene plays by name ("Button" for the menu click).</summary>
+[Serializable]
 public class AdditionalGameSounds
 {
     public string soundName = "";
