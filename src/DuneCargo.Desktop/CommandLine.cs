@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using DuneCargo.Game;
 
 namespace DuneCargo.Desktop;
 
@@ -15,12 +16,10 @@ public sealed record Options
     public float FrameStep { get; init; } = CommandLine.DefaultFrameStep;
     /// <summary>1-based level to race straight away.</summary>
     public int? Race { get; init; }
-    /// <summary>A race type value name, normalised to its exact spelling ("TimeTrial").</summary>
-    public string? RaceType { get; init; }
+    public RaceType? RaceType { get; init; }
     public int? Laps { get; init; }
     public int? Opponents { get; init; }
-    /// <summary>An AI difficulty value name as the game stores it: "Easy", "Meduim", "Hard" or "Custom".</summary>
-    public string? Difficulty { get; init; }
+    public AiDifficulty? Difficulty { get; init; }
     public int? Vehicle { get; init; }
     public bool Autodrive { get; init; }
     public bool UntilFinish { get; init; }
@@ -49,13 +48,13 @@ public static class CommandLine
     public const float DefaultFrameStep = 1f / 60f;
     public const string HelpHint = "Run with --help to see the options.";
 
-    // Spelled as the game stores them; the command line accepts any letter case.
-    public static readonly string[] RaceTypes = { "Circuit", "LapKnockout", "TimeTrial", "SpeedTrap", "Checkpoints", "Elimination", "Drift" };
+    static readonly string[] RaceTypes = Enum.GetNames<RaceType>();
 
-    // Players type "Medium"; the game's value name is "Meduim", which is accepted too.
-    static readonly (string typed, string stored)[] Difficulties =
+    // Players type "Medium"; the game's value name "Meduim" is accepted too. Any letter case.
+    static readonly (string typed, AiDifficulty value)[] Difficulties =
     {
-        ("Easy", "Easy"), ("Medium", "Meduim"), ("Meduim", "Meduim"), ("Hard", "Hard"), ("Custom", "Custom"),
+        ("Easy", AiDifficulty.Easy), ("Medium", AiDifficulty.Meduim), ("Meduim", AiDifficulty.Meduim),
+        ("Hard", AiDifficulty.Hard), ("Custom", AiDifficulty.Custom),
     };
 
     sealed record Spec(string Name, string? Value, string Help, Func<Options, string, Options>? Apply, Func<Options, Options>? Flag);
@@ -229,17 +228,17 @@ public static class CommandLine
         throw new BadValue($"--config-url needs an http:// or https:// address, not '{v}'.");
     }
 
-    static string RaceTypeName(string v)
+    static RaceType RaceTypeName(string v)
     {
         foreach (var t in RaceTypes)
-            if (string.Equals(t, v, StringComparison.OrdinalIgnoreCase)) return t;
+            if (string.Equals(t, v, StringComparison.OrdinalIgnoreCase)) return Enum.Parse<RaceType>(t);
         throw new BadValue($"--race-type must be one of {string.Join(", ", RaceTypes)}, not '{v}'.");
     }
 
-    static string DifficultyName(string v)
+    static AiDifficulty DifficultyName(string v)
     {
-        foreach (var (typed, stored) in Difficulties)
-            if (string.Equals(typed, v, StringComparison.OrdinalIgnoreCase)) return stored;
+        foreach (var (typed, value) in Difficulties)
+            if (string.Equals(typed, v, StringComparison.OrdinalIgnoreCase)) return value;
         throw new BadValue($"--difficulty must be Easy, Medium, Hard or Custom, not '{v}'.");
     }
 }

@@ -2,46 +2,34 @@ using DuneCargo.Engine;
 
 namespace DuneCargo.Desktop;
 
-/// <summary>
-/// Where the per-user files live, and the services opened on them at start-up (log, preference store).
-/// </summary>
+/// <summary>Opens the per-user services at start-up (folder, log, preference store) and closes them at exit.</summary>
 public static class DataFolderSetup
 {
     public const string LogFileName = "DuneCargo.log";
 
-    /// <summary>--data-dir, else $XDG_DATA_HOME/DuneCargo, else ~/.local/share/DuneCargo.</summary>
-    public static string Resolve(string? dataDir)
-    {
-        if (!string.IsNullOrWhiteSpace(dataDir)) return Path.GetFullPath(dataDir);
-        string? xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        // The XDG rules say a relative value is invalid and must be ignored.
-        if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, "DuneCargo");
-        string home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-        return Path.Combine(home, ".local", "share", "DuneCargo");
-    }
-
-    /// <summary>Creates the folder and opens the log in it. Returns an error text instead of throwing.</summary>
-    public static string? Prepare(string folder)
+    /// <summary>Creates the data folder and opens the log in it. Returns an error text instead of throwing.</summary>
+    public static string? Prepare(string? dataDir, out string folder)
     {
         try
         {
-            Directory.CreateDirectory(folder);
+            folder = DataFolder.Prepare(dataDir);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        catch (Exception e) when (e is IOException or InvalidOperationException)
         {
-            return $"cannot create the data folder {folder}: {e.Message}";
+            folder = dataDir ?? "";
+            return e.Message;
         }
         Log.OpenFile(Path.Combine(folder, LogFileName));
         return null;
     }
 
-    /// <summary>Opens the preference store in the data folder. The store arrives with the storage layer.</summary>
+    /// <summary>Opens the preference store in the data folder (a bad file is moved aside by the store itself).</summary>
     public static void OpenStore(string folder)
     {
+        var store = PlayerPrefs.Open(DataFolder.PrefsPath(folder));
+        Log.Info($"preferences: {store.Count} values from {store.FilePath}");
     }
 
-    /// <summary>Closes the store (every write is already committed; this releases the file).</summary>
-    public static void CloseStore()
-    {
-    }
+    /// <summary>Closes the store; every write is already committed, this releases the file.</summary>
+    public static void CloseStore() => PlayerPrefs.Close();
 }

@@ -20,5 +20,9 @@ public static class GameHooks
     public static Func<bool> RaceOver { get; set; } = () => false;
 
     /// <summary>Seeds the game's one random source from --seed.</summary>
-    public static Action<int> SeedRandom { get; set; } = seed => Log.Info($"random seed {seed}");
+    public static Action<int> SeedRandom { get; set; } = seed =>
+    {
+        GameRandom.Seed(seed);
+        Log.Info($"random seed {seed}");
+    };
 }

@@ -36,15 +36,15 @@ public static class Program
             stderr.WriteLine(CommandLine.HelpHint);
             return ExitBadOption;
         }
-        if (!o.Headless && !WindowRunner.DisplayAvailable())
+        if (!o.Headless && DisplayProbe.Problem() is string noDisplay)
         {
-            stderr.WriteLine(WindowRunner.NoDisplayMessage);
+            stderr.WriteLine(WindowRunner.NoDisplayMessage(noDisplay));
             return ExitFailed;
         }
 
         Options = o;
-        DataFolder = DataFolderSetup.Resolve(o.DataDir);
-        string? folderError = DataFolderSetup.Prepare(DataFolder);
+        string? folderError = DataFolderSetup.Prepare(o.DataDir, out string folder);
+        DataFolder = folder;
         if (folderError != null)
         {
             stderr.WriteLine($"DuneCargo: {folderError}");
@@ -68,7 +68,7 @@ public static class Program
             code = o.Headless ? HeadlessRunner.Run(o, rules, stats) : new WindowRunner(o, rules, stats).Run();
             if (code == WindowRunner.NoWindow)
             {
-                stderr.WriteLine(WindowRunner.NoDisplayMessage);
+                stderr.WriteLine(WindowRunner.NoDisplayMessage("the window failed to open"));
                 code = ExitFailed;
             }
             else

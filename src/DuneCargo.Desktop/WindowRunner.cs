@@ -10,13 +10,9 @@ sealed class WindowRunner(Options o, StopRules rules, FrameStats stats)
     /// <summary>Returned by <see cref="Run"/> when no window could be opened.</summary>
     public const int NoWindow = -1;
 
-    public const string NoDisplayMessage =
-        "DuneCargo: no display to open a window on (DISPLAY and WAYLAND_DISPLAY are unset, or the window failed to open).\n"
+    public static string NoDisplayMessage(string why) =>
+        $"DuneCargo: cannot open a window: {why}.\n"
         + "Run with --headless to play without a window, or under Xvfb: xvfb-run -a -s \"-screen 0 1280x720x24\" DuneCargo ...";
-
-    public static bool DisplayAvailable() =>
-        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
 
     bool screenshotDone, screenshotFailed;
     bool focusSeen, focused;

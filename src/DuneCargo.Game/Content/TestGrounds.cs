@@ -76,7 +76,7 @@ public static class TestGrounds
     {
         var material = new PhysicMaterial("Asphalt") { dynamicFriction = 0.8f, staticFriction = 0.9f };
         var root = new GameObject("TestCircuit");
-        var ground = BuildFlat(1000f, material);
+        var ground = BuildFlat(2000f, material);
         ground.transform.SetParent(root.transform, true);
         int groundLayer = Layer(GroundLayer);
         var fwd = Vector3.UnitZ;
@@ -112,7 +112,7 @@ public static class TestGrounds
         var edge = new Vector3(SlopeLaneX, plateauHeight, plateauStart + plateauLength);
 
         // Barrier: a 3 m wall across its lane, thick enough that nothing tunnels through in one step.
-        var face = new Vector3(BarrierLaneX, 1.5f, 300f);
+        var face = new Vector3(BarrierLaneX, 1.5f, 600f);
         var wall = Static(root, "Barrier", face + new Vector3(0f, 0f, 1f), Quaternion.Identity, Layer("Default"));
         wall.AddComponent<BoxCollider>().size = new Vector3(20f, 3f, 2f);
 
@@ -132,10 +132,10 @@ public static class TestGrounds
 
         return new CircuitLayout(
             root, material, loop, 12f, LoopRadius, grid, Quaternion.Identity,
-            new GroundFeature(bumpAt + new Vector3(0f, bumpHeight, 0f), fwd, new Vector3(BumpLaneX, 0f, 20f), laneWidth), bumpHeight,
-            new GroundFeature(foot, fwd, new Vector3(SlopeLaneX, 0f, 20f), laneWidth), slopeAngle, plateauHeight,
+            new GroundFeature(bumpAt + new Vector3(0f, bumpHeight, 0f), fwd, new Vector3(BumpLaneX, 0f, -100f), laneWidth), bumpHeight,
+            new GroundFeature(foot, fwd, new Vector3(SlopeLaneX, 0f, -60f), laneWidth), slopeAngle, plateauHeight,
             new GroundFeature(edge, fwd, new Vector3(SlopeLaneX, plateauHeight, plateauStart + 8f), laneWidth),
-            new GroundFeature(face, fwd, new Vector3(BarrierLaneX, 0f, 100f), 20f),
+            new GroundFeature(face, fwd, new Vector3(BarrierLaneX, 0f, -900f), 20f),
             surfaces, marks);
     }
 

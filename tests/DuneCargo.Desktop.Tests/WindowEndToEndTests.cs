@@ -1,0 +1,83 @@
+using System.Text.Json.Nodes;
+using Raylib_cs;
+using Xunit.Abstractions;
+
+namespace DuneCargo.Desktop.Tests;
+
+/// <summary>The real program in a real window under Xvfb. Skips without Xvfb, except on CI (CI=true), where it fails.</summary>
+public class WindowEndToEndTests(ITestOutputHelper output)
+{
+    bool XvfbMissing()
+    {
+        bool have = ProgramRunner.OnPath("xvfb-run") && ProgramRunner.OnPath("xauth");
+        if (have) return false;
+        const string why = "xvfb-run or xauth is not on PATH (Debian: apt-get install xvfb xauth libgl1-mesa-dri libglx-mesa0)";
+        if (string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase))
+            Assert.Fail("CI needs the window tests: " + why);
+        output.WriteLine("SKIPPED: " + why);
+        return true;
+    }
+
+    [Fact]
+    public void Title_screen_screenshot_under_Xvfb()
+    {
+        if (XvfbMissing()) return;
+        string tmp = ProgramRunner.NewTempDir();
+        // Kept after the run, for people and CI to look at.
+        string shot = Path.Combine(ProgramRunner.RepoRoot, "artifacts", "title.png");
+        if (File.Exists(shot)) File.Delete(shot);
+        try
+        {
+            var r = ProgramRunner.Run("xvfb-run",
+                new[] { "-a", "-s", "-screen 0 1280x720x24", ProgramRunner.Dotnet, ProgramRunner.Dll,
+                        "--data-dir", Path.Combine(tmp, "data"), "--screenshot", shot, "--at", "1", "--report", "report.json" },
+                tmp);
+            output.WriteLine(r.Stderr);
+            Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Stdout}\n{r.Stderr}");
+            Assert.True(File.Exists(shot), "no screenshot at " + shot);
+
+            // Stopped shortly after the screenshot, which waited for game second 1.
+            var run = JsonNode.Parse(File.ReadAllText(Path.Combine(tmp, "report.json")))!["run"]!;
+            Assert.InRange((double)run["gameSeconds"]!, 1.0, 1.5);
+            Assert.True((double)run["drawMsMedian"]! > 0);
+            Assert.Contains("screenshot saved to " + shot, File.ReadAllText(Path.Combine(tmp, "data", "DuneCargo.log")));
+
+            CheckPicture(shot);
+        }
+        finally
+        {
+            Directory.Delete(tmp, true);
+        }
+    }
+
+    static void CheckPicture(string path)
+    {
+        // Raylib's image loading needs no window.
+        Image img = Raylib.LoadImage(path);
+        try
+        {
+            Assert.Equal((1280, 720), (img.Width, img.Height));
+            Color sky = Raylib.GetImageColor(img, 20, 10);
+            Color sand = Raylib.GetImageColor(img, 20, 700);
+            Assert.True(sky.B > sky.R + 60, $"top should be sky blue, is {sky}");
+            Assert.True(sand.R > sand.B + 60, $"bottom should be sand, is {sand}");
+
+            // The title is dark brown lettering across the middle of the sky.
+            int titlePixels = 0;
+            var colours = new HashSet<uint>();
+            for (int y = 0; y < img.Height; y += 2)
+                for (int x = 0; x < img.Width; x += 2)
+                {
+                    Color c = Raylib.GetImageColor(img, x, y);
+                    colours.Add((uint)(c.R << 16 | c.G << 8 | c.B));
+                    if (y > 150 && y < 400 && c.R < 130 && c.G < 80 && c.B < 60) titlePixels++;
+                }
+            Assert.True(colours.Count > 100, $"only {colours.Count} colours");
+            Assert.True(titlePixels > 2000, $"only {titlePixels} title pixels");
+        }
+        finally
+        {
+            Raylib.UnloadImage(img);
+        }
+    }
+}
