@@ -166,8 +166,22 @@ public static class VehicleLoader
         string msg = e.Message;
         int cut = msg.IndexOf(". Path:", StringComparison.Ordinal);
         if (cut > 0) msg = msg[..cut];
+        if (msg.Contains("could not be mapped", StringComparison.Ordinal)) msg = "unknown field";
+        else if (msg.StartsWith("The JSON value could not be converted to ", StringComparison.Ordinal))
+            msg = "expected " + Friendly(msg["The JSON value could not be converted to ".Length..].TrimEnd('.'));
         return where.Length > 0 ? $"{where}{line}: {msg}" : $"{msg}{line}";
     }
+
+    static string Friendly(string typeName) => typeName switch
+    {
+        "System.String" => "text",
+        "System.Single" or "System.Double" => "a number",
+        "System.Int32" => "a whole number",
+        "System.Boolean" => "true or false",
+        _ when typeName.StartsWith("System.Collections.Generic.List", StringComparison.Ordinal) || typeName.EndsWith("[]", StringComparison.Ordinal) => "a list",
+        _ when typeName.StartsWith("DuneCargo.Game.", StringComparison.Ordinal) && typeName.Contains("Kind", StringComparison.Ordinal) => "one of " + string.Join(", ", Enum.GetNames<CargoKind>()).ToLowerInvariant(),
+        _ => "an object",
+    };
 
     // ---- validation ----
 

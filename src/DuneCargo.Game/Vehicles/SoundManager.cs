@@ -3,47 +3,68 @@ using DuneCargo.Engine;
 
 namespace DuneCargo.Game;
 
-public enum MusicStart { Immediate = 0, BeforeCountdown = 1, AfterCountdown = 2 }
-
 public enum PlayMode { Order = 0, Random = 1 }
 
-/// <summary>The race's cues.</summary>
+public enum MusicStart { Immediate = 0, BeforeCountdown = 1, AfterCountdown = 2 }
+
+/// <summary>The race's default cues.</summary>
 [Serializable]
 public class DefaultSounds
 {
-    public AudioClip? countdownSound, startRaceSound, checkpointSound, speedTrapSound;
+    public AudioClip? countdownSound;
+    public AudioClip? startRaceSound;
+    public AudioClip? checkpointSound;
+    public AudioClip? speedTrapSound;
+}
+
+/// <summary>A sound the scene plays by name ("Button" for the menu click).</summary>
+[Serializable]
+public class AdditionalGameSounds
+{
+    public string soundName = "";
+    public AudioClip? sound;
+
+    public AdditionalGameSounds() { }
+    public AdditionalGameSounds(string soundName, AudioClip? sound) { this.soundName = soundName; this.sound = sound; }
 }
 
 /// <summary>
-/// Sounds that belong to no vehicle. This is the part the race uses; the playlist and named sounds come with the
-/// sound manager.
+/// The scene's sounds that belong to no vehicle: race cues, named sounds, positional one-shots, the master volume
+/// and the background-music playlist.
 /// </summary>
 public class SoundManager : Behaviour
 {
+    public const string MasterVolumeKey = "MasterVolume";
+    public const string OneShotName = "One shot audio";
+    public const string MusicObjectName = "Background Music";
+
     public static SoundManager? instance;
 
+    public AudioSource? audioSource;
     public DefaultSounds defaultSounds = new();
+    public List<AdditionalGameSounds> additionalGameSounds = new();
     public MusicStart musicStart = MusicStart.Immediate;
     public PlayMode playMode = PlayMode.Order;
     public float musicVolume = 0.25f;
+    public List<AudioClip> backgroundMusic = new();
+    public AudioSource? bgmAudio;
+    public int trackIndex;
+    public int lastIndex;
 
-    /// <summary>The music was started.</summary>
-    public bool musicStarted;
-    /// <summary>The default cues played, in order.</summary>
-    public List<AudioClip> playedDefaultSounds = new();
+    static readonly Action<AudioClip, Vector3, float, float> ForwardPlayClip =
+        (clip, position, volume, minDistance) => instance?.PlayClip(clip, position, volume, minDistance);
 
     protected override void Awake()
     {
         instance = this;
-        VehicleHooks.PlayClip = PlayClipHook;
+        audioSource = GetComponent<AudioSource>();
+        if (audioSource == null)
+        {
+            // A manager put together by code may come without one; the cues still need a voice.
+            audioSource = gameObject.AddComponent<AudioSource>();
+        }
+        VehicleHooks.PlayClip = ForwardPlayClip;
         SetVolume();
-    }
-
-    protected override void OnDestroy()
-    {
-        if (instance != this) return;
-        instance = null;
-        VehicleHooks.PlayClip = null;
     }
 
     protected override void Start()
@@ -51,17 +72,126 @@ public class SoundManager : Behaviour
         if (musicStart == MusicStart.Immediate) StartMusic();
     }
 
-    static void PlayClipHook(AudioClip clip, Vector3 position, float volume, float minDistance)
+    protected override void OnDestroy()
     {
-        if (instance) instance!.PlayClip(clip, position, volume, minDistance);
+        if (instance != this) return;
+        instance = null;
+        if (VehicleHooks.PlayClip == ForwardPlayClip) VehicleHooks.PlayClip = null;
     }
 
-    /// <summary>Master volume from the stored "MasterVolume", full when it is missing.</summary>
-    public void SetVolume() => AudioListener.volume = PlayerPrefs.GetFloat("MasterVolume", 1f);
+    /// <summary>Master output volume from the stored setting; a missing key means full volume.</summary>
+    public void SetVolume()
+    {
+        float v = PlayerPrefs.GetFloat(MasterVolumeKey, 1f);
+        AudioListener.volume = float.IsFinite(v) ? Mathf.Clamp01(v) : 1f;
+    }
 
-    public void StartMusic() => musicStarted = true;
+    /// <summary>Plays a cue once, flat (2-D).</summary>
+    public void PlayDefaultSound(AudioClip? c)
+    {
+        if (c == null || audioSource == null) return;
+        audioSource.spatialBlend = 0f;
+        audioSource.PlayOneShot(c);
+    }
 
-    public void PlayDefaultSound(AudioClip c) => playedDefaultSounds.Add(c);
+    /// <summary>Plays every named sound called <paramref name="name"/>, in list order.</summary>
+    public void PlaySound(string name, bool sound2D)
+    {
+        if (audioSource == null) return;
+        audioSource.spatialBlend = sound2D ? 0f : 1f;
+        foreach (var entry in additionalGameSounds)
+            if (entry != null && entry.soundName == name && entry.sound != null) audioSource.PlayOneShot(entry.sound);
+    }
 
-    public void PlayClip(AudioClip clip, Vector3 position, float volume, float minDistance) { }
+    /// <summary>Plays every named sound called <paramref name="name"/> once at a world point.</summary>
+    public void PlaySoundAtLocation(string name, Vector3 location)
+    {
+        if (audioSource != null) audioSource.spatialBlend = 1f;
+        foreach (var entry in additionalGameSounds)
+            if (entry != null && entry.soundName == name && entry.sound != null) PlayClip(entry.sound, location, 1f, 1f);
+    }
+
+    /// <summary>A fire-and-forget 3-D sound at a world point; its object goes when the clip ends.</summary>
+    public void PlayClip(AudioClip? clip, Vector3 position, float volume, float minDistance)
+    {
+        if (clip == null) return;
+        var go = new GameObject(OneShotName);
+        go.transform.position = position;
+        var source = go.AddComponent<AudioSource>();
+        source.spatialBlend = 1f;
+        source.clip = clip;
+        source.volume = volume;
+        source.minDistance = minDistance;
+        source.Play();
+        Destroy(go, clip.length);
+    }
+
+    // ------------------------------------------------------------------ music
+
+    public void StartMusic()
+    {
+        if (backgroundMusic.Count == 0) return;
+        if (bgmAudio == null)
+        {
+            var go = new GameObject(MusicObjectName);
+            bgmAudio = go.AddComponent<AudioSource>();
+        }
+        bgmAudio.loop = backgroundMusic.Count == 1;
+        bgmAudio.spatialBlend = 0f;
+        bgmAudio.volume = musicVolume;
+        int first = playMode == PlayMode.Random ? GameRandom.Range(0, backgroundMusic.Count) : 0;
+        PlayMusicTrack(first);
+    }
+
+    public void PlayMusicTrack(int index)
+    {
+        if (bgmAudio == null || index < 0 || index >= backgroundMusic.Count) return;
+        bgmAudio.clip = backgroundMusic[index];
+        bgmAudio.Play();
+        lastIndex = index;
+    }
+
+    /// <summary>Any track but the one just played.</summary>
+    public void NewRandomTrack()
+    {
+        int count = backgroundMusic.Count;
+        if (count == 0) return;
+        // With one track there is nothing else to draw; drawing "until it differs" would never end.
+        if (count == 1) { PlayMusicTrack(0); return; }
+        int next;
+        do next = GameRandom.Range(0, count); while (next == lastIndex);
+        PlayMusicTrack(next);
+    }
+
+    protected override void Update()
+    {
+        if (bgmAudio == null) return;
+        if (!bgmAudio.isPlaying && backgroundMusic.Count > 0)
+        {
+            if (playMode == PlayMode.Random) NewRandomTrack();
+            else
+            {
+                trackIndex++;
+                if (trackIndex >= backgroundMusic.Count) trackIndex = 0;
+                PlayMusicTrack(trackIndex);
+            }
+        }
+        bgmAudio.volume = musicVolume;
+    }
+
+    /// <summary>A manager with the game's own race cues, click and music (for scenes built by code).</summary>
+    public static SoundManager CreateDefault(string name = "SoundManager")
+    {
+        var go = new GameObject(name);
+        go.AddComponent<AudioSource>();
+        var sm = go.AddComponent<SoundManager>();
+        sm.defaultSounds.countdownSound = SoundBank.Countdown;
+        sm.defaultSounds.startRaceSound = SoundBank.Start;
+        sm.defaultSounds.checkpointSound = SoundBank.Checkpoint;
+        sm.defaultSounds.speedTrapSound = SoundBank.SpeedTrap;
+        sm.additionalGameSounds.Add(new AdditionalGameSounds("Button", SoundBank.Click));
+        sm.additionalGameSounds.Add(new AdditionalGameSounds("Crash", SoundBank.Crash));
+        sm.backgroundMusic.AddRange(SoundBank.MusicTracks);
+        return sm;
+    }
 }

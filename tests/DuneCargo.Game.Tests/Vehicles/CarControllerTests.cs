@@ -244,7 +244,8 @@ public class CarControllerTests
         car.rigid!.angularVelocity = Vector3.Zero;
         EngineLoop.Frame(Step);
         Assert.Equal(0f, car.currentRotation);
-        Assert.Equal(new Vector3(0f, 0f, 10f), car.rigid.velocity);
+        // Grounded, the velocity would have turned by 2 degrees (0.35 m/s sideways); only the coasting push remains.
+        Assert.True(MathF.Abs(car.rigid.velocity.X) < 0.01f, $"velocity turned: {car.rigid.velocity}");
 
         // On the ground it follows the heading.
         EngineLoop.Reset();
