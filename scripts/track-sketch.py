@@ -1,0 +1,140 @@
+#!/usr/bin/env python3
+"""Authoring aid for track layouts.
+
+Draws a layout from a turtle recipe (straights, arcs, crests), closes it, writes the control points of a
+content/tracks/*.json file and a PNG plan view to check it by eye. The JSON file stays the source of truth;
+this only helps draw new ones.
+
+    scripts/track-sketch.py RECIPE.py OUT.json [PLAN.png]
+
+A recipe file defines RECIPE = [...] with entries
+    ("S", length, end_height)             straight
+    ("R"|"L", radius, degrees, end_height, bank)   arc to the right or left
+    ("J", length, crest_height)           straight with a crest in the middle (a jump)
+and optionally HEADER = {...} with the other track fields.
+"""
+import json, math, struct, sys, zlib
+
+def walk(recipe, step=25.0):
+    x = z = 0.0; h = 0.0; head = 0.0  # heading 0 = +z, clockwise positive
+    pts = [(x, z, h, 0.0)]
+    for seg in recipe:
+        kind = seg[0]
+        if kind in ("S", "J"):
+            length = seg[1]
+            n = max(1, int(round(length / step)))
+            if kind == "J":
+                n = max(n, 4) // 2 * 2
+            h0 = h
+            for i in range(1, n + 1):
+                f = i / n
+                x += math.sin(head) * length / n
+                z += math.cos(head) * length / n
+                if kind == "S":
+                    h = h0 + (seg[2] - h0) * f
+                    pts.append((x, z, h, 0.0))
+                else:
+                    hh = h0 + seg[2] * math.sin(math.pi * f)
+                    pts.append((x, z, hh, 0.0))
+            if kind == "J":
+                h = h0
+        else:
+            r, deg, h1, bank = seg[1], seg[2], seg[3], seg[4]
+            sign = 1 if kind == "R" else -1
+            n = max(2, int(math.ceil(deg / 15.0)))
+            h0 = h
+            # centre of the arc to the right (R) or left (L) of the heading
+            cx = x + math.cos(head) * r * sign
+            cz = z - math.sin(head) * r * sign
+            a0 = math.atan2(x - cx, z - cz)
+            for i in range(1, n + 1):
+                f = i / n
+                a = a0 + sign * math.radians(deg) * f
+                x = cx + math.sin(a) * r
+                z = cz + math.cos(a) * r
+                h = h0 + (h1 - h0) * f
+                b = bank * sign if i < n else 0.0
+                pts.append((x, z, h, b))
+            head += sign * math.radians(deg)
+    return pts, head
+
+def close(pts):
+    gap = (pts[-1][0] - pts[0][0], pts[-1][1] - pts[0][1], pts[-1][2] - pts[0][2])
+    lengths = [0.0]
+    for a, b in zip(pts, pts[1:]):
+        lengths.append(lengths[-1] + math.hypot(b[0] - a[0], b[1] - a[1]))
+    total = lengths[-1]
+    out = []
+    for p, l in zip(pts, lengths):
+        f = l / total
+        out.append((p[0] - gap[0] * f, p[1] - gap[1] * f, p[2] - gap[2] * f, p[3]))
+    return out[:-1], gap, total
+
+def png(path, pts, width):
+    xs = [p[0] for p in pts]; zs = [p[1] for p in pts]
+    lo_x, hi_x, lo_z, hi_z = min(xs) - 60, max(xs) + 60, min(zs) - 60, max(zs) + 60
+    scale = 800.0 / max(hi_x - lo_x, hi_z - lo_z)
+    W = int((hi_x - lo_x) * scale) + 1; H = int((hi_z - lo_z) * scale) + 1
+    img = bytearray([235] * (W * H * 3))
+    def put(px, py, c):
+        if 0 <= px < W and 0 <= py < H:
+            i = (py * W + px) * 3; img[i:i + 3] = bytes(c)
+    n = len(pts)
+    for k in range(n):
+        a = pts[k]; b = pts[(k + 1) % n]
+        steps = int(math.hypot(b[0] - a[0], b[1] - a[1]) * scale) + 1
+        for s in range(steps + 1):
+            t = s / steps
+            x = a[0] + (b[0] - a[0]) * t; z = a[1] + (b[1] - a[1]) * t
+            px = int((x - lo_x) * scale); py = int((hi_z - z) * scale)
+            r = max(1, int(width * 0.5 * scale))
+            shade = max(0, min(200, int(100 - a[2] * 4)))
+            for dx in range(-r, r + 1):
+                for dy in range(-r, r + 1):
+                    if dx * dx + dy * dy <= r * r:
+                        put(px + dx, py + dy, (shade, shade, shade))
+    # start in red, a dot every point
+    for k, p in enumerate(pts):
+        px = int((p[0] - lo_x) * scale); py = int((hi_z - p[1]) * scale)
+        c = (220, 30, 30) if k == 0 else (30, 120, 220)
+        for dx in range(-2, 3):
+            for dy in range(-2, 3):
+                put(px + dx, py + dy, c)
+    raw = b"".join(b"\0" + bytes(img[y * W * 3:(y + 1) * W * 3]) for y in range(H))
+    def chunk(t, d):
+        return struct.pack(">I", len(d)) + t + d + struct.pack(">I", zlib.crc32(t + d) & 0xffffffff)
+    with open(path, "wb") as f:
+        f.write(b"\x89PNG\r\n\x1a\n" + chunk(b"IHDR", struct.pack(">IIBBBBB", W, H, 8, 2, 0, 0, 0))
+                + chunk(b"IDAT", zlib.compress(raw, 9)) + chunk(b"IEND", b""))
+
+def dump(doc):
+    """Top-level keys one per line; lists of objects or points one entry per line; everything else compact."""
+    def c(v):
+        return json.dumps(v, separators=(", ", ": "))
+    lines = []
+    for k, v in doc.items():
+        if isinstance(v, list) and v and isinstance(v[0], (list, dict)):
+            inner = ",\n".join("    " + c(e) for e in v)
+            lines.append(f'  "{k}": [\n{inner}\n  ]')
+        elif isinstance(v, dict):
+            inner = ",\n".join(f'    "{kk}": {c(vv)}' for kk, vv in v.items())
+            lines.append(f'  "{k}": {{\n{inner}\n  }}')
+        else:
+            lines.append(f'  "{k}": {c(v)}')
+    return "{\n" + ",\n".join(lines) + "\n}"
+
+def main():
+    ns = {}
+    exec(open(sys.argv[1]).read(), ns)
+    pts, head = walk(ns["RECIPE"])
+    closed, gap, total = close(pts)
+    print(f"length ~{total:.0f} m, closing gap {gap[0]:.1f} {gap[1]:.1f} {gap[2]:.1f}, turned {math.degrees(head):.1f} degrees")
+    doc = dict(ns.get("HEADER", {}))
+    doc["points"] = [[round(p[0], 1), round(p[1], 1), round(p[2], 1), round(p[3], 1)] for p in closed]
+    text = dump(doc)
+    open(sys.argv[2], "w").write(text + "\n")
+    if len(sys.argv) > 3:
+        png(sys.argv[3], closed, doc.get("width", 16))
+
+if __name__ == "__main__":
+    main()

@@ -1,0 +1,161 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
+
+namespace DuneCargo.Game;
+
+/// <summary>
+/// A track as its JSON file describes it (content/tracks/*.json). Positions along the track are distances in
+/// metres along the centre line from the finish line, which sits at the first control point; the line runs
+/// through the control points in driving order and closes back on the first.
+/// </summary>
+public sealed class TrackData
+{
+    /// <summary>Short name used in scene names ("DuneSpeedway").</summary>
+    public string id = "";
+    public string name = "";
+    /// <summary>One line about what the track is like (shown nowhere, kept for authors).</summary>
+    public string character = "";
+    /// <summary>Road width between the edge lines, metres.</summary>
+    public float width = 16f;
+    /// <summary>Run-off between each road edge and its barrier, metres.</summary>
+    public float shoulder = 2.5f;
+    /// <summary>"asphalt", "sand", "dirt" or "gravel": the physical material name of the road collider.</summary>
+    public string surface = "asphalt";
+    /// <summary>"dunes", "canyon", "hills", "coast" or "plain": the landscape around the road.</summary>
+    public string terrain = "dunes";
+    /// <summary>Height scale of the landscape away from the road, metres.</summary>
+    public float terrainAmplitude = 8f;
+    /// <summary>Height of the sea surface (coast), or null for no water.</summary>
+    public float? waterLevel;
+    /// <summary>Barrier height, metres.</summary>
+    public float barrierHeight = 1.2f;
+    /// <summary>Centre-line control points: [x, z] or [x, z, height] or [x, z, height, bank degrees]. Positive bank
+    /// lowers the right edge (for right-hand bends).</summary>
+    public float[][] points = Array.Empty<float[]>();
+    /// <summary>Spacing of the waypoint nodes of the route, metres.</summary>
+    public float nodeSpacing = 14f;
+    public CheckpointEntry[] checkpoints = Array.Empty<CheckpointEntry>();
+    public float[] speedTraps = Array.Empty<float>();
+    public BrakeZoneEntry[] brakeZones = Array.Empty<BrakeZoneEntry>();
+    public NitroEntry[] nitro = Array.Empty<NitroEntry>();
+    public PropEntry[] props = Array.Empty<PropEntry>();
+    /// <summary>Distances of the cinematic camera points; empty places eight of them evenly.</summary>
+    public float[] cameras = Array.Empty<float>();
+    public Palette colours = new();
+
+    [JsonIgnore] public string source = "";
+
+    static readonly JsonSerializerOptions Options = new()
+    {
+        IncludeFields = true,
+        ReadCommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = true,
+        UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
+    };
+
+    /// <summary>Reads and checks a track; a malformed document throws <see cref="TrackFormatException"/>.</summary>
+    public static TrackData Parse(string json, string source)
+    {
+        TrackData? d;
+        try { d = JsonSerializer.Deserialize<TrackData>(json, Options); }
+        catch (JsonException e) { throw new TrackFormatException($"{source}: not a valid track document: {e.Message}"); }
+        if (d == null) throw new TrackFormatException($"{source}: the document is empty");
+        d.source = source;
+        d.Validate();
+        return d;
+    }
+
+    public static TrackData Load(string path)
+    {
+        string text;
+        try { text = File.ReadAllText(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { throw new TrackFormatException($"{path}: cannot be read: {e.Message}"); }
+        return Parse(text, Path.GetFileName(path));
+    }
+
+    void Validate()
+    {
+        string Fail(string what) => throw new TrackFormatException($"{source}: {what}");
+        if (string.IsNullOrWhiteSpace(id)) Fail("\"id\" is missing");
+        foreach (char c in id) if (!char.IsAsciiLetterOrDigit(c)) Fail($"\"id\" may hold letters and digits only, not '{id}'");
+        if (points == null || points.Length < 4) Fail("\"points\" needs at least 4 control points");
+        for (int i = 0; i < points!.Length; i++)
+        {
+            var p = points[i];
+            if (p == null || p.Length < 2 || p.Length > 4) Fail($"point {i} needs 2 to 4 numbers [x, z, height, bank]");
+            foreach (var v in p!) if (!float.IsFinite(v)) Fail($"point {i} holds a number that is not finite");
+            if (p.Length == 4 && MathF.Abs(p[3]) > 30f) Fail($"point {i}: banking must be within ±30 degrees");
+        }
+        if (!(width >= 8f && width <= 40f)) Fail($"\"width\" must be 8 to 40 m, not {width}");
+        if (!(shoulder >= 0f && shoulder <= 20f)) Fail($"\"shoulder\" must be 0 to 20 m, not {shoulder}");
+        if (!(nodeSpacing >= 4f && nodeSpacing <= 50f)) Fail($"\"nodeSpacing\" must be 4 to 50 m, not {nodeSpacing}");
+        if (!(barrierHeight > 0.2f && barrierHeight <= 5f)) Fail($"\"barrierHeight\" must be above 0.2 and at most 5 m");
+        if (surface is not ("asphalt" or "sand" or "dirt" or "gravel")) Fail($"\"surface\" must be asphalt, sand, dirt or gravel, not '{surface}'");
+        if (terrain is not ("dunes" or "canyon" or "hills" or "coast" or "plain")) Fail($"\"terrain\" must be dunes, canyon, hills, coast or plain, not '{terrain}'");
+        checkpoints ??= Array.Empty<CheckpointEntry>();
+        speedTraps ??= Array.Empty<float>();
+        brakeZones ??= Array.Empty<BrakeZoneEntry>();
+        nitro ??= Array.Empty<NitroEntry>();
+        props ??= Array.Empty<PropEntry>();
+        cameras ??= Array.Empty<float>();
+        colours ??= new Palette();
+        foreach (var b in brakeZones)
+            if (b.speed <= 0f || !float.IsFinite(b.from) || !float.IsFinite(b.to)) Fail("a brake zone needs \"from\", \"to\" and a positive \"speed\"");
+        foreach (var c in checkpoints)
+            if (c.time is { } t && !(t > 0f)) Fail("a checkpoint's \"time\" must be positive");
+        foreach (var pr in props)
+            if (string.IsNullOrEmpty(pr.kind)) Fail("a prop needs a \"kind\"");
+    }
+}
+
+public sealed class TrackFormatException(string message) : Exception(message);
+
+public sealed class CheckpointEntry
+{
+    public float at;
+    /// <summary>Seconds a passing racer gains in a checkpoint race; null: worked out from the gap to the next one.</summary>
+    public float? time;
+}
+
+/// <summary>A stretch where the AI keeps below <see cref="speed"/> (the vehicle's speed unit).</summary>
+public sealed class BrakeZoneEntry
+{
+    public float from;
+    public float to;
+    public float speed;
+}
+
+public sealed class NitroEntry
+{
+    public float at;
+    /// <summary>Length of the trigger along the road, metres.</summary>
+    public float length = 10f;
+}
+
+/// <summary>
+/// Decoration beside the road: one at <see cref="at"/>, or one every <see cref="every"/> metres up to
+/// <see cref="to"/>. <see cref="side"/> is −1 (left), 1 (right) or 0 (both); <see cref="offset"/> is metres
+/// beyond the barrier.
+/// </summary>
+public sealed class PropEntry
+{
+    /// <summary>"rock", "cactus", "palm", "tyres", "cone", "flag", "stand", "tent", "crate", "tower", "arch".</summary>
+    public string kind = "";
+    public float at;
+    public float? to;
+    public float? every;
+    public int side = 1;
+    public float offset = 4f;
+    public float scale = 1f;
+}
+
+/// <summary>Colours as [r, g, b] in 0..1.</summary>
+public sealed class Palette
+{
+    public float[] road = { 0.25f, 0.25f, 0.27f };
+    public float[] shoulder = { 0.62f, 0.52f, 0.38f };
+    public float[] ground = { 0.86f, 0.72f, 0.48f };
+    public float[] groundHigh = { 0.93f, 0.80f, 0.56f };
+    public float[] barrier = { 0.85f, 0.85f, 0.85f };
+    public float[] barrierStripe = { 0.80f, 0.15f, 0.12f };
+}

@@ -1,0 +1,135 @@
+using System.Numerics;
+using DuneCargo.Engine;
+
+namespace DuneCargo.Game;
+
+/// <summary>Decoration: the props the track lists beside the road, and a scatter of scenery across the landscape.</summary>
+public static class TrackProps
+{
+    static readonly Dictionary<string, MeshBuilder> templates = new();
+
+    public static Mesh Build(BuiltTrack t, TrackTerrain terrain, Vector2 min, Vector2 max)
+    {
+        var d = t.data;
+        var line = t.line;
+        var mb = new MeshBuilder(4096);
+        float beyond = d.width * 0.5f + d.shoulder + TrackBuilder.BarrierThickness;
+
+        foreach (var p in d.props)
+        {
+            var template = Template(p.kind);
+            if (template == null)
+            {
+                Log.Warning($"{d.source}: unknown prop kind '{p.kind}' skipped");
+                continue;
+            }
+            float from = p.at;
+            float to = p.to ?? p.at;
+            float every = p.every is { } e && e >= 1f ? e : float.MaxValue;
+            int guard = 0;
+            for (float s = from; s <= to + 1e-3f && guard < 500; s += every, guard++)
+            {
+                foreach (int side in p.side == 0 ? new[] { -1, 1 } : new[] { Math.Sign(p.side) })
+                {
+                    var pos = line.PointAt(s, side * (beyond + p.offset));
+                    pos.Y = terrain.Height(pos.X, pos.Z, out _);
+                    // Face the road.
+                    line.Frame(s, out _, out var f, out _, out _);
+                    var facing = Mathf.LookRotation(new Vector3(f.X, 0, f.Z), Vector3.UnitY) * Mathf.Euler(0, side < 0 ? 90f : -90f, 0);
+                    mb.Append(template, pos, facing, p.scale);
+                }
+                if (every == float.MaxValue) break;
+            }
+        }
+
+        // Scenery scattered over open country, the same every time for a given track.
+        string[] kinds = d.terrain switch
+        {
+            "dunes" => new[] { "rock", "cactus", "rock" },
+            "canyon" => new[] { "rock", "rock", "cactus" },
+            "hills" => new[] { "rock", "palm", "cactus" },
+            "coast" => new[] { "palm", "palm", "rock" },
+            _ => new[] { "cactus", "rock", "tent" },
+        };
+        uint rng = 0x9E3779B9u;
+        foreach (char c in d.id) rng = (rng ^ c) * 16777619u;
+        float Next() { rng ^= rng << 13; rng ^= rng >> 17; rng ^= rng << 5; return (rng & 0xFFFFFF) / 16777215f; }
+        int placed = 0;
+        for (int tries = 0; tries < 1500 && placed < 260; tries++)
+        {
+            float x = min.X + Next() * (max.X - min.X), z = min.Y + Next() * (max.Y - min.Y);
+            float y = terrain.Height(x, z, out float open);
+            string kind = kinds[(int)(Next() * kinds.Length) % kinds.Length];
+            float scale = 0.7f + Next() * 1.1f;
+            if (open < 0.6f) continue;
+            if (d.waterLevel is { } w && y < w + 0.5f) continue;
+            mb.Append(Template(kind)!, new Vector3(x, y, z), Mathf.Euler(0, Next() * 360f, 0), scale);
+            placed++;
+        }
+        return mb.ToMesh("Props");
+    }
+
+    /// <summary>A prop at unit scale standing on the origin, facing +z; null for an unknown kind.</summary>
+    public static MeshBuilder? Template(string kind)
+    {
+        if (templates.TryGetValue(kind, out var cached)) return cached;
+        var m = new MeshBuilder(64);
+        var rock = new Vector4(0.55f, 0.42f, 0.32f, 1f);
+        var green = new Vector4(0.3f, 0.55f, 0.25f, 1f);
+        var trunk = new Vector4(0.5f, 0.36f, 0.2f, 1f);
+        switch (kind)
+        {
+            case "rock":
+                m.Box(new Vector3(0, 0.8f, 0), Mathf.Euler(8, 20, 5), new Vector3(3f, 1.8f, 2.4f), rock);
+                m.Box(new Vector3(1.2f, 0.5f, 0.8f), Mathf.Euler(-5, 50, 10), new Vector3(1.6f, 1.2f, 1.5f), rock * 0.9f);
+                break;
+            case "cactus":
+                m.Cylinder(Vector3.Zero, 0.35f, 0.3f, 3.2f, 6, green);
+                m.Cylinder(new Vector3(0.6f, 1.4f, 0), 0.2f, 0.18f, 1.2f, 5, green);
+                m.Box(new Vector3(0.35f, 1.4f, 0), Quaternion.Identity, new Vector3(0.6f, 0.3f, 0.3f), green);
+                break;
+            case "palm":
+                m.Cylinder(Vector3.Zero, 0.35f, 0.22f, 6f, 6, trunk);
+                for (int i = 0; i < 5; i++)
+                    m.Box(new Vector3(0, 6f, 0) + Vector3.Transform(new Vector3(0, 0, 1.4f), Mathf.Euler(0, i * 72f, 0)),
+                        Mathf.Euler(20, i * 72f, 0), new Vector3(0.8f, 0.1f, 3f), green);
+                break;
+            case "tyres":
+                for (int i = 0; i < 3; i++) m.Cylinder(new Vector3(0, i * 0.32f, 0), 0.45f, 0.45f, 0.3f, 8, new Vector4(0.1f, 0.1f, 0.1f, 1f));
+                break;
+            case "cone":
+                m.Cylinder(Vector3.Zero, 0.3f, 0.02f, 0.8f, 6, new Vector4(1f, 0.45f, 0.05f, 1f));
+                break;
+            case "flag":
+                m.Cylinder(Vector3.Zero, 0.06f, 0.06f, 5f, 4, new Vector4(0.8f, 0.8f, 0.8f, 1f));
+                m.Box(new Vector3(0, 4.4f, 0.7f), Quaternion.Identity, new Vector3(0.05f, 1f, 1.4f), new Vector4(0.9f, 0.2f, 0.1f, 1f));
+                break;
+            case "stand":
+                for (int i = 0; i < 4; i++)
+                    m.Box(new Vector3(0, 0.5f + i * 0.8f, -i * 1.2f), Quaternion.Identity, new Vector3(24f, 1f + i * 1.6f, 1.2f),
+                        i % 2 == 0 ? new Vector4(0.7f, 0.7f, 0.72f, 1f) : new Vector4(0.2f, 0.35f, 0.7f, 1f));
+                m.Box(new Vector3(0, 5.2f, -2.5f), Quaternion.Identity, new Vector3(25f, 0.3f, 6f), new Vector4(0.9f, 0.9f, 0.9f, 1f));
+                break;
+            case "tent":
+                m.Box(new Vector3(0, 1.2f, 0), Quaternion.Identity, new Vector3(4f, 2.4f, 4f), new Vector4(0.9f, 0.85f, 0.75f, 1f));
+                m.Cylinder(new Vector3(0, 2.4f, 0), 3f, 0.1f, 1.4f, 4, new Vector4(0.8f, 0.3f, 0.2f, 1f), cap: false);
+                break;
+            case "crate":
+                m.Box(new Vector3(0, 0.6f, 0), Quaternion.Identity, new Vector3(1.2f, 1.2f, 1.2f), new Vector4(0.6f, 0.45f, 0.25f, 1f));
+                break;
+            case "tower":
+                m.Box(new Vector3(0, 4f, 0), Quaternion.Identity, new Vector3(3f, 8f, 3f), new Vector4(0.8f, 0.7f, 0.55f, 1f));
+                m.Box(new Vector3(0, 8.5f, 0), Quaternion.Identity, new Vector3(4f, 1f, 4f), new Vector4(0.6f, 0.25f, 0.2f, 1f));
+                break;
+            case "arch":
+                m.Box(new Vector3(-4f, 3f, 0), Quaternion.Identity, new Vector3(1.5f, 6f, 1.5f), rock);
+                m.Box(new Vector3(4f, 3f, 0), Quaternion.Identity, new Vector3(1.5f, 6f, 1.5f), rock);
+                m.Box(new Vector3(0, 6.5f, 0), Quaternion.Identity, new Vector3(10f, 1.5f, 1.6f), rock);
+                break;
+            default:
+                return null;
+        }
+        templates[kind] = m;
+        return m;
+    }
+}
