@@ -1,6 +1,8 @@
 using System.Diagnostics;
 using DuneCargo.Engine;
 using Raylib_cs;
+using Color = Raylib_cs.Color;
+using Image = Raylib_cs.Image;
 
 namespace DuneCargo.Desktop;
 
