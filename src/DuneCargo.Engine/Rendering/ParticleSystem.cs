@@ -48,6 +48,24 @@ public sealed class ParticleSystem : Behaviour
         playing = playOnAwake;
     }
 
+    protected internal override void OnEnable() => RenderRegistry.Add(this);
+    protected internal override void OnDisable() => RenderRegistry.Remove(this);
+
+    /// <summary>Size of a particle at its age (it grows to <see cref="endSizeFactor"/> times its start size).</summary>
+    public float SizeAt(in Particle p) => p.size * (1f + (endSizeFactor - 1f) * (p.lifetime > 0 ? p.age / p.lifetime : 1f));
+
+    /// <summary>Colour of a particle at its age: <see cref="startColor"/> fading out over the second half of its life.</summary>
+    public Vector4 ColorAt(in Particle p)
+    {
+        float t = p.lifetime > 0 ? p.age / p.lifetime : 1f;
+        float fade = t < 0.5f ? 1f : MathF.Max(0f, 1f - (t - 0.5f) * 2f);
+        // A quick fade-in keeps new particles from popping.
+        float fadeIn = MathF.Min(1f, t * 10f);
+        var c = startColor;
+        c.W *= fade * fadeIn;
+        return c;
+    }
+
     public void Play() => playing = true;
     public void Stop() => playing = false;
     public void Clear() => count = 0;
