@@ -1,0 +1,149 @@
+using System.Globalization;
+using DuneCargo.Engine;
+
+namespace DuneCargo.Game;
+
+/// <summary>
+/// Every text the race screen writes, as plain functions of the race values, so the wording lives in one place
+/// and can be checked without building a screen. Numbers are printed with the invariant culture: a German
+/// desktop must not turn "87.5 mph" into "87,5 mph" or the coin balance into "1.000".
+/// </summary>
+public static class HudText
+{
+    public const string NoTime = "--:--:--";
+    public const string WrongWay = "Wrong Way!";
+    public const string KnockedOut = "Knocked Out";
+    public const string Running = "Running...";
+
+    static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
+
+    /// <summary>Which read-out layout a race type uses.</summary>
+    public static HudLayoutKind LayoutFor(RaceType type) => type switch
+    {
+        RaceType.TimeTrial => HudLayoutKind.TimeTrial,
+        RaceType.Checkpoints => HudLayoutKind.Checkpoints,
+        RaceType.Elimination => HudLayoutKind.Elimination,
+        RaceType.Drift => HudLayoutKind.Drift,
+        _ => HudLayoutKind.Default,
+    };
+
+    public static string Rank(RaceType type, int rank, int racers) =>
+        type == RaceType.Drift ? "" : "Pos " + rank.ToString(Inv) + "/" + racers.ToString(Inv);
+
+    public static string Lap(RaceType type, int lap, int totalLaps, int checkpointsPassed, int checkpointsPerLap) => type switch
+    {
+        RaceType.TimeTrial => "Lap " + lap.ToString(Inv),
+        RaceType.Checkpoints => "CP " + checkpointsPassed.ToString(Inv) + "/" + ((long)checkpointsPerLap * totalLaps).ToString(Inv),
+        _ => "Lap " + lap.ToString(Inv) + "/" + totalLaps.ToString(Inv),
+    };
+
+    /// <param name="eliminationCounter">The race manager's counter, already formatted as a race time.</param>
+    public static string CurrentLapTime(RaceType type, string currentLapTime, string eliminationCounter) => type switch
+    {
+        RaceType.Checkpoints => "Time : " + currentLapTime,
+        RaceType.Elimination => "Time : " + eliminationCounter,
+        RaceType.Drift => "Time " + currentLapTime,
+        _ => "Current " + currentLapTime,
+    };
+
+    public static string TotalTime(RaceType type, string totalRaceTime) =>
+        type == RaceType.Checkpoints ? "" : "Total " + totalRaceTime;
+
+    public static string PreviousLap(RaceType type, string? prevLapTime) =>
+        type == RaceType.Checkpoints ? "" : PreviousLapText(prevLapTime);
+
+    public static string PreviousLapText(string? prevLapTime) =>
+        string.IsNullOrEmpty(prevLapTime) ? "Last " + NoTime : "Last " + prevLapTime;
+
+    /// <summary>The stored best lap of a scene ("BestTime" + scene name), or dashes when there is none.</summary>
+    public static string BestTime(string sceneName)
+    {
+        string key = "BestTime" + sceneName;
+        return PlayerPrefs.HasKey(key) ? PlayerPrefs.GetString(key, NoTime) : NoTime;
+    }
+
+    /// <summary>A standings or results name; speed-trap races add the racer's trap total.</summary>
+    public static string RacerName(RaceType type, string? name, float speedRecord) =>
+        type == RaceType.SpeedTrap ? (name ?? "") + " [" + speedRecord.ToString(Inv) + " mph]" : name ?? "";
+
+    // ---- drift ----
+
+    public static string TotalDriftPoints(float points) => points.ToString("N0", Inv) + " Pts";
+
+    public static string CurrentDriftPoints(float points) => points > 0f ? "+ " + points.ToString("N0", Inv) + " Pts" : "";
+
+    public static string DriftMultiplier(int multiplier) => multiplier >= 2 ? "x " + multiplier.ToString(Inv) : "";
+
+    public static string DriftTarget(float points) => points.ToString("N0", Inv);
+
+    public static string DriftTotalResult(float points) => "Total Points : " + points.ToString("N0", Inv);
+
+    public static string DriftRaceTime(string totalRaceTime) => "Time : " + totalRaceTime;
+
+    public static string BestDrift(float points) => "Best Drift : " + points.ToString("N0", Inv) + " pts";
+
+    public static string LongestDrift(float seconds) => "Longest Drift : " + seconds.ToString("0.00", Inv) + " s";
+
+    // ---- vehicle ----
+
+    /// <summary>"87  MPH": the controller keeps the speed whole; the two blanks are the dial's spacing.</summary>
+    public static string Speed(float speed, string unit) => WholeSpeed(speed) + "  " + unit;
+
+    public static string Speed3D(float speed, string unit) => WholeSpeed(speed) + unit;
+
+    static string WholeSpeed(float speed) => float.IsFinite(speed) ? MathF.Round(speed).ToString("0", Inv) : "0";
+
+    /// <summary>The needle angle for a speed: the dial spans <paramref name="minAngle"/> to <paramref name="maxAngle"/>.</summary>
+    public static float NeedleRotation(float speed, float minAngle, float maxAngle, float multiplier)
+    {
+        float a = maxAngle != 0f ? speed / maxAngle : 0f;
+        float t = a * multiplier;
+        if (!float.IsFinite(t)) t = 0f;
+        return Mathf.Lerp(minAngle, maxAngle, t);
+    }
+
+    // ---- results and rewards ----
+
+    /// <summary>The results row's time column.</summary>
+    public static string ResultTime(bool finished, bool knockedOut, string totalRaceTime) =>
+        knockedOut ? KnockedOut : finished ? totalRaceTime : Running;
+
+    public static string BestLapOrDashes(string? bestLapTime) => string.IsNullOrEmpty(bestLapTime) ? NoTime : bestLapTime;
+
+    /// <summary>
+    /// Coins for a finishing position: all of the level's reward for a win, three quarters for second, half for
+    /// third, nothing below. A fraction is dropped (749 of 999 for second), so a payout never exceeds the share.
+    /// </summary>
+    public static int RewardFor(int levelReward, int position)
+    {
+        long r = levelReward;
+        return position switch
+        {
+            1 => levelReward,
+            2 => (int)(r * 3 / 4),
+            3 => (int)(r / 2),
+            _ => 0,
+        };
+    }
+
+    /// <summary>Only the first three places are paid.</summary>
+    public static bool IsPaidPosition(int position) => position >= 1 && position <= 3;
+
+    /// <summary>"st" for 1 and 21, "nd" for 2 and 22, "rd" for 3 and 23, "th" for everything else.</summary>
+    public static string PositionSuffix(int position) => position switch
+    {
+        1 or 21 => "st",
+        2 or 22 => "nd",
+        3 or 23 => "rd",
+        _ => "th",
+    };
+
+    public static string Balance(int currency) => " " + currency.ToString("N0", Inv);
+
+    public static string Stage(int level) => "stage " + level.ToString(Inv);
+
+    public static string Plain(int value) => value.ToString(Inv);
+}
+
+/// <summary>The read-out layouts of the race panel.</summary>
+public enum HudLayoutKind { Default, TimeTrial, Checkpoints, Elimination, Drift }
