@@ -1,0 +1,249 @@
+using System.Numerics;
+using DuneCargo.Engine;
+using Raylib_cs;
+using EColor = DuneCargo.Engine.Color;
+using ETexture = DuneCargo.Engine.Texture;
+using ERenderTexture = DuneCargo.Engine.RenderTexture;
+using RMesh = Raylib_cs.Mesh;
+using EMesh = DuneCargo.Engine.Mesh;
+using Texture2D = Raylib_cs.Texture2D;
+using Image = Raylib_cs.Image;
+
+namespace DuneCargo.Desktop.Rendering;
+
+/// <summary>
+/// GPU copies of engine meshes and textures. A mesh is uploaded once and again only when its version changes
+/// (in place when its size stayed the same); meshes over 65,535 vertices are split, as raylib indexes with 16 bits.
+/// Copies unused for a while are released.
+/// </summary>
+sealed unsafe class GpuCache : IDisposable
+{
+    sealed class GpuMesh
+    {
+        public RMesh[] parts = Array.Empty<RMesh>();
+        public int version = int.MinValue;
+        public int vertexCount, indexCount;
+        public bool dynamic;
+        public int lastUsed;
+    }
+
+    sealed class GpuTexture
+    {
+        public Texture2D texture;
+        public int version = int.MinValue;
+        public int lastUsed;
+        public FilterMode filter;
+        public TextureWrapMode wrap;
+    }
+
+    sealed class GpuTarget
+    {
+        public RenderTexture2D target;
+        public int lastUsed;
+    }
+
+    readonly Dictionary<EMesh, GpuMesh> meshes = new(ReferenceEqualityComparer.Instance);
+    readonly Dictionary<ETexture, GpuTexture> textures = new(ReferenceEqualityComparer.Instance);
+    readonly Dictionary<ERenderTexture, GpuTarget> targets = new(ReferenceEqualityComparer.Instance);
+    readonly List<object> sweep = new();
+    int frame;
+    int[] remap = Array.Empty<int>();
+    int[] remapStamp = Array.Empty<int>();
+    int stamp;
+
+    public int MeshUploads { get; private set; }
+
+    public void BeginFrame()
+    {
+        frame++;
+        // Release what no camera drew for ten seconds (objects of an old scene).
+        if (frame % 600 == 0) Sweep(600);
+    }
+
+    /// <summary>The GPU parts of a mesh, uploaded or refreshed as needed. Empty for an empty mesh.</summary>
+    public ReadOnlySpan<RMesh> Mesh(EMesh m)
+    {
+        if (!meshes.TryGetValue(m, out var g)) meshes[m] = g = new GpuMesh();
+        g.lastUsed = frame;
+        if (g.version != m.version || g.parts.Length == 0 && m.triangles.Length > 0 && m.vertices.Length > 0) Upload(m, g);
+        return g.parts;
+    }
+
+    void Upload(EMesh m, GpuMesh g)
+    {
+        g.version = m.version;
+        int vc = m.vertices.Length, ic = m.triangles.Length - m.triangles.Length % 3;
+        if (vc == 0 || ic == 0) { Release(g); return; }
+        bool dynamic = m.isDynamic;
+        // Same size and one part: write into the existing buffers.
+        if (g.parts.Length == 1 && g.vertexCount == vc && g.indexCount == ic && vc <= 65535 && g.dynamic == dynamic)
+        {
+            ref var rm = ref g.parts[0];
+            Fill(m, ref rm, null, 0);
+            Raylib.UpdateMeshBuffer(rm, 0, rm.Vertices, vc * 12, 0);
+            Raylib.UpdateMeshBuffer(rm, 1, rm.TexCoords, vc * 8, 0);
+            Raylib.UpdateMeshBuffer(rm, 2, rm.Normals, vc * 12, 0);
+            Raylib.UpdateMeshBuffer(rm, 3, rm.Colors, vc * 4, 0);
+            Raylib.UpdateMeshBuffer(rm, 6, rm.Indices, ic * 2, 0);
+            MeshUploads++;
+            return;
+        }
+        Release(g);
+        g.vertexCount = vc; g.indexCount = ic; g.dynamic = dynamic;
+        if (vc <= 65535)
+        {
+            var rm = Alloc(vc, ic);
+            for (int i = 0; i < ic; i++) rm.Indices[i] = (ushort)Math.Clamp(m.triangles[i], 0, vc - 1);
+            Fill(m, ref rm, null, vc);
+            Raylib.UploadMesh(ref rm, dynamic);
+            g.parts = new[] { rm };
+        }
+        else g.parts = Split(m, ic, dynamic);
+        MeshUploads++;
+    }
+
+    RMesh[] Split(EMesh m, int ic, bool dynamic)
+    {
+        int vc = m.vertices.Length;
+        if (remap.Length < vc) { remap = new int[vc]; remapStamp = new int[vc]; }
+        var parts = new List<RMesh>();
+        var order = new List<int>(65535);
+        var idx = new List<ushort>(65535 * 3);
+        int t = 0;
+        while (t < ic)
+        {
+            stamp++;
+            order.Clear(); idx.Clear();
+            while (t < ic)
+            {
+                int need = 0;
+                for (int k = 0; k < 3; k++) if (remapStamp[Math.Clamp(m.triangles[t + k], 0, vc - 1)] != stamp) need++;
+                if (order.Count + need > 65535) break;
+                for (int k = 0; k < 3; k++)
+                {
+                    int v = Math.Clamp(m.triangles[t + k], 0, vc - 1);
+                    if (remapStamp[v] != stamp) { remapStamp[v] = stamp; remap[v] = order.Count; order.Add(v); }
+                    idx.Add((ushort)remap[v]);
+                }
+                t += 3;
+            }
+            var rm = Alloc(order.Count, idx.Count);
+            for (int i = 0; i < idx.Count; i++) rm.Indices[i] = idx[i];
+            Fill(m, ref rm, order, order.Count);
+            Raylib.UploadMesh(ref rm, dynamic);
+            parts.Add(rm);
+        }
+        return parts.ToArray();
+    }
+
+    static RMesh Alloc(int vc, int ic)
+    {
+        var rm = new RMesh(vc, ic / 3);
+        rm.AllocVertices(); rm.AllocTexCoords(); rm.AllocNormals(); rm.AllocColors(); rm.AllocIndices();
+        return rm;
+    }
+
+    /// <summary>Copies vertex data (all of it, or the listed vertices) into the raylib arrays; missing channels get defaults.</summary>
+    static void Fill(EMesh m, ref RMesh rm, List<int>? order, int count)
+    {
+        if (order == null) count = m.vertices.Length;
+        bool hasN = m.normals.Length == m.vertices.Length, hasUv = m.uv.Length == m.vertices.Length, hasC = m.colors.Length == m.vertices.Length;
+        float* pos = rm.Vertices, uv = rm.TexCoords, nor = rm.Normals;
+        byte* col = rm.Colors;
+        for (int i = 0; i < count; i++)
+        {
+            int s = order == null ? i : order[i];
+            var p = m.vertices[s];
+            pos[3 * i] = p.X; pos[3 * i + 1] = p.Y; pos[3 * i + 2] = p.Z;
+            var n = hasN ? m.normals[s] : Vector3.UnitY;
+            nor[3 * i] = n.X; nor[3 * i + 1] = n.Y; nor[3 * i + 2] = n.Z;
+            var t = hasUv ? m.uv[s] : Vector2.Zero;
+            uv[2 * i] = t.X; uv[2 * i + 1] = t.Y;
+            var c = hasC ? m.colors[s] : Vector4.One;
+            col[4 * i] = B(c.X); col[4 * i + 1] = B(c.Y); col[4 * i + 2] = B(c.Z); col[4 * i + 3] = B(c.W);
+        }
+        if (order == null)
+        {
+            int ic = rm.TriangleCount * 3;
+            for (int i = 0; i < ic; i++) rm.Indices[i] = (ushort)Math.Clamp(m.triangles[i], 0, count - 1);
+        }
+    }
+
+    static byte B(float v) => (byte)(v <= 0 ? 0 : v >= 1 ? 255 : (int)(v * 255f + 0.5f));
+
+    static void Release(GpuMesh g)
+    {
+        foreach (var p in g.parts) Raylib.UnloadMesh(p);
+        g.parts = Array.Empty<RMesh>();
+        g.vertexCount = g.indexCount = 0;
+    }
+
+    /// <summary>GPU texture for an engine texture (render textures give their colour buffer).</summary>
+    public Texture2D Texture(ETexture t)
+    {
+        if (t is ERenderTexture rt) return Target(rt).Texture;
+        if (!textures.TryGetValue(t, out var g)) textures[t] = g = new GpuTexture();
+        g.lastUsed = frame;
+        if (g.version != t.version || g.texture.Id == 0)
+        {
+            var tex = (Engine.Texture2D)t;
+            if (g.texture.Id != 0 && g.texture.Width == tex.width && g.texture.Height == tex.height)
+            {
+                fixed (Color32* px = tex.Pixels) Raylib.UpdateTexture(g.texture, px);
+            }
+            else
+            {
+                if (g.texture.Id != 0) Raylib.UnloadTexture(g.texture);
+                fixed (Color32* px = tex.Pixels)
+                {
+                    // Rows go up bottom-first, so v = 0 samples the bottom row, as the engine's UVs mean.
+                    var img = new Raylib_cs.Image { Data = px, Width = tex.width, Height = tex.height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                    g.texture = Raylib.LoadTextureFromImage(img);
+                }
+                g.filter = (FilterMode)(-1);
+            }
+            g.version = t.version;
+        }
+        if (g.filter != t.filterMode || g.wrap != t.wrapMode)
+        {
+            if (t.filterMode == FilterMode.Trilinear) Raylib.GenTextureMipmaps(ref g.texture);
+            Raylib.SetTextureFilter(g.texture, t.filterMode switch { FilterMode.Point => TextureFilter.Point, FilterMode.Trilinear => TextureFilter.Trilinear, _ => TextureFilter.Bilinear });
+            Raylib.SetTextureWrap(g.texture, t.wrapMode switch { TextureWrapMode.Clamp => TextureWrap.Clamp, TextureWrapMode.Mirror => TextureWrap.MirrorRepeat, _ => TextureWrap.Repeat });
+            g.filter = t.filterMode; g.wrap = t.wrapMode;
+        }
+        return g.texture;
+    }
+
+    public RenderTexture2D Target(ERenderTexture rt)
+    {
+        if (!targets.TryGetValue(rt, out var g))
+        {
+            targets[rt] = g = new GpuTarget { target = Raylib.LoadRenderTexture(rt.width, rt.height) };
+            Raylib.SetTextureFilter(g.target.Texture, rt.filterMode == FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
+            Raylib.SetTextureWrap(g.target.Texture, TextureWrap.Clamp);
+        }
+        g.lastUsed = frame;
+        return g.target;
+    }
+
+    void Sweep(int age)
+    {
+        sweep.Clear();
+        foreach (var (k, g) in meshes) if (frame - g.lastUsed > age) { Release(g); sweep.Add(k); }
+        foreach (var k in sweep) meshes.Remove((EMesh)k);
+        sweep.Clear();
+        foreach (var (k, g) in textures) if (frame - g.lastUsed > age) { if (g.texture.Id != 0) Raylib.UnloadTexture(g.texture); sweep.Add(k); }
+        foreach (var k in sweep) textures.Remove((ETexture)k);
+        sweep.Clear();
+        foreach (var (k, g) in targets) if (frame - g.lastUsed > age) { Raylib.UnloadRenderTexture(g.target); sweep.Add(k); }
+        foreach (var k in sweep) targets.Remove((ERenderTexture)k);
+    }
+
+    public void Dispose()
+    {
+        foreach (var g in meshes.Values) Release(g);
+        foreach (var g in textures.Values) if (g.texture.Id != 0) Raylib.UnloadTexture(g.texture);
+        foreach (var g in targets.Values) Raylib.UnloadRenderTexture(g.target);
+        meshes.Clear(); textures.Clear(); targets.Clear();
+    }
+}
