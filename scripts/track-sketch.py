@@ -11,7 +11,8 @@ A recipe file defines RECIPE = [...] with entries
     ("S", length, end_height)             straight
     ("R"|"L", radius, degrees, end_height, bank)   arc to the right or left
     ("J", length, crest_height)           straight with a crest in the middle (a jump)
-and optionally HEADER = {...} with the other track fields.
+and optionally HEADER = {...} with the other track fields, and ADJUST = [i, j]: two straights (of
+different directions) whose lengths are solved so that the loop closes exactly.
 """
 import json, math, struct, sys, zlib
 
@@ -123,10 +124,37 @@ def dump(doc):
             lines.append(f'  "{k}": {c(v)}')
     return "{\n" + ",\n".join(lines) + "\n}"
 
+def solve(recipe, adjust):
+    """Sets the lengths of the two straights at indices `adjust` so that the loop closes exactly."""
+    import copy
+    base = copy.deepcopy(recipe)
+    for i in adjust:
+        base[i] = (base[i][0], 0.0) + tuple(base[i][2:])
+    pts, _ = walk(base)
+    gx, gz = pts[-1][0] - pts[0][0], pts[-1][1] - pts[0][1]
+    dirs = []
+    for i in adjust:
+        probe = copy.deepcopy(base)
+        probe[i] = (probe[i][0], 1.0) + tuple(probe[i][2:])
+        q, _ = walk(probe, step=1.0)
+        dirs.append((q[-1][0] - q[0][0] - gx, q[-1][1] - q[0][1] - gz))
+    (ax, az), (bx, bz) = dirs
+    det = ax * bz - bx * az
+    la = (-gx * bz + bx * gz) / det
+    lb = (-ax * gz + az * gx) / det
+    out = copy.deepcopy(recipe)
+    for i, l in zip(adjust, (la, lb)):
+        out[i] = (out[i][0], round(l, 1)) + tuple(out[i][2:])
+    print("solved straights:", [(i, round(l, 1)) for i, l in zip(adjust, (la, lb))])
+    return out
+
 def main():
     ns = {}
     exec(open(sys.argv[1]).read(), ns)
-    pts, head = walk(ns["RECIPE"])
+    recipe = ns["RECIPE"]
+    if "ADJUST" in ns:
+        recipe = solve(recipe, ns["ADJUST"])
+    pts, head = walk(recipe)
     closed, gap, total = close(pts)
     print(f"length ~{total:.0f} m, closing gap {gap[0]:.1f} {gap[1]:.1f} {gap[2]:.1f}, turned {math.degrees(head):.1f} degrees")
     doc = dict(ns.get("HEADER", {}))
