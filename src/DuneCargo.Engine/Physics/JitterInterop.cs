@@ -1,0 +1,75 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
+
+namespace DuneCargo.Engine;
+
+/// <summary>Conversions between System.Numerics and Jitter2 math. Both use the same component order and formulas.</summary>
+internal static class JX
+{
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static JVector J(Vector3 v) => new(v.X, v.Y, v.Z);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static Vector3 V(in JVector v) => new(v.X, v.Y, v.Z);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static JQuaternion J(Quaternion q) => new(q.X, q.Y, q.Z, q.W);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static Quaternion Q(in JQuaternion q) => new(q.X, q.Y, q.Z, q.W);
+
+    public static JMatrix M(Quaternion q) => JMatrix.CreateFromQuaternion(J(q));
+
+    /// <summary>Symmetric matrix times vector.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static Vector3 Mul(in JSymmetricMatrix m, Vector3 v) => new(
+        m.M11 * v.X + m.M12 * v.Y + m.M13 * v.Z,
+        m.M12 * v.X + m.M22 * v.Y + m.M23 * v.Z,
+        m.M13 * v.X + m.M23 * v.Y + m.M33 * v.Z);
+}
+
+/// <summary>A Jitter shape that knows the engine collider it was made for.</summary>
+internal interface IEngineShape
+{
+    Collider Owner { get; }
+}
+
+internal sealed class EBoxShape : BoxShape, IEngineShape
+{
+    public EBoxShape(JVector size, Collider owner) : base(size) => Owner = owner;
+    public Collider Owner { get; }
+}
+
+internal sealed class ESphereShape : SphereShape, IEngineShape
+{
+    public ESphereShape(float radius, Collider owner) : base(radius) => Owner = owner;
+    public Collider Owner { get; }
+}
+
+internal sealed class ECapsuleShape : CapsuleShape, IEngineShape
+{
+    public ECapsuleShape(float radius, float length, Collider owner) : base(radius, length) => Owner = owner;
+    public Collider Owner { get; }
+}
+
+internal sealed class EHullShape : PointCloudShape, IEngineShape
+{
+    public EHullShape(ReadOnlySpan<JVector> points, Collider owner) : base(points) => Owner = owner;
+    public Collider Owner { get; }
+}
+
+internal sealed class ETriangleShape : TriangleShape, IEngineShape
+{
+    public ETriangleShape(TriangleMesh mesh, int index, Collider owner) : base(mesh, index) => Owner = owner;
+    public Collider Owner { get; }
+}
+
+/// <summary>A shape placed inside a compound body (offset from the centre of mass, turned, with scale baked in).</summary>
+internal sealed class EPlacedShape : TransformedShape, IEngineShape
+{
+    public EPlacedShape(RigidBodyShape shape, JVector translation, JMatrix rotation, Collider owner)
+        : base(shape, translation, rotation) => Owner = owner;
+    public Collider Owner { get; }
+}

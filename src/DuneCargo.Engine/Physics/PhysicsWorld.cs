@@ -1,0 +1,855 @@
+using System.Numerics;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using JBody = Jitter2.Dynamics.RigidBody;
+
+namespace DuneCargo.Engine;
+
+/// <summary>
+/// The physics system: owns the Jitter2 world, keeps it in step with the scene's rigid bodies, colliders and wheels,
+/// and runs one simulation step after each round of FixedUpdate, followed by trigger and collision callbacks.
+/// </summary>
+/// <remarks>
+/// Jitter bodies have their origin at the centre of mass; the scene object's origin is <c>position − rotation ×
+/// centre of mass</c>. Forces are not handed to Jitter's accumulator (it applies them one step late): the system turns
+/// them into the per-substep velocity change Jitter integrates, next to gravity, so wheel and game forces act in the
+/// step they were added for.
+/// </remarks>
+internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
+{
+    // 0.02 s steps at up to 70 m/s: four substeps keep stacks and wheels stiff, sweeps catch thin walls.
+    internal const int Substeps = 4;
+    internal const int SolverIterations = 4;
+    internal const int RelaxationIterations = 2;
+
+    static PhysicsWorld? instance;
+    internal static PhysicsWorld? Existing => instance;
+
+    internal static PhysicsWorld Get()
+    {
+        instance ??= new PhysicsWorld();
+        if (!instance.systemAdded)
+        {
+            EngineLoop.AddSystem(instance);
+            instance.systemAdded = true;
+        }
+        return instance;
+    }
+
+    bool systemAdded;
+    World? world;
+    readonly List<Rigidbody> bodies = new(64);
+    readonly List<Collider> colliders = new(256);
+    readonly List<WheelCollider> wheels = new(64);
+    // Derived lists, rebuilt when the structure changes.
+    readonly List<Rigidbody> sim = new(64);
+    readonly List<Collider> statics = new(256);
+    readonly List<Collider> triggers = new(32);
+    readonly List<RigidBodyShape> scratchShapes = new(16);
+    readonly Dictionary<(Mesh mesh, int version, Vector3 scale), TriangleMesh> meshCache = new();
+    bool structureDirty;
+    int nextColliderId;
+    int lastQuerySyncFrame = -1;
+    long stepIndex;
+
+    internal World? JWorld => world;
+    internal long StepIndex => stepIndex;
+
+    public int Order => 0;
+
+    World EnsureWorld()
+    {
+        if (world != null) return world;
+        var w = new World
+        {
+            SubstepCount = Substeps,
+            SolverIterations = (SolverIterations, RelaxationIterations),
+            Gravity = JVector.Zero,
+            // Vehicles carry wheel forces every step; sleeping buys nothing at this body count.
+            AllowDeactivation = false,
+            BroadPhaseFilter = this,
+        };
+        world = w;
+        return w;
+    }
+
+    // ---------------- registration ----------------
+
+    internal void Register(Rigidbody rb)
+    {
+        if (rb.registered) return;
+        rb.registered = true;
+        bodies.Add(rb);
+        rb.needsRebuild = true;
+        structureDirty = true;
+    }
+
+    internal void Register(Collider c)
+    {
+        if (c.registered) return;
+        c.registered = true;
+        c.colliderId = ++nextColliderId;
+        colliders.Add(c);
+        c.needsRebuild = true;
+        structureDirty = true;
+    }
+
+    internal void Register(WheelCollider w)
+    {
+        if (w.registered) return;
+        w.registered = true;
+        wheels.Add(w);
+        structureDirty = true;
+    }
+
+    internal void Unregister(Rigidbody rb)
+    {
+        if (!rb.registered) return;
+        rb.registered = false;
+        DestroyBody(rb);
+        bodies.Remove(rb);
+        sim.Remove(rb);
+        structureDirty = true;
+    }
+
+    internal void Unregister(Collider c)
+    {
+        if (!c.registered) return;
+        c.registered = false;
+        Detach(c);
+        colliders.Remove(c);
+        statics.Remove(c);
+        triggers.Remove(c);
+        structureDirty = true;
+    }
+
+    internal void Unregister(WheelCollider w)
+    {
+        if (!w.registered) return;
+        w.registered = false;
+        if (w.host != null) { w.host.ownedWheels.Remove(w); w.host.sprungDirty = true; }
+        w.host = null;
+        w.ResetState();
+        wheels.Remove(w);
+        structureDirty = true;
+    }
+
+    internal void MarkStructure(Component _) => structureDirty = true;
+
+    internal void MarkMassDirty(Rigidbody rb)
+    {
+        rb.needsRebuild = true;
+        structureDirty = true;
+    }
+
+    // ---------------- structure ----------------
+
+    /// <summary>Brings the Jitter world up to date with added, removed, (de)activated and changed components.</summary>
+    internal void ProcessPending()
+    {
+        if (!structureDirty) return;
+        structureDirty = false;
+        var w = EnsureWorld();
+
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var rb = bodies[i];
+            bool want = rb.WantsWorld;
+            if (want && rb.jbody == null) CreateBody(w, rb);
+            else if (!want && rb.jbody != null) DestroyBody(rb);
+        }
+
+        for (int i = 0; i < colliders.Count; i++)
+        {
+            var c = colliders[i];
+            bool want = c.WantsWorld;
+            var newHost = want ? FindHost(c.transform) : null;
+            bool wantStatic = want && newHost == null;
+            var parent = c.transform.parent;
+            bool unchanged = !c.needsRebuild && c.hostBody == newHost && (c.staticBody != null) == wantStatic
+                             && c.cachedParent == parent && (!want || c.InWorld || newHost != null);
+            if (unchanged) continue;
+            Detach(c);
+            c.cachedParent = parent;
+            c.needsRebuild = false;
+            if (newHost != null)
+            {
+                c.hostBody = newHost;
+                newHost.needsRebuild = true;
+            }
+            else if (wantStatic) BuildStatic(w, c);
+        }
+
+        for (int i = 0; i < wheels.Count; i++)
+        {
+            var wc = wheels[i];
+            var newHost = wc.WantsWorld ? FindHost(wc.transform) : null;
+            if (wc.host == newHost) continue;
+            if (wc.host != null) wc.host.needsRebuild = true;
+            wc.host = newHost;
+            if (newHost != null) newHost.needsRebuild = true;
+            else wc.ResetState();
+        }
+
+        bool anyRebuild = false;
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var rb = bodies[i];
+            if (rb.jbody == null || !rb.needsRebuild) continue;
+            rb.ownedColliders.Clear();
+            rb.ownedWheels.Clear();
+            anyRebuild = true;
+        }
+        if (anyRebuild)
+        {
+            for (int i = 0; i < colliders.Count; i++)
+                if (colliders[i].hostBody is { needsRebuild: true } h) h.ownedColliders.Add(colliders[i]);
+            for (int i = 0; i < wheels.Count; i++)
+                if (wheels[i].host is { needsRebuild: true } h) h.ownedWheels.Add(wheels[i]);
+            for (int i = 0; i < bodies.Count; i++)
+            {
+                var rb = bodies[i];
+                if (rb.jbody != null && rb.needsRebuild) RebuildBody(rb);
+            }
+        }
+
+        sim.Clear();
+        statics.Clear();
+        triggers.Clear();
+        for (int i = 0; i < bodies.Count; i++) if (bodies[i].jbody != null) sim.Add(bodies[i]);
+        for (int i = 0; i < colliders.Count; i++)
+        {
+            var c = colliders[i];
+            if (c.staticBody != null) statics.Add(c);
+            if (c.isTrigger && (c.staticBody != null || c.hostBody != null)) triggers.Add(c);
+        }
+    }
+
+    static Rigidbody? FindHost(Transform t)
+    {
+        for (var x = t; x != null; x = x.parent)
+        {
+            var rb = x.gameObject.GetComponent<Rigidbody>();
+            if (rb != null) return rb.jbody != null ? rb : null;
+        }
+        return null;
+    }
+
+    void CreateBody(World w, Rigidbody rb)
+    {
+        var jb = w.CreateRigidBody();
+        jb.Tag = rb;
+        jb.Damping = (0f, 0f);
+        jb.AffectedByGravity = false;
+        jb.MotionType = rb.isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        rb.jbody = jb;
+        rb.builtKinematic = rb.isKinematic;
+        rb.needsRebuild = true;
+        rb.hasPoses = false;
+    }
+
+    void DestroyBody(Rigidbody rb)
+    {
+        var jb = rb.jbody;
+        if (jb == null) return;
+        rb.jbody = null;
+        if (world != null && !world.IsDisposed) world.Remove(jb);
+        for (int i = 0; i < colliders.Count; i++)
+        {
+            var c = colliders[i];
+            if (c.hostBody != rb) continue;
+            c.hostBody = null;
+            c.jshapes.Clear();
+        }
+        for (int i = 0; i < wheels.Count; i++)
+        {
+            if (wheels[i].host != rb) continue;
+            wheels[i].host = null;
+            wheels[i].ResetState();
+        }
+        rb.ownedColliders.Clear();
+        rb.ownedWheels.Clear();
+        rb.shapeOwners.Clear();
+        rb.pendingVelocity = rb.pendingAngularVelocity = Vector3.Zero;
+        rb.hasPoses = false;
+        structureDirty = true;
+    }
+
+    /// <summary>Takes the collider's shapes out of the world (its host body is rebuilt later).</summary>
+    void Detach(Collider c)
+    {
+        if (c.staticBody != null)
+        {
+            if (world != null && !world.IsDisposed) world.Remove(c.staticBody);
+            c.staticBody = null;
+        }
+        else if (c.hostBody != null)
+        {
+            var jb = c.hostBody.jbody;
+            if (jb != null)
+                foreach (var s in c.jshapes)
+                    if (s.RigidBody == jb) jb.RemoveShape(s, MassInertiaUpdateMode.Preserve);
+            c.hostBody.needsRebuild = true;
+            structureDirty = true;
+        }
+        c.hostBody = null;
+        c.jshapes.Clear();
+    }
+
+    void BuildStatic(World w, Collider c)
+    {
+        var t = c.transform;
+        var scale = t.lossyScale;
+        scratchShapes.Clear();
+        Vector3 offset;
+        Quaternion offsetRot;
+        try { c.CreateShapes(scratchShapes, scale, true, out offset, out offsetRot); }
+        catch (Exception e)
+        {
+            Log.Error($"collider on '{c.name}' could not be built: {e.Message}");
+            scratchShapes.Clear();
+            offset = Vector3.Zero; offsetRot = Quaternion.Identity;
+        }
+        c.SnapshotParams();
+        c.placedPos = t.position;
+        c.placedRot = t.rotation;
+        c.placedScale = scale;
+        c.staticOffset = offset;
+        c.staticOffsetRot = offsetRot;
+        if (scratchShapes.Count == 0) return;
+        var jb = w.CreateRigidBody();
+        jb.Tag = c;
+        jb.MotionType = MotionType.Static;
+        jb.Position = JX.J(c.placedPos + Vector3.Transform(offset, c.placedRot));
+        jb.Orientation = JX.J(Quaternion.Normalize(c.placedRot * offsetRot));
+        ApplyMaterial(jb, c.sharedMaterial);
+        jb.AddShapes(scratchShapes, MassInertiaUpdateMode.Preserve);
+        c.staticBody = jb;
+        c.jshapes.AddRange(scratchShapes);
+        scratchShapes.Clear();
+    }
+
+    static void ApplyMaterial(JBody jb, PhysicMaterial? m)
+    {
+        jb.Friction = m != null ? MathF.Max(0f, m.dynamicFriction) : 0.6f;
+        jb.Restitution = m != null ? Mathf.Clamp01(m.bounciness) : 0f;
+    }
+
+    void RebuildBody(Rigidbody rb)
+    {
+        var jb = rb.jbody!;
+        rb.needsRebuild = false;
+        jb.ClearShapes(MassInertiaUpdateMode.Preserve);
+        rb.shapeOwners.Clear();
+
+        var bt = rb.transform;
+        var bPos = bt.position;
+        var bRot = bt.rotation;
+        var invRot = Quaternion.Inverse(bRot);
+        var all = new List<RigidBodyShape>(rb.ownedColliders.Count + 1);
+
+        // Shapes placed in the body frame around the object's origin; moved to the centre of mass below.
+        double mU = 0;
+        Vector3 comU = Vector3.Zero;
+        var io = new JSymmetricMatrix();
+        PhysicMaterial? material = null;
+        foreach (var c in rb.ownedColliders)
+        {
+            c.jshapes.Clear();
+            var ct = c.transform;
+            var relRot = Quaternion.Normalize(invRot * ct.rotation);
+            var relPos = Vector3.Transform(ct.position - bPos, invRot);
+            scratchShapes.Clear();
+            Vector3 offset;
+            Quaternion offsetRot;
+            try { c.CreateShapes(scratchShapes, ct.lossyScale, false, out offset, out offsetRot); }
+            catch (Exception e)
+            {
+                Log.Error($"collider on '{c.name}' could not be built: {e.Message}");
+                scratchShapes.Clear();
+                offset = Vector3.Zero; offsetRot = Quaternion.Identity;
+            }
+            c.SnapshotParams();
+            c.cachedParent = ct.parent;
+            c.placedLocalPos = ct.localPosition;
+            c.placedLocalRot = ct.localRotation;
+            c.placedLocalScale = ct.localScale;
+            var pos = relPos + Vector3.Transform(offset, relRot);
+            var rot = Quaternion.Normalize(relRot * offsetRot);
+            foreach (var core in scratchShapes)
+            {
+                var placed = new EPlacedShape(core, JX.J(pos), JX.M(rot), c);
+                c.jshapes.Add(placed);
+                all.Add(placed);
+                if (!c.isTrigger)
+                {
+                    placed.CalculateMassInertia(out var inertia, out var com, out float m);
+                    if (m > 0f && float.IsFinite(m))
+                    {
+                        mU += m;
+                        comU += JX.V(com) * m;
+                        io = Add(io, inertia);
+                    }
+                }
+            }
+            material ??= c.sharedMaterial;
+            scratchShapes.Clear();
+        }
+
+        float mass = MathF.Max(1e-4f, float.IsFinite(rb.mass) ? rb.mass : 1f);
+        var cg = mU > 1e-12 ? comU / (float)mU : Vector3.Zero;
+        rb.autoCom = cg;
+        var comBody = rb.HasSetCenterOfMass ? rb.SetCenterOfMass : cg;
+        JSymmetricMatrix ic;
+        if (mU > 1e-12)
+        {
+            // About the shapes' own centre, scaled to the body's mass, then moved to the chosen centre of mass.
+            var ig = Add(io, Scale(Outer(cg), -(float)mU));
+            ig = Scale(ig, (float)(mass / mU));
+            ic = Add(ig, Scale(Outer(comBody - cg), mass));
+        }
+        else
+        {
+            float i0 = 0.1f * mass;
+            ic = new JSymmetricMatrix(i0, 0, 0, i0, 0, i0);
+        }
+
+        var shift = JX.J(comBody);
+        foreach (var s in all)
+        {
+            var placed = (EPlacedShape)s;
+            placed.Translation = placed.Translation - shift;
+        }
+        if (all.Count > 0) jb.AddShapes(all, MassInertiaUpdateMode.Preserve);
+        foreach (var c in rb.ownedColliders)
+            foreach (var s in c.jshapes) rb.shapeOwners.Add((s.ShapeId, c));
+        jb.SetMassInertia(in ic, mass);
+        jb.MotionType = rb.isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        rb.builtKinematic = rb.isKinematic;
+        jb.AllowedMotion = ToAxes(rb.constraints);
+        rb.builtConstraints = rb.constraints;
+        jb.EnableCcd = !rb.isKinematic;
+        ApplyMaterial(jb, material);
+
+        bool first = !rb.hasPoses;
+        rb.builtCom = comBody;
+        rb.builtMass = rb.mass;
+        jb.Position = JX.J(bPos + Vector3.Transform(comBody, bRot));
+        jb.Orientation = JX.J(Quaternion.Normalize(bRot));
+        rb.writtenPos = bPos;
+        rb.writtenRot = bRot;
+        rb.prevPos = rb.currPos = bPos;
+        rb.prevRot = rb.currRot = bRot;
+        rb.hasPoses = true;
+        if (first)
+        {
+            jb.Velocity = JX.J(rb.pendingVelocity);
+            jb.AngularVelocity = JX.J(rb.pendingAngularVelocity);
+        }
+        rb.sprungDirty = true;
+    }
+
+    static MotionAxes ToAxes(RigidbodyConstraints c)
+    {
+        var a = MotionAxes.All;
+        if ((c & RigidbodyConstraints.FreezePositionX) != 0) a &= ~MotionAxes.LinearX;
+        if ((c & RigidbodyConstraints.FreezePositionY) != 0) a &= ~MotionAxes.LinearY;
+        if ((c & RigidbodyConstraints.FreezePositionZ) != 0) a &= ~MotionAxes.LinearZ;
+        if ((c & RigidbodyConstraints.FreezeRotationX) != 0) a &= ~MotionAxes.AngularX;
+        if ((c & RigidbodyConstraints.FreezeRotationY) != 0) a &= ~MotionAxes.AngularY;
+        if ((c & RigidbodyConstraints.FreezeRotationZ) != 0) a &= ~MotionAxes.AngularZ;
+        return a;
+    }
+
+    static JSymmetricMatrix Add(in JSymmetricMatrix a, in JSymmetricMatrix b) =>
+        new(a.M11 + b.M11, a.M12 + b.M12, a.M13 + b.M13, a.M22 + b.M22, a.M23 + b.M23, a.M33 + b.M33);
+
+    static JSymmetricMatrix Scale(in JSymmetricMatrix a, float s) =>
+        new(a.M11 * s, a.M12 * s, a.M13 * s, a.M22 * s, a.M23 * s, a.M33 * s);
+
+    /// <summary>|d|²·E − d·dᵀ: the parallel-axis term of a unit mass at offset d.</summary>
+    static JSymmetricMatrix Outer(Vector3 d)
+    {
+        float dd = d.LengthSquared();
+        return new JSymmetricMatrix(dd - d.X * d.X, -d.X * d.Y, -d.X * d.Z, dd - d.Y * d.Y, -d.Y * d.Z, dd - d.Z * d.Z);
+    }
+
+    internal TriangleMesh? GetTriangleMesh(Mesh mesh, Vector3 scale)
+    {
+        var key = (mesh, mesh.version, scale);
+        if (meshCache.TryGetValue(key, out var tm)) return tm;
+        var src = mesh.vertices;
+        var idx = mesh.triangles;
+        int triCount = idx.Length / 3;
+        for (int i = 0; i < triCount * 3; i++)
+        {
+            if ((uint)idx[i] >= (uint)src.Length)
+            {
+                Log.Error($"mesh '{mesh.name}': triangle index {idx[i]} is outside its {src.Length} vertices; no collider made");
+                return null;
+            }
+        }
+        var verts = new JVector[src.Length];
+        for (int i = 0; i < src.Length; i++) verts[i] = JX.J(src[i] * scale);
+        try { tm = new TriangleMesh(verts, idx.AsSpan(0, triCount * 3), true); }
+        catch (Exception e)
+        {
+            Log.Error($"mesh '{mesh.name}': no collider made: {e.Message}");
+            return null;
+        }
+        meshCache[key] = tm;
+        return tm;
+    }
+
+    // ---------------- broadphase filter ----------------
+
+    /// <summary>Triggers make no contacts; layers follow the collision matrix.</summary>
+    public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+    {
+        if (proxyA is not IEngineShape a || proxyB is not IEngineShape b) return true;
+        var ca = a.Owner;
+        var cb = b.Owner;
+        if (ca.isTrigger || cb.isTrigger) return false;
+        return Physics.LayersCollide(ca.gameObject.layer, cb.gameObject.layer);
+    }
+
+    // ---------------- the step ----------------
+
+    public void FixedStep(float dt)
+    {
+        if (world == null || dt <= 0f) return;
+        ProcessPending();
+        SyncSettings();
+        if (structureDirty) ProcessPending();
+        SyncPoses(dt);
+        lastQuerySyncFrame = Time.frames;
+
+        PrepareVelocities(dt);
+        RunWheels(dt);
+        WriteVelocityChanges(dt);
+
+        world.Step(dt, false);
+        stepIndex++;
+
+        WriteBackPoses();
+        for (int i = 0; i < bodies.Count; i++) bodies[i].ClearAccumulators();
+
+        DetectTriggers();
+        DetectCollisions();
+        DispatchEvents();
+    }
+
+    /// <summary>Picks up changed body settings and collider parameters.</summary>
+    void SyncSettings()
+    {
+        for (int i = 0; i < statics.Count; i++)
+        {
+            var c = statics[i];
+            var t = c.transform;
+            if (t.parent != c.cachedParent || c.ParamsChanged() || t.lossyScale != c.placedScale)
+            {
+                c.needsRebuild = true;
+                structureDirty = true;
+            }
+        }
+        for (int i = 0; i < sim.Count; i++)
+        {
+            var rb = sim[i];
+            var jb = rb.jbody!;
+            if (rb.mass != rb.builtMass) rb.needsRebuild = true;
+            if (rb.isKinematic != rb.builtKinematic)
+            {
+                jb.MotionType = rb.isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+                jb.EnableCcd = !rb.isKinematic;
+                rb.builtKinematic = rb.isKinematic;
+            }
+            if (rb.constraints != rb.builtConstraints)
+            {
+                jb.AllowedMotion = ToAxes(rb.constraints);
+                rb.builtConstraints = rb.constraints;
+            }
+            var bt = rb.transform;
+            foreach (var c in rb.ownedColliders)
+            {
+                var ct = c.transform;
+                if (c.ParamsChanged() || ct.parent != c.cachedParent
+                    || (ct != bt && (ct.localPosition != c.placedLocalPos || ct.localRotation != c.placedLocalRot || ct.localScale != c.placedLocalScale)))
+                {
+                    rb.needsRebuild = true;
+                    if (ct.parent != c.cachedParent) c.needsRebuild = true;
+                }
+            }
+            if (rb.needsRebuild) structureDirty = true;
+        }
+    }
+
+    /// <summary>Moves static colliders that were moved and bodies that were placed directly.</summary>
+    void SyncPoses(float dt)
+    {
+        for (int i = 0; i < statics.Count; i++)
+        {
+            var c = statics[i];
+            var t = c.transform;
+            var p = t.position;
+            var r = t.rotation;
+            if (p == c.placedPos && r == c.placedRot) continue;
+            c.placedPos = p;
+            c.placedRot = r;
+            var jb = c.staticBody!;
+            jb.Position = JX.J(p + Vector3.Transform(c.staticOffset, r));
+            jb.Orientation = JX.J(Quaternion.Normalize(r * c.staticOffsetRot));
+        }
+        for (int i = 0; i < sim.Count; i++)
+        {
+            var rb = sim[i];
+            var jb = rb.jbody!;
+            var t = rb.transform;
+            var p = t.position;
+            var r = t.rotation;
+            if (p != rb.writtenPos || r != rb.writtenRot)
+            {
+                jb.Position = JX.J(p + Vector3.Transform(rb.builtCom, r));
+                jb.Orientation = JX.J(Quaternion.Normalize(r));
+                rb.writtenPos = p;
+                rb.writtenRot = r;
+                rb.prevPos = rb.currPos = p;
+                rb.prevRot = rb.currRot = r;
+            }
+            if (rb.isKinematic && dt > 0f)
+            {
+                // Kinematic moves travel at the speed that gets there in one step, so they push what they meet.
+                var curQ = Quaternion.Normalize(r);
+                var tq = rb.hasRotateTarget ? rb.rotateTarget : curQ;
+                var tp = rb.hasMoveTarget ? rb.moveTarget : p;
+                var targetCom = tp + Vector3.Transform(rb.builtCom, tq);
+                jb.Velocity = JX.J((targetCom - JX.V(jb.Position)) / dt);
+                var dq = tq * Quaternion.Inverse(curQ);
+                if (dq.W < 0f) dq = -dq;
+                float sinHalf = MathF.Sqrt(dq.X * dq.X + dq.Y * dq.Y + dq.Z * dq.Z);
+                Vector3 w = Vector3.Zero;
+                if (sinHalf > 1e-7f)
+                {
+                    float angle = 2f * MathF.Atan2(sinHalf, dq.W);
+                    w = new Vector3(dq.X, dq.Y, dq.Z) / sinHalf * (angle / dt);
+                }
+                jb.AngularVelocity = JX.J(w);
+            }
+        }
+    }
+
+    /// <summary>Impulses and velocity changes, drag and the spin limit, before anything reads the velocities.</summary>
+    void PrepareVelocities(float dt)
+    {
+        for (int i = 0; i < sim.Count; i++)
+        {
+            var rb = sim[i];
+            var jb = rb.jbody!;
+            if (rb.isKinematic) { rb.preStepVelocity = JX.V(jb.Velocity); continue; }
+            ref var data = ref jb.Data;
+            var invMass = JX.V(data.InverseMassVector);
+            var iw = data.InverseInertiaWorld;
+            var v = JX.V(jb.Velocity) + rb.impulseAcc * invMass + rb.velChangeAcc;
+            var w = JX.V(jb.AngularVelocity) + JX.Mul(iw, rb.angImpulseAcc) + rb.angVelChangeAcc;
+            if (rb.drag > 0f) v *= 1f / (1f + rb.drag * dt);
+            if (rb.angularDrag > 0f) w *= 1f / (1f + rb.angularDrag * dt);
+            if (rb.maxAngularVelocity >= 0f)
+            {
+                float ws = w.LengthSquared();
+                float max = rb.maxAngularVelocity;
+                if (ws > max * max) w *= max / MathF.Sqrt(ws);
+            }
+            if (!float.IsFinite(v.X + v.Y + v.Z)) v = Vector3.Zero;
+            if (!float.IsFinite(w.X + w.Y + w.Z)) w = Vector3.Zero;
+            jb.Velocity = JX.J(v);
+            jb.AngularVelocity = JX.J(w);
+            rb.preStepVelocity = JX.V(jb.Velocity);
+        }
+    }
+
+    void RunWheels(float dt)
+    {
+        var g = Physics.gravity;
+        for (int i = 0; i < sim.Count; i++)
+        {
+            var rb = sim[i];
+            if (rb.ownedWheels.Count == 0 || rb.isKinematic) continue;
+            if (rb.sprungDirty) ComputeSprungMasses(rb);
+            var jb = rb.jbody!;
+            var com = JX.V(jb.Position);
+            var wheelsOf = rb.ownedWheels;
+            for (int k = 0; k < wheelsOf.Count; k++) wheelsOf[k].Suspend(this, rb, com, dt);
+
+            ref var data = ref jb.Data;
+            var invMass = JX.V(data.InverseMassVector);
+            var iw = data.InverseInertiaWorld;
+            var accel = (rb.useGravity ? g : Vector3.Zero) + rb.accelAcc;
+            rb.predictedVelocity = JX.V(jb.Velocity) + (accel * Mask(invMass) + rb.forceAcc * invMass) * dt;
+            rb.predictedAngularVelocity = JX.V(jb.AngularVelocity) + (JX.Mul(iw, rb.torqueAcc) + rb.angAccelAcc) * dt;
+            float invM = jb.Mass > 0f ? 1f / jb.Mass : 0f;
+            for (int k = 0; k < wheelsOf.Count; k++) wheelsOf[k].Drive(rb, com, invM, iw, dt);
+        }
+    }
+
+    static Vector3 Mask(Vector3 invMass) => new(invMass.X > 0f ? 1f : 0f, invMass.Y > 0f ? 1f : 0f, invMass.Z > 0f ? 1f : 0f);
+
+    /// <summary>Gravity and the step's forces become the velocity change Jitter adds in every substep.</summary>
+    void WriteVelocityChanges(float dt)
+    {
+        float sub = dt / Substeps;
+        var g = Physics.gravity;
+        for (int i = 0; i < sim.Count; i++)
+        {
+            var rb = sim[i];
+            var jb = rb.jbody!;
+            ref var data = ref jb.Data;
+            if (rb.isKinematic)
+            {
+                data.DeltaVelocity = JVector.Zero;
+                data.DeltaAngularVelocity = JVector.Zero;
+                continue;
+            }
+            var invMass = JX.V(data.InverseMassVector);
+            var iw = data.InverseInertiaWorld;
+            var accel = (rb.useGravity ? g : Vector3.Zero) + rb.accelAcc;
+            var dv = (accel * Mask(invMass) + rb.forceAcc * invMass) * sub;
+            var dw = (JX.Mul(iw, rb.torqueAcc) + rb.angAccelAcc) * sub;
+            if (!float.IsFinite(dv.X + dv.Y + dv.Z)) dv = Vector3.Zero;
+            if (!float.IsFinite(dw.X + dw.Y + dw.Z)) dw = Vector3.Zero;
+            data.DeltaVelocity = JX.J(dv);
+            data.DeltaAngularVelocity = JX.J(dw);
+        }
+    }
+
+    void WriteBackPoses()
+    {
+        for (int i = 0; i < sim.Count; i++)
+        {
+            var rb = sim[i];
+            var jb = rb.jbody!;
+            var q = Quaternion.Normalize(JX.Q(jb.Orientation));
+            var p = JX.V(jb.Position) - Vector3.Transform(rb.builtCom, q);
+            if (rb.isKinematic && (rb.hasMoveTarget || rb.hasRotateTarget))
+            {
+                // Land exactly on the requested pose.
+                if (rb.hasMoveTarget) p = rb.moveTarget;
+                if (rb.hasRotateTarget) q = rb.rotateTarget;
+                jb.Position = JX.J(p + Vector3.Transform(rb.builtCom, q));
+                jb.Orientation = JX.J(q);
+                rb.hasMoveTarget = rb.hasRotateTarget = false;
+            }
+            if (rb.isKinematic)
+            {
+                jb.Velocity = JVector.Zero;
+                jb.AngularVelocity = JVector.Zero;
+            }
+            var t = rb.transform;
+            t.SetPositionAndRotation(p, q);
+            rb.writtenPos = t.position;
+            rb.writtenRot = t.rotation;
+            rb.prevPos = rb.currPos;
+            rb.prevRot = rb.currRot;
+            rb.currPos = rb.writtenPos;
+            rb.currRot = rb.writtenRot;
+        }
+    }
+
+    /// <summary>
+    /// Sprung mass per wheel: the shares closest to equal that put the combined support under the centre of mass.
+    /// </summary>
+    static void ComputeSprungMasses(Rigidbody rb)
+    {
+        rb.sprungDirty = false;
+        var ws = rb.ownedWheels;
+        int n = ws.Count;
+        if (n == 0) return;
+        var bt = rb.transform;
+        var invRot = Quaternion.Inverse(bt.rotation);
+        var com = rb.builtCom;
+        Span<float> x = stackalloc float[n];
+        Span<float> z = stackalloc float[n];
+        for (int i = 0; i < n; i++)
+        {
+            var local = Vector3.Transform(ws[i].transform.TransformPoint(ws[i].center) - bt.position, invRot) - com;
+            x[i] = local.X;
+            z[i] = local.Z;
+        }
+        Span<float> w = stackalloc float[n];
+        if (!SolveShares(x, z, w, true, true) && !SolveShares(x, z, w, false, true) && !SolveShares(x, z, w, true, false))
+            for (int i = 0; i < n; i++) w[i] = 1f / n;
+        float sum = 0f;
+        for (int i = 0; i < n; i++) { if (w[i] < 0f) w[i] = 0f; sum += w[i]; }
+        for (int i = 0; i < n; i++)
+        {
+            float share = sum > 1e-6f ? w[i] / sum : 1f / n;
+            ws[i].sprungShare = share;
+            ws[i].sprungMass = share * rb.mass;
+        }
+    }
+
+    // Minimises Σ(wᵢ − 1/n)² with Σwᵢ = 1 and, when asked, Σwᵢxᵢ = 0 and Σwᵢzᵢ = 0: wᵢ = 1/n + a + b·xᵢ + c·zᵢ.
+    static bool SolveShares(ReadOnlySpan<float> x, ReadOnlySpan<float> z, Span<float> w, bool useX, bool useZ)
+    {
+        int n = x.Length;
+        double sx = 0, sz = 0, sxx = 0, szz = 0, sxz = 0;
+        for (int i = 0; i < n; i++) { sx += x[i]; sz += z[i]; sxx += x[i] * x[i]; szz += z[i] * z[i]; sxz += x[i] * z[i]; }
+        double a, b = 0, c = 0;
+        if (useX && useZ)
+        {
+            // [n sx sz; sx sxx sxz; sz sxz szz] [a b c] = [0, -sx/n, -sz/n]
+            double det = n * (sxx * szz - sxz * sxz) - sx * (sx * szz - sxz * sz) + sz * (sx * sxz - sxx * sz);
+            double scale = Math.Max(1e-9, (double)n * n * Math.Max(sxx, szz) * Math.Max(sxx, szz));
+            if (Math.Abs(det) < 1e-9 * scale) return false;
+            double r1 = -sx / n, r2 = -sz / n;
+            a = (0 * (sxx * szz - sxz * sxz) - sx * (r1 * szz - sxz * r2) + sz * (r1 * sxz - sxx * r2)) / det;
+            b = (n * (r1 * szz - sxz * r2) - 0 * (sx * szz - sxz * sz) + sz * (sx * r2 - r1 * sz)) / det;
+            c = (n * (sxx * r2 - r1 * sxz) - sx * (sx * r2 - r1 * sz) + 0 * (sx * sxz - sxx * sz)) / det;
+        }
+        else if (useX || useZ)
+        {
+            double s1 = useX ? sx : sz, s2 = useX ? sxx : szz;
+            double det = n * s2 - s1 * s1;
+            if (Math.Abs(det) < 1e-9 * Math.Max(1e-9, n * s2)) return false;
+            double r = -s1 / n;
+            a = (0 * s2 - s1 * r) / det;
+            double k = (n * r - s1 * 0) / det;
+            if (useX) b = k; else c = k;
+        }
+        else a = 0;
+        for (int i = 0; i < n; i++) w[i] = (float)(1.0 / n + a + b * x[i] + c * z[i]);
+        return true;
+    }
+
+    // ---------------- reset ----------------
+
+    public void SceneUnloading()
+    {
+        // The scene's objects are destroyed right after this and take their bodies with them; only the caches go.
+        meshCache.Clear();
+    }
+
+    public void Reset()
+    {
+        foreach (var rb in bodies) { rb.jbody = null; rb.registered = false; rb.ownedColliders.Clear(); rb.ownedWheels.Clear(); rb.shapeOwners.Clear(); rb.hasPoses = false; }
+        foreach (var c in colliders) { c.hostBody = null; c.staticBody = null; c.jshapes.Clear(); c.registered = false; }
+        foreach (var w in wheels) { w.host = null; w.registered = false; w.ResetState(); }
+        bodies.Clear();
+        colliders.Clear();
+        wheels.Clear();
+        sim.Clear();
+        statics.Clear();
+        triggers.Clear();
+        meshCache.Clear();
+        ResetEvents();
+        world?.Dispose();
+        world = null;
+        structureDirty = false;
+        lastQuerySyncFrame = -1;
+        stepIndex = 0;
+        Physics.ResetLayerCollisions();
+        Physics.gravity = new Vector3(0, -9.81f, 0);
+        Physics.queriesHitTriggers = true;
+    }
+}
