@@ -31,9 +31,9 @@ public static class PlaceholderMenu
         if (race.Length > 0 && SceneManager.IsRegistered(race))
         {
             UIFactory.CreateButton(root, "RaceAgain", "Race again", new Vector2(0.5f, 0.5f), new Vector2(0, -40),
-                new Vector2(280, 64), () => SceneManager.LoadScene(race), HudStyle.ReadOut, HudStyle.ButtonColour, Color.white);
+                new Vector2(280, 64), () => SceneManager.LoadScene(race), HudStyle.ButtonColour, Color.white, HudStyle.ReadOut);
         }
         UIFactory.CreateButton(root, "Quit", "Quit", new Vector2(0.5f, 0.5f), new Vector2(0, -120),
-            new Vector2(280, 64), EngineLoop.RequestQuit, HudStyle.ReadOut, HudStyle.PlateColour, Color.white);
+            new Vector2(280, 64), EngineLoop.RequestQuit, HudStyle.PlateColour, Color.white, HudStyle.ReadOut);
     }
 }

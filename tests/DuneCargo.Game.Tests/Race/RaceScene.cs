@@ -82,6 +82,12 @@ public sealed class RaceScene
         Manager.countdownDelay = 0f;
 
         Ui = new GameObject("HUD").AddComponent<RaceUI>();
+        // Bare labels so tests can read what the race tells the player.
+        Text Label(string n) => new GameObject(n).AddComponent<Text>();
+        Ui.racingUI.countdown = Label("Countdown");
+        Ui.racingUI.raceInfo = Label("RaceInfo");
+        Ui.racingUI.finishedText = Label("Finished");
+        Ui.rewardTexts.RacePosTxt = Label("RacePos");
         Sound = new GameObject("Sound").AddComponent<SoundManager>();
         Cameras = new GameObject("Cameras").AddComponent<CameraManager>();
     }

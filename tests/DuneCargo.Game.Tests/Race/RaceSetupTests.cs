@@ -166,9 +166,9 @@ public class RaceSetupTests : IDisposable
         for (int k = 0; k < 450; k++)
         {
             EngineLoop.Frame(RaceScene.FrameStep);
-            if (s.Ui.countdownText != last)
+            if (s.Ui.racingUI.countdown!.text != last)
             {
-                last = s.Ui.countdownText;
+                last = s.Ui.racingUI.countdown!.text;
                 shown.Add((last, Time.time));
             }
             if (startedAt < 0 && s.Manager.raceStarted) startedAt = Time.time;

@@ -58,14 +58,14 @@ public class StatisticsTests : IDisposable
         var finalLapShownOnLap = new HashSet<int>();
         scene.RunUntil(() =>
         {
-            if (scene.Ui.raceInfoText == "Final Lap!") finalLapShownOnLap.Add(p.lap);
+            if (scene.Ui.racingUI.raceInfo!.text == "Final Lap!") finalLapShownOnLap.Add(p.lap);
             return p.finishedRace;
         });
         Assert.Equal(4, p.lap);
         Assert.Equal(new[] { 3 }, finalLapShownOnLap);
         Assert.True(scene.Manager.raceCompleted);
-        Assert.Equal("RACE COMPLETED", scene.Ui.finishedText);
-        Assert.Equal(1, scene.Ui.rewardPosition);
+        Assert.Equal("RACE COMPLETED", scene.Ui.racingUI.finishedText!.text);
+        Assert.Equal("1", scene.Ui.rewardTexts.RacePosTxt!.text);
         // Keeps driving under the AI after the finish.
         Assert.True(p.GetComponent<OpponentControl>()!.enabled);
         Assert.False(p.GetComponent<PlayerControl>()!.enabled);
@@ -221,7 +221,7 @@ public class StatisticsTests : IDisposable
         p.HandleTrigger(trap.GetComponent<BoxCollider>()!);
         Assert.Equal(13f, p.lapTimeCounter, 1);
         Assert.Equal(1, p.checkpoint);
-        Assert.Equal("+ 00:10:00", scene.Ui.raceInfoText);
+        Assert.Equal("+ 00:10:00", scene.Ui.racingUI.raceInfo!.text);
 
         p.passedAllNodes = true;
         p.HandleTrigger(scene.FinishLine);

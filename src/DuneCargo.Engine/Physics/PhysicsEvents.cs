@@ -1,0 +1,261 @@
+using System.Numerics;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using JBody = Jitter2.Dynamics.RigidBody;
+
+namespace DuneCargo.Engine;
+
+// Trigger overlaps and contact pairs found after each step, turned into enter / stay / exit callbacks.
+// Pairs are keyed by collider ids; callbacks run after the whole step so a handler that moves or destroys
+// objects cannot disturb the detection of the others.
+internal sealed partial class PhysicsWorld
+{
+    readonly HashSet<(int, int)> triggerPairs = new();
+    readonly HashSet<(int, int)> triggerPairsNow = new();
+    readonly Dictionary<(int, int), (Collider trigger, Collider other)> triggerLive = new();
+    readonly Dictionary<(int, int), PairContact> contactPairs = new();
+    readonly Dictionary<(int, int), PairContact> contactPairsNow = new();
+    readonly List<PendingEvent> pending = new(32);
+    readonly List<IDynamicTreeProxy> queryHits = new(32);
+    readonly List<(int, int)> scratchKeys = new(32);
+
+    sealed class PairContact
+    {
+        public Collider a = null!, b = null!;
+        public Vector3 relVel, impulse;
+        public readonly List<ContactPoint> points = new(4);
+    }
+
+    enum EventKind { TriggerEnter, TriggerStay, TriggerExit, CollisionEnter, CollisionStay, CollisionExit }
+
+    readonly struct PendingEvent
+    {
+        public readonly EventKind kind;
+        public readonly Collider self, other;
+        public readonly Collision? collision;
+        public PendingEvent(EventKind k, Collider s, Collider o, Collision? c) { kind = k; self = s; other = o; collision = c; }
+    }
+
+    static bool IsDynamicOwner(Collider c) => c.hostBody != null;
+
+    void DetectTriggers()
+    {
+        triggerPairsNow.Clear();
+        var tree = world?.DynamicTree;
+        if (tree == null) return;
+        for (int i = 0; i < triggers.Count; i++)
+        {
+            var t = triggers[i];
+            if (!t.WantsWorld) continue;
+            foreach (var ts in t.jshapes)
+            {
+                var tb = ts.RigidBody;
+                if (tb == null) continue;
+                queryHits.Clear();
+                var box = ts.WorldBoundingBox;
+                tree.Query(queryHits, in box);
+                foreach (var proxy in queryHits)
+                {
+                    if (proxy is not IEngineShape es || proxy is not RigidBodyShape os) continue;
+                    var o = es.Owner;
+                    if (o == t || !o.WantsWorld) continue;
+                    // Something has to move: static against static never reports.
+                    if (!IsDynamicOwner(t) && !IsDynamicOwner(o)) continue;
+                    if (o.isTrigger && o.colliderId < t.colliderId && triggers.Contains(o)) continue;
+                    var ob = os.RigidBody;
+                    if (ob == null || ob == tb) continue;
+                    if (!Physics.LayersCollide(t.gameObject.layer, o.gameObject.layer)) continue;
+                    if (!Overlaps(ts, tb, os, ob)) continue;
+                    var key = (t.colliderId, o.colliderId);
+                    if (triggerPairsNow.Add(key)) triggerLive[key] = (t, o);
+                }
+            }
+        }
+
+        foreach (var key in triggerPairsNow)
+        {
+            var (t, o) = triggerLive[key];
+            var kind = triggerPairs.Contains(key) ? EventKind.TriggerStay : EventKind.TriggerEnter;
+            QueueTrigger(kind, t, o);
+        }
+        scratchKeys.Clear();
+        foreach (var key in triggerPairs)
+            if (!triggerPairsNow.Contains(key)) scratchKeys.Add(key);
+        foreach (var key in scratchKeys)
+        {
+            if (triggerLive.Remove(key, out var pair) && !pair.trigger.destroyed && !pair.other.destroyed)
+                QueueTrigger(EventKind.TriggerExit, pair.trigger, pair.other);
+        }
+        triggerPairs.Clear();
+        foreach (var key in triggerPairsNow) triggerPairs.Add(key);
+    }
+
+    static bool Overlaps(RigidBodyShape a, JBody ab, RigidBodyShape b, JBody bb)
+    {
+        var oa = ab.Orientation;
+        var ob = bb.Orientation;
+        var pa = ab.Position;
+        var pb = bb.Position;
+        try { return NarrowPhase.Overlap(a, b, in oa, in ob, in pa, in pb); }
+        catch (Exception) { return !JBoundingBox.Disjoint(a.WorldBoundingBox, b.WorldBoundingBox); }
+    }
+
+    void QueueTrigger(EventKind kind, Collider trigger, Collider other)
+    {
+        pending.Add(new PendingEvent(kind, trigger, other, null));
+        pending.Add(new PendingEvent(kind, other, trigger, null));
+    }
+
+    Collider? OwnerOf(JBody body, ulong shapeId)
+    {
+        switch (body.Tag)
+        {
+            case Collider c: return c;
+            case Rigidbody rb:
+                foreach (var (id, col) in rb.shapeOwners) if (id == shapeId) return col;
+                return null;
+            default: return null;
+        }
+    }
+
+    static Vector3 VelocityOf(Collider c) => c.hostBody is { } rb ? rb.preStepVelocity : Vector3.Zero;
+
+    void DetectCollisions()
+    {
+        contactPairsNow.Clear();
+        for (int i = 0; i < sim.Count; i++)
+        {
+            var jb = sim[i].jbody;
+            if (jb == null) continue;
+            foreach (var arbiter in jb.Contacts)
+            {
+                // Each pair of bodies is seen from both sides; take it from Body1 only.
+                if (arbiter.Body1 != jb && arbiter.Body1.Tag is Rigidbody { jbody: not null }) continue;
+                ref var data = ref arbiter.Handle.Data;
+                if ((data.UsageMask & ContactData.MaskContactAll) == 0) continue;
+                var ca = OwnerOf(arbiter.Body1, data.Key.Key1) ?? OwnerOf(arbiter.Body1, data.Key.Key2);
+                var cb = OwnerOf(arbiter.Body2, data.Key.Key2) ?? OwnerOf(arbiter.Body2, data.Key.Key1);
+                if (ca == null || cb == null || ca == cb) continue;
+                var key = ca.colliderId < cb.colliderId ? (ca.colliderId, cb.colliderId) : (cb.colliderId, ca.colliderId);
+                if (!contactPairsNow.TryGetValue(key, out var pc))
+                {
+                    pc = contactPairs.TryGetValue(key, out var old) ? old : new PairContact();
+                    pc.points.Clear();
+                    pc.impulse = Vector3.Zero;
+                    pc.a = ca.colliderId < cb.colliderId ? ca : cb;
+                    pc.b = pc.a == ca ? cb : ca;
+                    pc.relVel = VelocityOf(pc.b) - VelocityOf(pc.a);
+                    contactPairsNow[key] = pc;
+                }
+                AddContact(pc, arbiter, ref data, ca);
+            }
+        }
+
+        foreach (var (key, pc) in contactPairsNow)
+        {
+            var kind = contactPairs.ContainsKey(key) ? EventKind.CollisionStay : EventKind.CollisionEnter;
+            QueueCollision(kind, pc);
+        }
+        scratchKeys.Clear();
+        foreach (var key in contactPairs.Keys)
+            if (!contactPairsNow.ContainsKey(key)) scratchKeys.Add(key);
+        foreach (var key in scratchKeys)
+        {
+            var pc = contactPairs[key];
+            pc.points.Clear();
+            pc.impulse = Vector3.Zero;
+            if (!pc.a.destroyed && !pc.b.destroyed) QueueCollision(EventKind.CollisionExit, pc);
+        }
+        contactPairs.Clear();
+        foreach (var (key, pc) in contactPairsNow) contactPairs[key] = pc;
+    }
+
+    static void AddContact(PairContact pc, Arbiter arbiter, ref ContactData data, Collider body1Owner)
+    {
+        var p1 = JX.V(arbiter.Body1.Position);
+        for (int k = 0; k < 4; k++)
+        {
+            if ((data.UsageMask & (1 << k)) == 0) continue;
+            var c = k switch { 0 => data.Contact0, 1 => data.Contact1, 2 => data.Contact2, _ => data.Contact3 };
+            var n = JX.V(c.Normal);
+            var point = p1 + JX.V(c.RelativePosition1);
+            var point2 = JX.V(arbiter.Body2.Position) + JX.V(c.RelativePosition2);
+            // The stored normal points from body 2 to body 1; report it as seen from collider a.
+            if (body1Owner != pc.a) n = -n;
+            pc.points.Add(new ContactPoint
+            {
+                point = (point + point2) * 0.5f,
+                normal = n,
+                separation = -MathF.Abs(Vector3.Dot(point - point2, n)),
+                thisCollider = pc.a,
+                otherCollider = pc.b,
+            });
+            pc.impulse += n * c.Impulse;
+        }
+    }
+
+    void QueueCollision(EventKind kind, PairContact pc)
+    {
+        var pts = pc.points.ToArray();
+        var forA = new Collision { collider = pc.b, relativeVelocity = pc.relVel, contacts = pts, impulse = pc.impulse };
+        var ptsB = new ContactPoint[pts.Length];
+        for (int i = 0; i < pts.Length; i++)
+            ptsB[i] = new ContactPoint { point = pts[i].point, normal = -pts[i].normal, separation = pts[i].separation, thisCollider = pc.b, otherCollider = pc.a };
+        var forB = new Collision { collider = pc.a, relativeVelocity = -pc.relVel, contacts = ptsB, impulse = -pc.impulse };
+        pending.Add(new PendingEvent(kind, pc.a, pc.b, forA));
+        pending.Add(new PendingEvent(kind, pc.b, pc.a, forB));
+    }
+
+    void DispatchEvents()
+    {
+        if (pending.Count == 0) return;
+        var batch = pending.ToArray();
+        pending.Clear();
+        foreach (var ev in batch)
+        {
+            if (ev.self.destroyed || !ev.self.IsAttached) continue;
+            var go = ev.self.gameObject;
+            Deliver(go, ev);
+            // The body's object hears about its children's contacts too.
+            var rbGo = ev.self.hostBody?.gameObject;
+            if (rbGo != null && rbGo != go) Deliver(rbGo, ev);
+        }
+    }
+
+    static void Deliver(GameObject go, in PendingEvent ev)
+    {
+        var comps = go.components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is not Behaviour b || !b.isActiveAndEnabled) continue;
+            bool trigger = ev.kind <= EventKind.TriggerExit;
+            if (trigger ? !b.hooks.Trigger : !b.hooks.Collision) continue;
+            try
+            {
+                switch (ev.kind)
+                {
+                    case EventKind.TriggerEnter: b.OnTriggerEnter(ev.other); break;
+                    case EventKind.TriggerStay: b.OnTriggerStay(ev.other); break;
+                    case EventKind.TriggerExit: b.OnTriggerExit(ev.other); break;
+                    case EventKind.CollisionEnter: b.OnCollisionEnter(ev.collision!); break;
+                    case EventKind.CollisionStay: b.OnCollisionStay(ev.collision!); break;
+                    case EventKind.CollisionExit: b.OnCollisionExit(ev.collision!); break;
+                }
+            }
+            catch (Exception e) { EngineLoop.ReportException(b, ev.kind.ToString(), e); }
+        }
+    }
+
+    void ResetEvents()
+    {
+        triggerPairs.Clear();
+        triggerPairsNow.Clear();
+        triggerLive.Clear();
+        contactPairs.Clear();
+        contactPairsNow.Clear();
+        pending.Clear();
+        queryHits.Clear();
+    }
+}
