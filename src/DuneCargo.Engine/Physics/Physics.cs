@@ -102,4 +102,13 @@ public static partial class Physics
 
     /// <summary>True when the collider's top-level object is a racer (carries the racer record the game registers).</summary>
     public static Func<GameObject, bool>? IsRacer;
+
+    /// <summary>True when <paramref name="collider"/> belongs to a racer: its top-level object passes <see cref="IsRacer"/>.
+    /// False for no collider or while no predicate is set.</summary>
+    public static bool IsRacerCollider(Collider? collider)
+    {
+        if (collider == null || collider.destroyed || !collider.IsAttached) return false;
+        var f = IsRacer;
+        return f != null && f(collider.transform.root.gameObject);
+    }
 }

@@ -595,6 +595,12 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
     /// <summary>Moves static colliders that were moved and bodies that were placed directly.</summary>
     void SyncPoses(float dt)
     {
+        SyncStaticPoses();
+        SyncBodyPoses(dt);
+    }
+
+    void SyncStaticPoses()
+    {
         for (int i = 0; i < statics.Count; i++)
         {
             var c = statics[i];
@@ -608,6 +614,10 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
             jb.Position = JX.J(p + Vector3.Transform(c.staticOffset, r));
             jb.Orientation = JX.J(Quaternion.Normalize(r * c.staticOffsetRot));
         }
+    }
+
+    void SyncBodyPoses(float dt)
+    {
         for (int i = 0; i < sim.Count; i++)
         {
             var rb = sim[i];
