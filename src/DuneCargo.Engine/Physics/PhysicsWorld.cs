@@ -520,8 +520,10 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
 
     public void FixedStep(float dt)
     {
-        if (world == null || dt <= 0f) return;
+        if (dt <= 0f) return;
+        // The world is made on the first registration after a reset, not only by the first query.
         ProcessPending();
+        if (world == null) return;
         SyncSettings();
         if (structureDirty) ProcessPending();
         SyncPoses(dt);
