@@ -521,7 +521,7 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
     public void FixedStep(float dt)
     {
         if (dt <= 0f) return;
-        // The world is made on the first registration after a reset, not only by the first query.
+        // The world is made by the first structure pass, so that pass has to come before the check.
         ProcessPending();
         if (world == null) return;
         SyncSettings();
