@@ -61,7 +61,6 @@ public sealed partial class WheelCollider : Component
     [NonSerialized] bool simulated;
     [NonSerialized] float extension;
     [NonSerialized] float compression;
-    [NonSerialized] bool wasGrounded;
     [NonSerialized] float omega;
     [NonSerialized] float spinAngle;
     [NonSerialized] float load;
@@ -79,7 +78,6 @@ public sealed partial class WheelCollider : Component
     {
         simulated = false;
         isGrounded = false;
-        wasGrounded = false;
         groundHit = default;
         omega = 0f;
         rpm = 0f;
@@ -91,6 +89,9 @@ public sealed partial class WheelCollider : Component
     // Below this ground speed the slip ratio and angle divide by this instead, so a parked truck reads sane slips;
     // the forces themselves are held to what stops the contact within the step, which keeps it from creeping.
     const float SlipSpeedFloor = 0.25f;
+    // Past the travel the tyre is pushed back out at this rate per metre of overshoot, up to the speed below.
+    const float BumpStopPushRate = 5f;
+    const float BumpStopPushSpeed = 1f;
 
     /// <summary>First pass of a step: probe the ground and push the body up by the suspension.</summary>
     internal void Suspend(PhysicsWorld pw, Rigidbody rb, in Vector3 worldCom, float dt)
@@ -107,7 +108,6 @@ public sealed partial class WheelCollider : Component
         if (!hit)
         {
             isGrounded = false;
-            wasGrounded = false;
             extension = travel;
             compression = 0f;
             load = 0f;
@@ -134,9 +134,9 @@ public sealed partial class WheelCollider : Component
         if (groundBody != null && groundBody.jbody != null) vMount -= groundBody.GetPointVelocityFast(contactW, JX.V(groundBody.jbody.Position));
         float closing = Vector3.Dot(vMount, -upW);
 
-        // Compression speed: the change since the last step while in contact (that follows bumps); the closing
-        // speed on first contact.
-        float compressionSpeed = wasGrounded ? (newCompression - compression) / dt : closing;
+        // The damper works on the body's approach to the ground. A step in the ground under a fast wheel (the probe
+        // jumps onto a bump) shows in the spring and, past the travel, in the bump stop, not as a damper spike.
+        float compressionSpeed = closing;
         compression = newCompression;
 
         float g = Physics.gravity.Length();
@@ -147,14 +147,15 @@ public sealed partial class WheelCollider : Component
                       + suspensionSpring.damper * compressionSpeed;
         if (overshoot > 0f)
         {
-            // Travel used up: stop the closing motion of this wheel's share within the step and ease out the rest.
-            force += sprungMass * (MathF.Max(0f, closing) + 0.3f * overshoot / dt) / dt;
+            // Travel used up: stop the closing motion of this wheel's share within the step and ease out of the
+            // ground gently; the tyre gives a little, so a kerb lifts the truck instead of launching it.
+            float pushOut = MathF.Min(BumpStopPushSpeed, BumpStopPushRate * overshoot);
+            force += sprungMass * (MathF.Max(0f, closing) + pushOut) / dt;
         }
         if (force < 0f) force = 0f;
         load = force;
 
         isGrounded = true;
-        wasGrounded = true;
         var f = upW * force;
         rb.AccumulateForceAt(f, appPointW, worldCom);
         if (groundBody != null && groundBody.jbody != null && !groundBody.isKinematic)
