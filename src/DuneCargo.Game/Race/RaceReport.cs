@@ -26,6 +26,8 @@ public static class RaceReport
         if (!rm || !rm!.raceStarted || rm._raceType == RaceType.TimeTrial) return false;
         var list = Racers(rm);
         if (list.Count == 0) return false;
+        // The race's own end comes first (results shown, or the failure panel), so the report shows the end state.
+        if (rm._raceState is RaceState.StartingGrid or RaceState.Racing or RaceState.Paused) return false;
         bool playerDone = rm.raceCompleted;
         foreach (var r in list)
         {
