@@ -121,7 +121,7 @@ public static partial class RaceHudBuilder
         ui.miniMap = map;
 
         var pause = Button(p, "PauseButton", "II", TR, new Vector2(-M - 180 - 12, -168), new Vector2(56, 56), ui.PauseResume, HudStyle.ButtonDark, HudStyle.ReadOut, "race");
-        pause.GetComponentInChildren<Text>()!.fontStyle = FontStyle.Bold;
+        pause.GetComponentInChildren<Text>(true)!.fontStyle = FontStyle.Bold;
 
         // Warning and messages, top centre.
         var wrong = Plate(p, "WrongWay", TC, new Vector2(0, -M), new Vector2(440, 64), "race", new Color(0.45f, 0.05f, 0.03f, 0.7f));
@@ -269,7 +269,7 @@ public static partial class RaceHudBuilder
         Color background, int fontSize, string group)
     {
         var b = UIFactory.CreateButton(parent.transform, name, label, anchor, position, size, onClick, background, Color.white, fontSize);
-        var text = b.GetComponentInChildren<Text>()!;
+        var text = b.GetComponentInChildren<Text>(true)!;
         text.fontStyle = FontStyle.Bold;
         HudStyle.Outlined(text);
         text.gameObject.AddComponent<HudReadOut>().sample = label;
