@@ -535,6 +535,7 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
         RunWheels(dt);
         WriteVelocityChanges(dt);
 
+        DropFilteredContacts(world);
         stepImpulses.Clear();
         frictionDoneThisStep = false;
         world.Step(dt, false);

@@ -36,6 +36,14 @@ public class RigidbodyTests : PhysicsTest
         // Forces last one step only.
         Steps(1);
         Near(new Vector3(expected, 0, 0), rb.velocity, 1e-4f, mode + " next step");
+
+        // A heavier body answers forces and impulses less, accelerations and velocity changes the same.
+        rb.mass = 4f;
+        rb.velocity = Vector3.Zero;
+        rb.AddForce(new Vector3(10, 0, 0), mode);
+        Steps(1);
+        bool perMass = mode is ForceMode.Force or ForceMode.Impulse;
+        Near(new Vector3(perMass ? expected / 2f : expected, 0, 0), rb.velocity, 1e-4f, mode + " at 4 kg");
     }
 
     // A 1 m cube of 6 kg has an inertia of 1 kg·m² about every axis.
