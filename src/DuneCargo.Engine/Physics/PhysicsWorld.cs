@@ -448,8 +448,17 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
         rb.hasPoses = true;
         if (first)
         {
-            jb.Velocity = JX.J(rb.pendingVelocity);
-            jb.AngularVelocity = JX.J(rb.pendingAngularVelocity);
+            if (rb.isKinematic)
+            {
+                rb.kinematicVelocity = rb.pendingVelocity;
+                rb.kinematicAngularVelocity = rb.pendingAngularVelocity;
+                rb.kinematicFromMove = false;
+            }
+            else
+            {
+                jb.Velocity = JX.J(rb.pendingVelocity);
+                jb.AngularVelocity = JX.J(rb.pendingAngularVelocity);
+            }
         }
         rb.sprungDirty = true;
     }
@@ -569,6 +578,8 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
             if (rb.mass != rb.builtMass) rb.needsRebuild = true;
             if (rb.isKinematic != rb.builtKinematic)
             {
+                if (rb.isKinematic) { rb.kinematicVelocity = JX.V(jb.Velocity); rb.kinematicAngularVelocity = JX.V(jb.AngularVelocity); rb.kinematicFromMove = false; }
+                else { jb.Velocity = JX.J(rb.kinematicVelocity); jb.AngularVelocity = JX.J(rb.kinematicAngularVelocity); }
                 jb.MotionType = rb.isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
                 jb.EnableCcd = !rb.isKinematic;
                 rb.builtKinematic = rb.isKinematic;
@@ -749,7 +760,8 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
             var jb = rb.jbody!;
             var q = Quaternion.Normalize(JX.Q(jb.Orientation));
             var p = JX.V(jb.Position) - Vector3.Transform(rb.builtCom, q);
-            if (rb.isKinematic && (rb.hasMoveTarget || rb.hasRotateTarget))
+            bool moved = rb.hasMoveTarget || rb.hasRotateTarget;
+            if (rb.isKinematic && moved)
             {
                 // Land exactly on the requested pose.
                 if (rb.hasMoveTarget) p = rb.moveTarget;
@@ -760,6 +772,18 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
             }
             if (rb.isKinematic)
             {
+                // A move reads back as the speed that made it; a velocity that was set stays until the next move.
+                if (moved)
+                {
+                    rb.kinematicVelocity = JX.V(jb.Velocity);
+                    rb.kinematicAngularVelocity = JX.V(jb.AngularVelocity);
+                    rb.kinematicFromMove = true;
+                }
+                else if (rb.kinematicFromMove)
+                {
+                    rb.kinematicVelocity = rb.kinematicAngularVelocity = Vector3.Zero;
+                    rb.kinematicFromMove = false;
+                }
                 jb.Velocity = JVector.Zero;
                 jb.AngularVelocity = JVector.Zero;
             }

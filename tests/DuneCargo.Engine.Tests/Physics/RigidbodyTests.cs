@@ -172,12 +172,28 @@ public class RigidbodyTests : PhysicsTest
             Steps(1);
             Near(new Vector3(i * 0.04f, 0.5f, 0), pusher.position, 1e-4f, $"step {i}");
         }
+        Near(new Vector3(2, 0, 0), pusher.velocity, 1e-3f, "a move reads back as its speed");
         Assert.True(pushed.position.X > start + 1.4f, $"pushed to {pushed.position.X}");
         Assert.True(pushed.position.X - pusher.position.X >= 0.95f, "no overlap");
 
         pusher.MoveRotation(Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.3f));
         Steps(1);
         Near(0.3f, 2f * MathF.Asin(pusher.rotation.Y), 1e-4f, "rotation reached");
+        Steps(1);
+        Assert.Equal(Vector3.Zero, pusher.velocity);
+
+        // A velocity set on a kinematic body reads back but does not move it.
+        var at = pusher.position;
+        pusher.velocity = new Vector3(0, 0, 6);
+        Steps(3);
+        Assert.Equal(new Vector3(0, 0, 6), pusher.velocity);
+        Near(at, pusher.position, 1e-5f);
+        // Made dynamic, it goes on with that velocity.
+        pusher.isKinematic = false;
+        pusher.useGravity = false;
+        Steps(1);
+        Near(6f, pusher.velocity.Z, 0.05f);
+        Assert.True(pusher.position.Z > at.Z + 0.1f);
     }
 
     [Fact]
