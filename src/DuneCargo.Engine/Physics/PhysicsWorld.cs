@@ -47,6 +47,7 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
     // Derived lists, rebuilt when the structure changes.
     readonly List<Rigidbody> sim = new(64);
     readonly List<Collider> statics = new(256);
+    readonly List<Collider> emptyStatics = new(4);
     readonly List<Collider> triggers = new(32);
     readonly List<RigidBodyShape> scratchShapes = new(16);
     readonly Dictionary<(Mesh mesh, int version, Vector3 scale), TriangleMesh> meshCache = new();
@@ -123,6 +124,7 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
         Detach(c);
         colliders.Remove(c);
         statics.Remove(c);
+        emptyStatics.Remove(c);
         triggers.Remove(c);
         structureDirty = true;
     }
@@ -170,8 +172,10 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
             var newHost = want ? FindHost(c.transform) : null;
             bool wantStatic = want && newHost == null;
             var parent = c.transform.parent;
-            bool unchanged = !c.needsRebuild && c.hostBody == newHost && (c.staticBody != null) == wantStatic
-                             && c.cachedParent == parent && (!want || c.InWorld || newHost != null);
+            // A static collider that made no shapes (an empty or broken mesh) waits for its fields to change.
+            bool unchanged = !c.needsRebuild && c.hostBody == newHost && c.cachedParent == parent
+                             && ((c.staticBody != null) == wantStatic || (wantStatic && c.builtEmpty))
+                             && (!want || c.InWorld || newHost != null || c.builtEmpty);
             if (unchanged) continue;
             Detach(c);
             c.cachedParent = parent;
@@ -219,12 +223,14 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
 
         sim.Clear();
         statics.Clear();
+        emptyStatics.Clear();
         triggers.Clear();
         for (int i = 0; i < bodies.Count; i++) if (bodies[i].jbody != null) sim.Add(bodies[i]);
         for (int i = 0; i < colliders.Count; i++)
         {
             var c = colliders[i];
             if (c.staticBody != null) statics.Add(c);
+            else if (c.builtEmpty && c.WantsWorld) emptyStatics.Add(c);
             if (c.isTrigger && (c.staticBody != null || c.hostBody != null)) triggers.Add(c);
         }
     }
@@ -298,6 +304,7 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
         }
         c.hostBody = null;
         c.jshapes.Clear();
+        c.builtEmpty = false;
     }
 
     void BuildStatic(World w, Collider c)
@@ -320,7 +327,8 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
         c.placedScale = scale;
         c.staticOffset = offset;
         c.staticOffsetRot = offsetRot;
-        if (scratchShapes.Count == 0) return;
+        c.builtEmpty = scratchShapes.Count == 0;
+        if (c.builtEmpty) return;
         var jb = w.CreateRigidBody();
         jb.Tag = c;
         jb.MotionType = MotionType.Static;
@@ -561,6 +569,11 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
     /// <summary>Picks up changed body settings and collider parameters.</summary>
     void SyncSettings()
     {
+        for (int i = 0; i < emptyStatics.Count; i++)
+        {
+            var c = emptyStatics[i];
+            if (c.ParamsChanged() || c.transform.parent != c.cachedParent) { c.needsRebuild = true; structureDirty = true; }
+        }
         for (int i = 0; i < statics.Count; i++)
         {
             var c = statics[i];
@@ -882,6 +895,7 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
         wheels.Clear();
         sim.Clear();
         statics.Clear();
+        emptyStatics.Clear();
         triggers.Clear();
         meshCache.Clear();
         ResetEvents();
