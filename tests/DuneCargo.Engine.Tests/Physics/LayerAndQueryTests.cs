@@ -143,6 +143,21 @@ public class LayerAndQueryTests : PhysicsTest
     }
 
     [Fact]
+    public void A_static_collider_moved_far_is_met_where_it_now_stands()
+    {
+        var slab = new GameObject("slab");
+        slab.AddComponent<BoxCollider>().size = new Vector3(4, 1, 4);
+        Steps(2);
+        slab.transform.position = new Vector3(50, 0, 0);
+        var rb = Box(new Vector3(50, 3, 0));
+        Steps(100);
+        Near(1f, rb.position.Y, 0.03f, "landed on the moved slab");
+        Assert.True(Physics.Raycast(new Vector3(51, 10, 1), -Vector3.UnitY, out var hit, 100f, ~0));
+        Assert.Equal("slab", hit.collider.name);
+        Assert.False(Physics.Raycast(new Vector3(0, 10, 0), -Vector3.UnitY, 100f), "nothing left at the old place");
+    }
+
+    [Fact]
     public void A_hit_collider_belongs_to_a_racer_when_its_top_object_passes_the_racer_check()
     {
         var racer = new GameObject("racer") { tag = "Racer" };
