@@ -89,6 +89,9 @@ public sealed partial class WheelCollider : Component
     // Below this ground speed the slip ratio and angle divide by this instead, so a parked truck reads sane slips;
     // the forces themselves are held to what stops the contact within the step, which keeps it from creeping.
     const float SlipSpeedFloor = 0.25f;
+    // How far a driven wheel's rim may run ahead of the ground: this share of the ground speed plus this speed.
+    const float DriveSlipRatio = 0.5f;
+    const float DriveSlipSpeed = 1f;
     // Past the travel the tyre is pushed back out at this rate per metre of overshoot, up to the speed below.
     const float BumpStopPushRate = 5f;
     const float BumpStopPushSpeed = 1f;
@@ -236,6 +239,20 @@ public sealed partial class WheelCollider : Component
                 wb = w1 - dir * beta;
             }
             Solve(wb * r - vx, kWheel, vy, my, denom, dt, out sigma, out alpha, out fx, out fy);
+            if (dir == 0f && motorTorque != 0f)
+            {
+                // The drivetrain lets a driven wheel run only so far ahead of the ground (the engine is at its
+                // limit): past that the torque is lost rather than spinning the light wheel up without end, which
+                // would leave it no sideways grip at all. The wheel then turns at the limit, whatever the tyre does.
+                float capSpeed = DriveSlipRatio * MathF.Abs(vx) + DriveSlipSpeed;
+                float slipSpeed = sigma * denom;
+                if (motorTorque * slipSpeed > 0f && MathF.Abs(slipSpeed) > capSpeed)
+                {
+                    float wCap = (vx + MathF.Sign(slipSpeed) * capSpeed) / r;
+                    Solve(wCap * r - vx, kBody, vy, my, denom, dt, out sigma, out alpha, out fx, out fy);
+                    wb = wCap + fx * r * dt / inertia;
+                }
+            }
             w2 = wb - fx * r * dt / inertia;
             if (dir != 0f && w2 * dir < 0f) w2 = 0f;
         }
