@@ -42,6 +42,10 @@ public class OpponentControl : Behaviour
     public float cornerGrip = 6f;
     /// <summary>Deceleration planned for braking, m/s² (well inside what the brakes give).</summary>
     public float plannedBraking = 4.5f;
+    /// <summary>Damp the yaw that the steering point does not ask for (a light truck otherwise swings round).</summary>
+    public bool stabilise = true;
+    /// <summary>Steering taken off per rad/s of unwanted yaw.</summary>
+    public float yawDamping = 0.6f;
     /// <summary>Speed excess (speed units) over which the brake builds up to full.</summary>
     public float brakeBand = 8f;
 
@@ -199,7 +203,9 @@ public class OpponentControl : Behaviour
 
         steerVector = transform.InverseTransformPoint(offsetTargetPos);
         targetAngle = MathF.Atan2(steerVector.X, steerVector.Z) * Mathf.Rad2Deg;
-        newSteer = Mathf.Clamp(targetAngle * steerSensitivity, -1f, 1f);
+        newSteer = targetAngle * steerSensitivity;
+        if (stabilise) Stabilise(steerVector);
+        newSteer = Mathf.Clamp(newSteer, -1f, 1f);
 
         FeedInput(throttle, throttle, newSteer);
     }
@@ -233,6 +239,24 @@ public class OpponentControl : Behaviour
             best = MathF.Min(best, MathF.Sqrt(bend * bend + 2f * plannedBraking * d));
         }
         return best == float.MaxValue ? best : best * perMs;
+    }
+
+    /// <summary>
+    /// Steers against yaw the path does not need: the turn rate that would carry the car through the steering point
+    /// (an arc through it) is compared with the body's own, and the difference is taken off the steering; a car that
+    /// swings round anyway gets less throttle.
+    /// </summary>
+    void Stabilise(Vector3 local)
+    {
+        if (body == null) return;
+        float v = Vector3.Dot(body.velocity, transform.forward);
+        if (v < 3f) return;
+        float d2 = local.X * local.X + local.Z * local.Z;
+        float wanted = d2 > 1f ? v * 2f * local.X / d2 : 0f;
+        float yaw = Vector3.Dot(body.angularVelocity, transform.up);
+        float error = yaw - wanted;
+        newSteer -= yawDamping * error;
+        if (MathF.Abs(error) > 0.5f && throttle > 0f) throttle *= 0.5f;
     }
 
     /// <summary>
