@@ -214,3 +214,45 @@ public class LayoutTests
             Assert.True(MathF.Abs(Bend(line, s)) < 1f / 200f, $"{file}: the jump at {launch:0} m does not land on a straight");
     }
 }
+
+public class TrackFormatTests
+{
+    const string Square = "\"id\": \"T\", \"points\": [[0,0],[0,200],[200,200],[200,0]]";
+
+    [Theory]
+    [InlineData("{" + Square + ", }", null)] // trailing comma and a minimal track are fine
+    [InlineData("{\"id\": \"T\", ", "not a valid track document")]
+    [InlineData("null", "the document is empty")]
+    [InlineData("{\"points\": [[0,0],[0,200],[200,200],[200,0]]}", "\"id\" is missing")]
+    [InlineData("{\"id\": \"Dune Run\", \"points\": [[0,0],[0,200],[200,200],[200,0]]}", "letters and digits only")]
+    [InlineData("{\"id\": \"T\", \"points\": [[0,0],[0,200],[200,200]]}", "at least 4 control points")]
+    [InlineData("{\"id\": \"T\", \"points\": [[0,0],[0,200],[200],[200,0]]}", "point 2 needs 2 to 4 numbers")]
+    [InlineData("{\"id\": \"T\", \"points\": [[0,0],[0,200,0,45],[200,200],[200,0]]}", "point 1: banking")]
+    [InlineData("{" + Square + ", \"width\": 4}", "\"width\" must be 8 to 40 m")]
+    [InlineData("{" + Square + ", \"surface\": \"ice\"}", "\"surface\" must be")]
+    [InlineData("{" + Square + ", \"terrain\": \"moon\"}", "\"terrain\" must be")]
+    [InlineData("{" + Square + ", \"brakeZones\": [{\"from\": 10, \"to\": 40}]}", "positive \"speed\"")]
+    [InlineData("{" + Square + ", \"checkpoints\": [{\"at\": 10, \"time\": -1}]}", "\"time\" must be positive")]
+    [InlineData("{" + Square + ", \"widht\": 16}", "not a valid track document")]
+    public void A_malformed_track_is_refused_with_a_clear_message(string json, string? message)
+    {
+        if (message == null)
+        {
+            var d = TrackData.Parse(json, "t.json");
+            EngineLoop.Reset();
+            var t = TrackBuilder.Build(d, null, meshes: false);
+            Assert.True(t.nodes.Count >= 8 && t.slots.Count == TrackBuilder.GridSlots && !t.meshesBuilt);
+            return;
+        }
+        var e = Assert.Throws<TrackFormatException>(() => TrackData.Parse(json, "t.json"));
+        Assert.StartsWith("t.json: ", e.Message);
+        Assert.Contains(message, e.Message);
+    }
+
+    [Fact]
+    public void A_missing_track_file_says_so()
+    {
+        var e = Assert.Throws<TrackFormatException>(() => TrackData.Load("/nonexistent/track.json"));
+        Assert.Contains("cannot be read", e.Message);
+    }
+}
