@@ -1,6 +1,6 @@
 #!/usr/bin/env python3
 """Writes content/levels.json from the table below (one level per row), so the list stays easy to review.
-Scene names follow LevelList.SceneNameFor: "Level" + two digits + "_" + the layout in PascalCase.
+Scene names follow RaceLevels.SceneNameFor: "Race" + two digits + "_" + the layout's file name.
 
     scripts/make-levels.py [OUT.json]
 """
@@ -46,7 +46,7 @@ LEVELS = [
 ]
 
 def scene(level, track):
-    return "Level%02d_%s" % (level, "".join(p.capitalize() for p in track.split("_")))
+    return "Race%02d_%s" % (level, track)
 
 def main():
     out = sys.argv[1] if len(sys.argv) > 1 else "content/levels.json"

@@ -39,7 +39,7 @@ public static class TrackBuilder
         BuildNitro(t);
         BuildCameras(t);
         MiniMap(t);
-        // Last: the markers hang on the finish line and checkpoint triggers.
+        // Last: the markers stand on the finish line and checkpoint triggers made above.
         if (meshes) BuildMeshes(t);
         return t;
     }
