@@ -124,6 +124,24 @@ public class LayoutTests
             Assert.True(t.miniCamPos.Y > p.Y + 50f);
         }
         Assert.True(t.meshesBuilt && t.roadMesh != null && t.terrainMesh != null && t.barrierMesh != null);
+
+        // Barrier colliders run unbroken along both edges, higher than a truck's wheels.
+        var boxes = t.barrierParent!.GetComponentsInChildren<BoxCollider>().Where(b => !b.isTrigger).ToList();
+        Assert.True(d.barrierHeight >= 1f);
+        float edge = d.width * 0.5f + d.shoulder + TrackBuilder.BarrierThickness * 0.5f;
+        for (int i = 0; i < line.Count; i += 3)
+            foreach (int side in new[] { -1, 1 })
+            {
+                var p = line.position[i] + line.right[i] * (side * edge) + Vector3.UnitY * 0.5f;
+                Assert.True(boxes.Any(b => Inside(b, p)), $"{file}: gap in the {(side < 0 ? "left" : "right")} barrier at {i * line.spacing:0} m");
+            }
+    }
+
+    static bool Inside(BoxCollider b, Vector3 world)
+    {
+        var local = Vector3.Transform(world - b.transform.position, Quaternion.Inverse(b.transform.rotation)) - b.center;
+        var half = b.size * 0.5f;
+        return MathF.Abs(local.X) <= half.X && MathF.Abs(local.Y) <= half.Y && MathF.Abs(local.Z) <= half.Z;
     }
 
     [Theory]
