@@ -34,32 +34,22 @@ sealed unsafe class SceneRenderer : IDisposable
         public int order;
     }
 
-    sealed class OpaqueOrder : IComparer<DrawItem>
-    {
-        public int Compare(DrawItem a, DrawItem b)
-        {
-            if (a.queue != b.queue) return a.queue.CompareTo(b.queue);
-            return a.distance.CompareTo(b.distance);
-        }
-    }
+    // Sorting a span with a cached delegate allocates nothing (an IComparer would be wrapped in a new delegate).
+    static readonly Comparison<DrawItem> OpaqueOrder = (a, b) =>
+        a.queue != b.queue ? a.queue.CompareTo(b.queue) : a.distance.CompareTo(b.distance);
 
-    sealed class BlendedOrder : IComparer<DrawItem>
+    static readonly Comparison<DrawItem> BlendedOrder = (a, b) =>
     {
-        public int Compare(DrawItem a, DrawItem b)
-        {
-            if (a.queue != b.queue) return a.queue.CompareTo(b.queue);
-            int d = b.distance.CompareTo(a.distance);
-            return d != 0 ? d : a.order.CompareTo(b.order);
-        }
-    }
+        if (a.queue != b.queue) return a.queue.CompareTo(b.queue);
+        int d = b.distance.CompareTo(a.distance);
+        return d != 0 ? d : a.order.CompareTo(b.order);
+    };
 
     readonly GpuCache cache;
     readonly FontBank fonts;
     readonly List<ECamera> cameras = new(8);
     DrawItem[] opaque = new DrawItem[256], blended = new DrawItem[64];
     int opaqueCount, blendedCount;
-    readonly OpaqueOrder opaqueOrder = new();
-    readonly BlendedOrder blendedOrder = new();
     readonly Dictionary<Rigidbody, (int frame, bool moved, Matrix4x4 delta)> bodyDeltas = new(ReferenceEqualityComparer.Instance);
     readonly Dictionary<Rigidbody, (Quaternion undo, Quaternion drawn)> bodyRot = new(ReferenceEqualityComparer.Instance);
     readonly List<Rigidbody> staleBodies = new();
@@ -276,7 +266,7 @@ sealed unsafe class SceneRenderer : IDisposable
         SetSky(sBottom, Rgb(RenderSettings.skyBottomColor));
         SunUniforms(out var sunDir, out var sunColor, out _);
         SetSky(sSunDir, sunDir);
-        SetSky(sSunColor, Light.sun != null ? sunColor : Vector3.Zero);
+        SetSky(sSunColor, sunColor);
         var fc = RenderSettings.fogColor;
         var fog = new Vector4(fc.r, fc.g, fc.b, fogOn ? FogBand(cam) : 0f);
         Rlgl.EnableShader(sky.Id);
@@ -341,8 +331,8 @@ sealed unsafe class SceneRenderer : IDisposable
                 opaque[opaqueCount++] = item;
             }
         }
-        Array.Sort(opaque, 0, opaqueCount, opaqueOrder);
-        Array.Sort(blended, 0, blendedCount, blendedOrder);
+        opaque.AsSpan(0, opaqueCount).Sort(OpaqueOrder);
+        blended.AsSpan(0, blendedCount).Sort(BlendedOrder);
     }
 
     static Vector3 WorldExtents(Vector3 e, in Matrix4x4 m) => new(
@@ -463,10 +453,21 @@ sealed unsafe class SceneRenderer : IDisposable
         Rlgl.ActiveTextureSlot(0);
     }
 
+    /// <summary>The light to shade with, found without the enumerator allocation of <see cref="Light.sun"/>.</summary>
+    static Light? Sun()
+    {
+        var s = RenderSettings.sun;
+        if (s != null && s.isActiveAndEnabled) return s;
+        var lights = RenderRegistry.Lights;
+        for (int i = 0; i < lights.Count; i++)
+            if (lights[i].isActiveAndEnabled && lights[i].type == LightType.Directional) return lights[i];
+        return null;
+    }
+
     static void SunUniforms(out Vector3 dir, out Vector3 colour, out Vector3 ambient)
     {
-        var sun = Light.sun;
-        dir = RenderSettings.sunDirection;
+        var sun = Sun();
+        dir = sun != null ? sun.direction : Vector3.Normalize(new Vector3(0.3f, -1f, 0.5f));
         dir = dir.LengthSquared() > 1e-12f ? Vector3.Normalize(dir) : -Vector3.UnitY;
         colour = sun != null ? Rgb(sun.color) * sun.intensity : Vector3.Zero;
         ambient = Rgb(RenderSettings.ambientLight) * RenderSettings.ambientIntensity;
