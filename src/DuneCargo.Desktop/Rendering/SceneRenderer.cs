@@ -67,6 +67,7 @@ sealed unsafe class SceneRenderer : IDisposable
     bool fogOn;
 
     public int DrawCalls { get; private set; }
+    public int Triangles { get; private set; }
 
     public SceneRenderer(GpuCache cache, FontBank fonts)
     {
@@ -115,6 +116,7 @@ sealed unsafe class SceneRenderer : IDisposable
     {
         frame++;
         DrawCalls = 0;
+        Triangles = 0;
         if (frame % 300 == 0) ForgetBodies();
         ECamera.GetCamerasInDrawOrder(cameras);
         for (int i = 0; i < cameras.Count; i++)
@@ -508,6 +510,7 @@ sealed unsafe class SceneRenderer : IDisposable
             if (!Rlgl.EnableVertexArray(parts[p].VaoId)) continue;
             Rlgl.DrawVertexArrayElements(0, parts[p].TriangleCount * 3, null);
             DrawCalls++;
+            Triangles += parts[p].TriangleCount;
         }
         Rlgl.DisableVertexArray();
         if (mat.ignoreFog && fogOn)
