@@ -477,7 +477,7 @@ sealed unsafe class SceneRenderer : IDisposable
 
     void DrawMesh(in DrawItem item)
     {
-        var parts = cache.Mesh(item.mesh);
+        var parts = cache.Mesh(item.mesh, out var partBounds);
         if (parts.Length == 0) return;
         var mat = item.material;
         var world = item.world;
@@ -505,8 +505,14 @@ sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableTexture(tex);
         if (mat.doubleSided) Rlgl.DisableBackfaceCulling();
         else { Rlgl.EnableBackfaceCulling(); Rlgl.SetCullFace(CullFront); }
+        bool patched = partBounds.Length == parts.Length && parts.Length > 1;
         for (int p = 0; p < parts.Length; p++)
         {
+            if (patched)
+            {
+                var pb = partBounds[p];
+                if (!Visible(Vector3.Transform(pb.center, world), WorldExtents(pb.extents, world))) continue;
+            }
             if (!Rlgl.EnableVertexArray(parts[p].VaoId)) continue;
             Rlgl.DrawVertexArrayElements(0, parts[p].TriangleCount * 3, null);
             DrawCalls++;
