@@ -165,7 +165,7 @@ sealed unsafe class GpuCache : IDisposable
     }
 
     /// <summary>Triangles in patch order: a grid over the mesh's footprint on its widest two axes.</summary>
-    static List<(int patch, int triangle)> SortTrianglesIntoPatches(EMesh m, int tris, int patches)
+    internal static List<(int patch, int triangle)> SortTrianglesIntoPatches(EMesh m, int tris, int patches)
     {
         var list = new List<(int patch, int triangle)>(tris);
         int vc = m.vertices.Length;

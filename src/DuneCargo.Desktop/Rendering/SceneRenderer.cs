@@ -194,20 +194,9 @@ sealed unsafe class SceneRenderer : IDisposable
         camRight = Vector3.Transform(Vector3.UnitX, rot);
         camUp = Vector3.Transform(Vector3.UnitY, rot);
         camForward = Vector3.Transform(Vector3.UnitZ, rot);
-        // World to the engine's view space (x right, y up, z ahead), then the z mirror into GL's view space.
-        view = Matrix4x4.CreateTranslation(-camPos) * Matrix4x4.CreateFromQuaternion(Quaternion.Inverse(rot))
-            * Matrix4x4.CreateScale(1f, 1f, -1f);
+        view = ViewMath.View(camPos, rot);
         float n = MathF.Max(1e-3f, cam.nearClipPlane), f = MathF.Max(n + 1e-2f, cam.farClipPlane);
-        if (cam.orthographic)
-        {
-            float t = MathF.Max(1e-4f, cam.orthographicSize), rr = t * aspect;
-            proj = new Matrix4x4(1f / rr, 0, 0, 0, 0, 1f / t, 0, 0, 0, 0, -2f / (f - n), 0, 0, 0, -(f + n) / (f - n), 1);
-        }
-        else
-        {
-            float fy = 1f / MathF.Tan(Math.Clamp(cam.fieldOfView, 1f, 179f) * 0.5f * Mathf.Deg2Rad);
-            proj = new Matrix4x4(fy / aspect, 0, 0, 0, 0, fy, 0, 0, 0, 0, (f + n) / (n - f), -1, 0, 0, 2f * f * n / (n - f), 0);
-        }
+        proj = cam.orthographic ? ViewMath.Orthographic(cam.orthographicSize, aspect, n, f) : ViewMath.Perspective(cam.fieldOfView, aspect, n, f);
         viewProj = view * proj;
         ExtractPlanes(viewProj);
         fogOn = RenderSettings.fog && cam.allowFog;
@@ -342,29 +331,10 @@ sealed unsafe class SceneRenderer : IDisposable
         MathF.Abs(m.M12) * e.X + MathF.Abs(m.M22) * e.Y + MathF.Abs(m.M32) * e.Z,
         MathF.Abs(m.M13) * e.X + MathF.Abs(m.M23) * e.Y + MathF.Abs(m.M33) * e.Z);
 
-    void ExtractPlanes(in Matrix4x4 m)
-    {
-        // Clip = world row vector × m; the planes are sums of m's columns.
-        var c1 = new Vector4(m.M11, m.M21, m.M31, m.M41);
-        var c2 = new Vector4(m.M12, m.M22, m.M32, m.M42);
-        var c3 = new Vector4(m.M13, m.M23, m.M33, m.M43);
-        var c4 = new Vector4(m.M14, m.M24, m.M34, m.M44);
-        planes[0] = c4 + c1; planes[1] = c4 - c1; planes[2] = c4 + c2; planes[3] = c4 - c2; planes[4] = c4 + c3; planes[5] = c4 - c3;
-    }
+    void ExtractPlanes(in Matrix4x4 m) => ViewMath.Planes(m, planes);
 
-    bool Visible(Vector3 c, Vector3 e)
-    {
-        // A little slack: bounds come from the un-interpolated pose and sizes may lag a frame.
-        e += new Vector3(0.5f);
-        for (int i = 0; i < 6; i++)
-        {
-            var p = planes[i];
-            float d = p.X * c.X + p.Y * c.Y + p.Z * c.Z + p.W;
-            float r = MathF.Abs(p.X) * e.X + MathF.Abs(p.Y) * e.Y + MathF.Abs(p.Z) * e.Z;
-            if (d + r < 0) return false;
-        }
-        return true;
-    }
+    // A little slack: bounds come from the un-interpolated pose and sizes may lag a frame.
+    bool Visible(Vector3 c, Vector3 e) => ViewMath.BoxInside(planes, c, e + new Vector3(0.5f));
 
     // ---- rigid-body interpolation ----
 
