@@ -65,8 +65,8 @@ public static partial class RaceHudBuilder
         ui.racingUI.RefColor = new[] { HudStyle.PlayerRow, HudStyle.OtherRow };
 
         var buttons = ButtonRow(s, "GridButtons", 56);
-        Button(buttons, "FullNitroButton", "Full nitro (video)", C, Vector2.Zero, new Vector2(300, 64), ui.WatchVideoToGetFullNitro_YesBtnClicked, HudStyle.ButtonDark, HudStyle.ReadOut, "grid");
-        Button(buttons, "StartButton", "START", C, Vector2.Zero, new Vector2(260, 64), ui.WatchVideoToGetFullNitro_NoBtnClicked, HudStyle.ButtonColour, HudStyle.ReadOut, "grid");
+        ui.fullNitroButton = Button(buttons, "FullNitroButton", "Full nitro (video)", C, Vector2.Zero, new Vector2(300, 64), ui.WatchVideoToGetFullNitro_YesBtnClicked, HudStyle.ButtonDark, HudStyle.ReadOut, "grid").gameObject;
+        Button(buttons, "StartButton", "START", C, Vector2.Zero, new Vector2(260, 64), ui.StartingGrid_StartClicked, HudStyle.ButtonColour, HudStyle.ReadOut, "grid");
     }
 
     // ------------------------------------------------------------------ help
@@ -168,10 +168,10 @@ public static partial class RaceHudBuilder
     static readonly (string name, string caption, float x, float width, TextAnchor align)[] ResultColumns =
     {
         ("Position", "POS", 0, 60, TextAnchor.MiddleCenter),
-        ("Name", "RACER", 70, 340, TextAnchor.MiddleLeft),
-        ("Vehicle", "TRUCK", 420, 220, TextAnchor.MiddleLeft),
-        ("BestLap", "BEST LAP", 650, 170, TextAnchor.MiddleRight),
-        ("TotalTime", "TIME", 830, 190, TextAnchor.MiddleRight),
+        ("Name", "RACER", 70, 320, TextAnchor.MiddleLeft),
+        ("Vehicle", "TRUCK", 400, 210, TextAnchor.MiddleLeft),
+        ("BestLap", "BEST LAP", 620, 160, TextAnchor.MiddleRight),
+        ("TotalTime", "TIME", 800, 220, TextAnchor.MiddleRight),
     };
 
     static void BuildResultsTable(Transform s, RaceUI ui)
