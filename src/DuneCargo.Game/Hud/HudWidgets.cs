@@ -66,14 +66,19 @@ public sealed class HelpPopupsPanel : Behaviour
     }
 }
 
-/// <summary>Shows the mini-map camera's picture once the camera has given it one; a plain plate until then.</summary>
+/// <summary>
+/// Shows the mini-map camera's picture (the camera rig's render texture, unless one was set by hand); a plain
+/// plate while there is none.
+/// </summary>
 public sealed class MiniMapView : Behaviour
 {
     public RawImage? image;
 
     protected override void LateUpdate()
     {
-        if (image != null) image.enabled = image.texture != null;
+        if (image == null) return;
+        if (image.texture == null) image.texture = CameraManager.MinimapTexture;
+        image.enabled = image.texture != null;
     }
 }
 

@@ -20,17 +20,6 @@ public static partial class RaceHudBuilder
 
     public const string ControlsHint = "Arrows or WASD drive   Space handbrake   Shift nitro   V camera   Esc pause";
 
-    /// <summary>Hands the help cards to the level set-up, which shows one per level.</summary>
-    public static void AssignHelpCards(RaceUI ui, Levelmanager levels)
-    {
-        GameObject? Card(string name) => ui.HelpPopups != null ? FindDeep(ui.HelpPopups.transform, name) : null;
-        levels.Circuit_HelpText = Card("Circuit_HelpText");
-        levels.SpeedTrap_HelpText = Card("SpeedTrap_HelpText");
-        levels.Checkpoint_HelpText = Card("Checkpoint_HelpText");
-        levels.Elimination_HelpText = Card("Elimination_HelpText");
-        levels.LapKnockOut_Helptext = Card("LapKnockOut_Helptext");
-    }
-
     static GameObject? FindDeep(Transform t, string name)
     {
         foreach (var c in t.Children)
@@ -77,21 +66,21 @@ public static partial class RaceHudBuilder
         ui.HelpPopups = s.gameObject;
         var panel = s.gameObject.AddComponent<HelpPopupsPanel>();
 
-        var card = Plate(s, "HelpCard", C, new Vector2(0, 10), new Vector2(760, 400), "help", new Color(0.10f, 0.09f, 0.08f, 0.95f));
+        // Each card is a child of the popup, named after its race type, so the level set-up finds it by name.
         foreach (var (type, name, title, body) in HelpCards)
         {
-            var c = UIFactory.CreateRect(card.transform, name);
-            Label(c, "Title", title, HudStyle.Big, TextAnchor.MiddleCenter, TC, new Vector2(0, -24), new Vector2(700, 60), bold: true, colour: HudStyle.Accent, sample: title);
-            var text = Label(c, "Body", body, HudStyle.ReadOut, TextAnchor.UpperCenter, TC, new Vector2(0, -104), new Vector2(680, 140));
+            var card = Plate(s, name, C, new Vector2(0, 10), new Vector2(760, 400), "help", new Color(0.10f, 0.09f, 0.08f, 0.95f));
+            Label(card, "Title", title, HudStyle.Big, TextAnchor.MiddleCenter, TC, new Vector2(0, -24), new Vector2(700, 60), bold: true, colour: HudStyle.Accent, sample: title);
+            var text = Label(card, "Body", body, HudStyle.ReadOut, TextAnchor.UpperCenter, TC, new Vector2(0, -104), new Vector2(680, 140));
             text.horizontalOverflow = Text.HorizontalWrapMode.Wrap;
-            c.gameObject.SetActive(false);
-            panel.cards[type] = c.gameObject;
+            var hint = Label(card, "Controls", ControlsHint, HudStyle.Small, TextAnchor.MiddleCenter, BC, new Vector2(0, 104), new Vector2(720, 28), colour: HudStyle.Dim);
+            hint.resizeTextForBestFit = true;
+            hint.resizeTextMaxSize = HudStyle.Small;
+            hint.resizeTextMinSize = 14;
+            Button(card, "ContinueButton", "CONTINUE", BC, new Vector2(0, 24), new Vector2(280, 64), ui.HelpPopup_ContinueBtnClicked, HudStyle.ButtonColour, HudStyle.ReadOut, "");
+            card.gameObject.SetActive(false);
+            panel.cards[type] = card.gameObject;
         }
-        var hint = Label(card, "Controls", ControlsHint, HudStyle.Small, TextAnchor.MiddleCenter, BC, new Vector2(0, 104), new Vector2(720, 28), colour: HudStyle.Dim);
-        hint.resizeTextForBestFit = true;
-        hint.resizeTextMaxSize = HudStyle.Small;
-        hint.resizeTextMinSize = 14;
-        Button(card, "ContinueButton", "CONTINUE", BC, new Vector2(0, 24), new Vector2(280, 64), ui.HelpPopup_ContinueBtnClicked, HudStyle.ButtonColour, HudStyle.ReadOut, "");
     }
 
     // ------------------------------------------------------------------ pause and fail

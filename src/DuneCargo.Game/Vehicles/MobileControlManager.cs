@@ -21,9 +21,6 @@ public class MobileControlManager : Behaviour
     /// <summary>"True" when a desktop player races with the on-screen controls instead of keys or a controller.</summary>
     public const string OnScreenControlsKey = "OnScreenControls";
 
-    /// <summary>Advances the chase camera's view (set by the camera rig; null when there is no chase camera).</summary>
-    public static Action? switchChaseCamera;
-
     public static bool OnScreenControlsChosen => PlayerPrefs.GetString(OnScreenControlsKey, "") == "True";
 
     /// <summary>
@@ -105,7 +102,8 @@ public class MobileControlManager : Behaviour
                     break;
                 }
                 case ButtonAction.SwitchCamera:
-                    if (switchChaseCamera is { } cycle) Click(b).AddListener(cycle);
+                    if (PlayerCamera.mee is { } chase && chase)
+                        Click(b).AddListener(() => { if (chase) chase.SwitchCameras(); });
                     break;
                 case ButtonAction.Pause:
                     if (RaceUI.instance) Click(b).AddListener(() => { if (RaceUI.instance) RaceUI.instance!.PauseResume(); });
