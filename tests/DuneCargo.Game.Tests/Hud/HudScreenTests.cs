@@ -195,14 +195,14 @@ public sealed class HudScreenTests : IDisposable
         AssertLayout("race");
 
         // The mouse holds the gas pedal: the throttle ramps up and falls back after release.
-        var gas = Centre("Accelerate");
-        EventSystem.PointerDown(gas);
+        input.SetMousePosition(Centre("Accelerate"));
+        input.SetMouseButton(0, true);
         s.Run(0.3f);
         float part = car.motorInput;
         s.Run(0.6f);
         Assert.InRange(part, 0.3f, 0.6f);
         Assert.Equal(1f, car.motorInput, 3);
-        EventSystem.PointerUp(gas);
+        input.SetMouseButton(0, false);
         s.Run(0.8f);
         Assert.Equal(0f, car.motorInput, 3);
 
