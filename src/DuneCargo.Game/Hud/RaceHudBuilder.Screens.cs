@@ -49,6 +49,8 @@ public static partial class RaceHudBuilder
                 name = Label(row, "Name", "", HudStyle.ReadOut, TextAnchor.MiddleLeft, TL, new Vector2(56, -6), new Vector2(250, 40), sample: "Christopher"),
                 vehicleName = Label(row, "Vehicle", "", HudStyle.Small, TextAnchor.MiddleRight, TL, new Vector2(310, -6), new Vector2(200, 40), colour: HudStyle.Dim, sample: "Cargo Titan"),
             };
+            // Rows past the field size stay blank: no empty plates.
+            AutoPlate(row, info.position, fade: false);
             ui.startingGrid.Add(info);
         }
         ui.racingUI.RefColor = new[] { HudStyle.PlayerRow, HudStyle.OtherRow };
@@ -69,9 +71,9 @@ public static partial class RaceHudBuilder
         // Each card is a child of the popup, named after its race type, so the level set-up finds it by name.
         foreach (var (type, name, title, body) in HelpCards)
         {
-            var card = Plate(s, name, C, new Vector2(0, 10), new Vector2(760, 400), "help", new Color(0.10f, 0.09f, 0.08f, 0.95f));
+            var card = Plate(s, name, C, new Vector2(0, 10), new Vector2(760, 340), "help", new Color(0.10f, 0.09f, 0.08f, 0.95f));
             Label(card, "Title", title, HudStyle.Big, TextAnchor.MiddleCenter, TC, new Vector2(0, -24), new Vector2(700, 60), bold: true, colour: HudStyle.Accent, sample: title);
-            var text = Label(card, "Body", body, HudStyle.ReadOut, TextAnchor.UpperCenter, TC, new Vector2(0, -104), new Vector2(680, 140));
+            var text = Label(card, "Body", body, HudStyle.ReadOut, TextAnchor.UpperCenter, TC, new Vector2(0, -100), new Vector2(680, 110));
             text.horizontalOverflow = Text.HorizontalWrapMode.Wrap;
             var hint = Label(card, "Controls", ControlsHint, HudStyle.Small, TextAnchor.MiddleCenter, BC, new Vector2(0, 104), new Vector2(720, 28), colour: HudStyle.Dim);
             hint.resizeTextForBestFit = true;
@@ -189,6 +191,7 @@ public static partial class RaceHudBuilder
             info.name.resizeTextForBestFit = true;
             info.name.resizeTextMaxSize = HudStyle.ReadOut;
             info.name.resizeTextMinSize = 16;
+            AutoPlate(row, info.position, fade: false);
             ui.raceResults.Add(info);
         }
     }

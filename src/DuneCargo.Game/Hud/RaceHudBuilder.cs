@@ -287,10 +287,12 @@ public static partial class RaceHudBuilder
         m.group = group;
     }
 
-    static void AutoPlate(Transform plate, Text label)
+    static void AutoPlate(Transform plate, Text label, bool fade = true)
     {
         var img = plate.gameObject.GetComponent<Image>()!;
-        plate.gameObject.AddComponent<HudAutoPlate>().Bind(label, img);
+        var auto = plate.gameObject.AddComponent<HudAutoPlate>();
+        auto.fade = fade;
+        auto.Bind(label, img);
     }
 
     /// <summary>A full-screen screen with a dark backdrop that takes the pointer, so nothing below is clicked.</summary>

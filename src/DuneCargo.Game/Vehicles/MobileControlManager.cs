@@ -34,10 +34,25 @@ public class MobileControlManager : Behaviour
         if (on) PlayerPrefs.SetString(ControlTypeKey, type!);
     }
 
+    [NonSerialized] bool chosen;
+
     protected override void Awake()
     {
         instance = this;
         if (!PlayerPrefs.HasKey(ControlTypeKey)) PlayerPrefs.SetString(ControlTypeKey, "Tilt");
+    }
+
+    protected override void Start() => chosen = OnScreenControlsChosen;
+
+    // The player's own choice of on-screen controls wins over a scene that set its driver to the desktop scheme.
+    protected override void Update()
+    {
+        if (!chosen || playerControl != null) return;
+        var player = GameObject.FindGameObjectWithTag("Player");
+        var control = player != null ? player.GetComponent<PlayerControl>() : null;
+        if (control == null) return;
+        if (control.inputType == InputTypes.Desktop) control.inputType = InputTypes.Mobile;
+        UpdateControls(control);
     }
 
     protected override void OnDestroy()

@@ -183,6 +183,8 @@ public sealed class HudScreenTests : IDisposable
         new GameObject("Input").AddComponent<InputManager>();
         var input = new ScriptedInput().Install();
         MobileControlManager.ChooseOnScreenControls(scheme);
+        // As the race scenes set it up; the player's choice of on-screen controls overrides it.
+        s.Manager.playerCar!.GetComponent<PlayerControl>()!.inputType = InputTypes.Desktop;
         s.Begin();
         s.RunToStart();
         s.Run(0.1f);
