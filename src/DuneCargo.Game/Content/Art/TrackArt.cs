@@ -1,0 +1,403 @@
+using System.Numerics;
+using DuneCargo.Engine;
+using EngineMeshBuilder = DuneCargo.Engine.MeshBuilder;
+
+namespace DuneCargo.Game;
+
+/// <summary>
+/// The look of a built track: a road picture with its surface texture, edge lines, a dashed centre line and
+/// red-and-white kerbs in the bends; the landscape recoloured with rock on the steep faces and a sand texture;
+/// barriers and props with their materials; a finish gantry, checkpoint arches and speed-trap gates on the
+/// marker objects of their triggers. The colliders the track builder made are left exactly as they are.
+/// </summary>
+public static class TrackArt
+{
+    /// <summary>Curvature (radians per metre) above which a stretch counts as a bend and gets kerbs: radius under 350 m.</summary>
+    public const float KerbCurvature = 1f / 350f;
+    const float KerbWidth = 0.9f;
+    const float LineWidth = 0.3f;
+
+    public static void Decorate(BuiltTrack t)
+    {
+        var root = t.root;
+        var d = t.data;
+
+        var road = root.transform.Find("Road")?.gameObject;
+        if (road != null)
+        {
+            var picture = RoadPicture(t);
+            t.roadMesh = picture;
+            MeshRenderer.Attach(road, picture, ArtMaterials.Road(d.surface));
+        }
+
+        var land = root.transform.Find("Terrain")?.gameObject;
+        if (land != null && t.terrainMesh != null)
+            MeshRenderer.Attach(land, TerrainPicture(t.terrainMesh, d), ArtMaterials.Terrain);
+
+        var water = root.transform.Find("Water")?.gameObject;
+        var waterMesh = water?.GetComponent<MeshFilter>()?.sharedMesh;
+        if (water != null && waterMesh != null) MeshRenderer.Attach(water, waterMesh, ArtMaterials.Water);
+
+        var barriers = t.barrierParent ?? root.transform.Find("Barriers")?.gameObject;
+        if (barriers != null && t.barrierMesh != null) MeshRenderer.Attach(barriers, t.barrierMesh, ArtMaterials.Barrier);
+
+        var props = root.transform.Find("Props")?.gameObject;
+        if (props != null && t.propMesh != null) MeshRenderer.Attach(props, t.propMesh, ArtMaterials.Props);
+
+        if (t.finishLine != null) Marker(t.finishLine, FinishGantry(t), ArtTextures.FinishBanner);
+        if (t.timeCheckpoints.Count > 0)
+        {
+            // One arch mesh serves every checkpoint of the track.
+            var arch = CheckpointArch(t);
+            foreach (var cp in t.timeCheckpoints) Marker(cp, arch, ArtTextures.CheckpointBanner);
+        }
+        foreach (var trap in t.speedTraps) SpeedTrapGate(t, trap);
+
+        var info = root.GetComponent<TrackLook>() ?? root.AddComponent<TrackLook>();
+        info.Measure(t);
+    }
+
+    // ------------------------------------------------------------------ road
+
+    static Vector4 V(float[] rgb, float shade = 1f) => MeshBuilder.Colour(rgb, shade);
+
+    /// <summary>
+    /// The road surface with its markings as one mesh lying just on the collider strip. UVs run across (u) and
+    /// along (v) the road in metres / 5 so the surface texture follows the bends.
+    /// </summary>
+    public static Mesh RoadPicture(BuiltTrack t)
+    {
+        var d = t.data;
+        var line = t.line;
+        int n = line.Count;
+        float half = d.width * 0.5f, outer = half + d.shoulder;
+        bool paved = d.surface == "asphalt";
+        var road = V(d.colours.road);
+        var shoulder = V(d.colours.shoulder);
+        var white = new Vector4(0.93f, 0.93f, 0.9f, 1f);
+        var kerbRed = new Vector4(0.82f, 0.1f, 0.08f, 1f);
+        var kerbWhite = new Vector4(0.95f, 0.95f, 0.93f, 1f);
+        // A dirt road has no paint: its edges are darker where the wheels have packed it.
+        var edge = paved ? white : road * 0.82f;
+        edge.W = 1f;
+
+        // Kerbs where the road bends, widened a little so they start before the turn-in.
+        var bend = new bool[n];
+        int reach = Math.Max(1, (int)(12f / line.spacing));
+        for (int i = 0; i < n; i++)
+        {
+            if (MathF.Abs(line.curvature[i]) < KerbCurvature) continue;
+            for (int j = -reach; j <= reach; j++) bend[((i + j) % n + n) % n] = true;
+        }
+
+        var mb = new EngineMeshBuilder();
+        void Strip(int i, float a, float b, Vector4 colour, float lift)
+        {
+            int k = (i + 1) % n;
+            float s0 = i * line.spacing, s1 = (i + 1) * line.spacing;
+            var p0 = line.position[i]; var r0 = line.right[i]; var u0 = line.up[i];
+            var p1 = line.position[k]; var r1 = line.right[k]; var u1 = line.up[k];
+            var A = p0 + r0 * a + u0 * lift; var B = p1 + r1 * a + u1 * lift;
+            var C = p1 + r1 * b + u1 * lift; var D = p0 + r0 * b + u0 * lift;
+            mb.color = colour;
+            mb.AddQuad(A, B, C, D, u0, u1, u1, u0, new(a / 5f, s0 / 5f), new(a / 5f, s1 / 5f), new(b / 5f, s1 / 5f), new(b / 5f, s0 / 5f));
+        }
+
+        for (int i = 0; i < n; i++)
+        {
+            float s = i * line.spacing;
+            // Slow variation in the surface's tone, so long straights do not look printed.
+            float tone = 0.93f + 0.09f * TrackTerrain.Noise(s / 37f, 3.3f);
+            var surface = road * tone; surface.W = 1f;
+            bool kerb = bend[i];
+            bool kerbBlock = ((int)(s / 2f) & 1) == 0;
+            var kc = kerbBlock ? kerbRed : kerbWhite;
+            foreach (float side in new[] { -1f, 1f })
+            {
+                float Lat(float x) => side * x;
+                float edgeIn = half, edgeOut = half + (kerb ? KerbWidth : 0f);
+                if (outer - edgeOut > 0.01f) StripSide(i, Lat(edgeOut), Lat(outer), shoulder, 0.02f);
+                if (kerb) StripSide(i, Lat(edgeIn), Lat(edgeOut), kc, 0.05f);
+                StripSide(i, Lat(half - LineWidth), Lat(edgeIn), edge, 0.025f);
+                StripSide(i, Lat(0.12f), Lat(half - LineWidth), surface, 0.02f);
+            }
+            bool dash = paved && ((int)(s / 3f) % 3) == 0;
+            Strip(i, -0.12f, 0.12f, dash ? white : surface, dash ? 0.025f : 0.02f);
+
+            void StripSide(int idx, float a, float b, Vector4 c, float lift)
+            {
+                if (a > b) (a, b) = (b, a);
+                Strip(idx, a, b, c, lift);
+            }
+        }
+
+        // Chequered start and finish line across the road, and the grid boxes behind it.
+        var black = new Vector4(0.08f, 0.08f, 0.08f, 1f);
+        int squares = Math.Max(4, (int)(d.width / 1.5f));
+        float sq = d.width / squares;
+        for (int row = 0; row < 2; row++)
+            for (int c = 0; c < squares; c++)
+            {
+                float sa = -0.75f + row * 0.75f;
+                var A = line.PointAt(sa, -half + c * sq, 0.035f);
+                var B = line.PointAt(sa + 0.75f, -half + c * sq, 0.035f);
+                var C = line.PointAt(sa + 0.75f, -half + (c + 1) * sq, 0.035f);
+                var D = line.PointAt(sa, -half + (c + 1) * sq, 0.035f);
+                mb.color = (row + c) % 2 == 0 ? white : black;
+                var up = line.up[0];
+                mb.AddQuad(A, B, C, D, up, up, up, up, default, default, default, default);
+            }
+        float lane = MathF.Min(d.width * 0.25f, 4.5f);
+        for (int i = 0; i < TrackBuilder.GridSlots; i++)
+        {
+            float s = -t.SlotDistance(i + 1) + 3.2f;
+            float lat = i % 2 == 0 ? -lane : lane;
+            mb.color = white;
+            GroundQuad(mb, line, s, s + 0.35f, lat - 1.6f, lat + 1.6f, 0.035f);
+            GroundQuad(mb, line, s - 2.2f, s + 0.35f, lat - 1.6f, lat - 1.3f, 0.035f);
+            GroundQuad(mb, line, s - 2.2f, s + 0.35f, lat + 1.3f, lat + 1.6f, 0.035f);
+        }
+        return mb.ToMesh("RoadPicture");
+    }
+
+    static void GroundQuad(EngineMeshBuilder mb, CentreLine line, float s0, float s1, float l0, float l1, float lift)
+    {
+        line.Frame(s0, out _, out _, out _, out var up);
+        mb.AddQuad(line.PointAt(s0, l0, lift), line.PointAt(s1, l0, lift), line.PointAt(s1, l1, lift), line.PointAt(s0, l1, lift),
+            up, up, up, up, default, default, default, default);
+    }
+
+    // ------------------------------------------------------------------ terrain
+
+    /// <summary>
+    /// A drawing copy of the landscape sharing its positions, normals and triangles (the collider keeps the
+    /// original): colours get rock on steep faces, wind streaks and darker hollows.
+    /// </summary>
+    public static Mesh TerrainPicture(Mesh ground, TrackData d)
+    {
+        var verts = ground.vertices;
+        var norms = ground.normals.Length == verts.Length ? ground.normals : Recalc(ground);
+        var cols = new Vector4[verts.Length];
+        var rock = d.terrain switch
+        {
+            "canyon" => new Vector4(0.66f, 0.4f, 0.27f, 1f),
+            "hills" => new Vector4(0.55f, 0.47f, 0.38f, 1f),
+            _ => new Vector4(0.7f, 0.53f, 0.38f, 1f),
+        };
+        var baseCol = V(d.colours.ground);
+        float amp = MathF.Max(1f, d.terrainAmplitude);
+        for (int i = 0; i < verts.Length; i++)
+        {
+            var p = verts[i];
+            var c = ground.colors.Length == verts.Length ? ground.colors[i] : baseCol;
+            float slope = 1f - norms[i].Y;
+            float rocky = Math.Clamp((slope - 0.22f) / 0.25f, 0f, 1f);
+            // Rock shows in strata on cliffs, plain sand colour elsewhere.
+            var strata = rock * (0.88f + 0.14f * MathF.Sin(p.Y * 0.9f + TrackTerrain.Noise(p.X / 20f, p.Z / 20f) * 3f));
+            c = Vector4.Lerp(c, strata, rocky * (d.terrain == "dunes" ? 0.6f : 1f));
+            float streak = 0.95f + 0.08f * TrackTerrain.Noise(p.X / 31f, p.Z / 7f);
+            float hollow = 0.92f + 0.08f * Math.Clamp(0.5f + p.Y / (2f * amp), 0f, 1f);
+            c *= streak * hollow;
+            c.W = 1f;
+            cols[i] = c;
+        }
+        var m = new Mesh
+        {
+            name = "TerrainPicture",
+            vertices = verts,
+            normals = norms,
+            uv = ground.uv.Length == verts.Length ? ground.uv : PlanarUv(verts),
+            colors = cols,
+            triangles = ground.triangles,
+            bounds = ground.bounds,
+        };
+        if (m.bounds.extents == Vector3.Zero) m.RecalculateBounds();
+        m.MarkChanged();
+        return m;
+    }
+
+    static Vector3[] Recalc(Mesh ground)
+    {
+        var copy = new Mesh { vertices = ground.vertices, triangles = ground.triangles };
+        copy.RecalculateNormals();
+        return copy.normals;
+    }
+
+    static Vector2[] PlanarUv(Vector3[] v)
+    {
+        var uv = new Vector2[v.Length];
+        for (int i = 0; i < v.Length; i++) uv[i] = new Vector2(v[i].X / 10f, v[i].Z / 10f);
+        return uv;
+    }
+
+    // ------------------------------------------------------------------ markers
+
+    /// <summary>Total width the gate structures span: the road, both shoulders and barriers, and a metre spare.</summary>
+    static float GateSpan(BuiltTrack t) => t.data.width + 2f * t.data.shoulder + 2f * TrackBuilder.BarrierThickness + 1.6f;
+
+    /// <summary>The marker object under a trigger, standing on the road surface (made if the builder made none).</summary>
+    static GameObject MarkerObject(GameObject trigger)
+    {
+        var marker = trigger.transform.Find("Marker")?.gameObject ?? new GameObject("Marker", trigger.transform);
+        var box = trigger.GetComponent<BoxCollider>();
+        // Trigger boxes stand half a metre into the road; their marker sits on the road surface.
+        float h = box != null ? box.size.Y : 8f;
+        marker.transform.localPosition = new Vector3(0, -(h * 0.5f - 0.5f), 0);
+        marker.transform.localRotation = Quaternion.Identity;
+        marker.layer = trigger.layer;
+        return marker;
+    }
+
+    static void Marker(GameObject trigger, (Mesh frame, Vector3 bannerCentre, Vector2 bannerSize) gate, Texture banner)
+    {
+        var marker = MarkerObject(trigger);
+        MeshRenderer.Attach(marker, gate.frame, ArtMaterials.Structure);
+        var b = marker.transform.Find("Banner")?.gameObject ?? new GameObject("Banner", marker.transform) { layer = marker.layer };
+        MeshRenderer.Attach(b, BannerMesh(gate.bannerCentre, gate.bannerSize), ArtMaterials.Sign(banner));
+    }
+
+    /// <summary>A banner seen the right way round from both directions (two faces back to back, across the road).</summary>
+    public static Mesh BannerMesh(Vector3 centre, Vector2 size)
+    {
+        var mb = new EngineMeshBuilder { color = Color.white };
+        float hx = size.X * 0.5f, hy = size.Y * 0.5f;
+        for (int s = -1; s <= 1; s += 2)
+        {
+            float z = centre.Z + s * 0.03f;
+            var n = new Vector3(0, 0, s);
+            // Facing −z (towards oncoming racers) the viewer's right is +x; facing +z it is −x.
+            float u0 = s < 0 ? 0f : 1f, u1 = 1f - u0;
+            mb.AddQuad(new Vector3(centre.X - hx, centre.Y - hy, z), new Vector3(centre.X - hx, centre.Y + hy, z),
+                new Vector3(centre.X + hx, centre.Y + hy, z), new Vector3(centre.X + hx, centre.Y - hy, z), n, n, n, n,
+                new(u0, 0), new(u0, 1), new(u1, 1), new(u1, 0));
+        }
+        return mb.ToMesh("Banner");
+    }
+
+    static (Mesh, Vector3, Vector2) FinishGantry(BuiltTrack t)
+    {
+        float span = GateSpan(t), hx = span * 0.5f;
+        const float H = 7.2f, Tower = 0.9f;
+        var mb = new EngineMeshBuilder();
+        var grey = new Color(0.78f, 0.78f, 0.8f, 1f);
+        var dark = new Color(0.18f, 0.18f, 0.2f, 1f);
+        var red = new Color(0.8f, 0.12f, 0.1f, 1f);
+        foreach (float s in new[] { -1f, 1f })
+        {
+            float x = s * hx;
+            // Lattice tower: four legs, cross bars every metre and a concrete foot.
+            LowPoly.BoxMinMax(mb, new Vector3(x - 0.8f, -1.5f, -0.8f), new Vector3(x + 0.8f, 0.6f, 0.8f), new Color(0.7f, 0.68f, 0.64f, 1f));
+            for (int lx = -1; lx <= 1; lx += 2)
+                for (int lz = -1; lz <= 1; lz += 2)
+                    LowPoly.Post(mb, new Vector3(x + lx * Tower * 0.5f, 0.6f, lz * Tower * 0.5f), 0.14f, H - 0.6f, grey);
+            for (float y = 1.4f; y < H; y += 1.1f)
+            {
+                LowPoly.Box(mb, new Vector3(x, y, -Tower * 0.5f), new Vector3(Tower, 0.08f, 0.08f), grey);
+                LowPoly.Box(mb, new Vector3(x, y, Tower * 0.5f), new Vector3(Tower, 0.08f, 0.08f), grey);
+                LowPoly.Box(mb, new Vector3(x - Tower * 0.5f, y, 0), new Vector3(0.08f, 0.08f, Tower), grey);
+                LowPoly.Box(mb, new Vector3(x + Tower * 0.5f, y, 0), new Vector3(0.08f, 0.08f, Tower), grey);
+            }
+            // Red and white bands low on the tower, where a truck might meet it.
+            for (int k = 0; k < 3; k++)
+                LowPoly.Box(mb, new Vector3(x, 0.9f + k * 0.6f, 0), new Vector3(Tower + 0.06f, 0.3f, Tower + 0.06f), k % 2 == 0 ? red : Color.white);
+        }
+        // Truss beam across the top: two chords and vertical ties.
+        LowPoly.Box(mb, new Vector3(0, H + 0.9f, 0), new Vector3(span + Tower, 0.16f, 0.9f), grey);
+        LowPoly.Box(mb, new Vector3(0, H, 0), new Vector3(span + Tower, 0.16f, 0.9f), grey);
+        for (float x = -hx; x <= hx; x += 1.5f)
+        {
+            LowPoly.Box(mb, new Vector3(x, H + 0.45f, -0.4f), new Vector3(0.08f, 0.9f, 0.08f), grey);
+            LowPoly.Box(mb, new Vector3(x, H + 0.45f, 0.4f), new Vector3(0.08f, 0.9f, 0.08f), grey);
+        }
+        // Start lights: a dark board with five lamps facing the grid.
+        LowPoly.Box(mb, new Vector3(0, H + 1.6f, 0), new Vector3(3.4f, 0.7f, 0.3f), dark);
+        for (int i = 0; i < 5; i++)
+            LowPoly.Box(mb, new Vector3(-1.3f + i * 0.65f, H + 1.6f, -0.17f), new Vector3(0.36f, 0.36f, 0.06f), new Color(0.45f, 0.06f, 0.05f, 1f));
+        var banner = new Vector2(span - 2.4f, 1.9f);
+        return (mb.ToMesh("FinishGantry"), new Vector3(0, H - 0.15f - banner.Y * 0.5f, 0), banner);
+    }
+
+    /// <summary>An inflatable-style arch, blue and white in segments, with its banner hung under the crown.</summary>
+    static (Mesh, Vector3, Vector2) CheckpointArch(BuiltTrack t)
+    {
+        float span = GateSpan(t), R = span * 0.5f;
+        const float H = 7.5f, Tube = 0.9f;
+        var mb = new EngineMeshBuilder();
+        var blue = new Color(0.12f, 0.45f, 0.85f, 1f);
+        const int Seg = 14;
+        Span<Vector3> c = stackalloc Vector3[8];
+        for (int i = 0; i < Seg; i++)
+        {
+            float a0 = MathF.PI * i / Seg, a1 = MathF.PI * (i + 1) / Seg;
+            Vector3 P(float a) => new(-R * MathF.Cos(a), -0.4f + (H + 0.4f) * MathF.Sin(a), 0);
+            Vector3 N(float a) => Vector3.Normalize(new Vector3(-MathF.Cos(a) / R, MathF.Sin(a) / (H + 0.4f), 0));
+            var p0 = P(a0); var p1 = P(a1); var n0 = N(a0) * Tube * 0.5f; var n1 = N(a1) * Tube * 0.5f;
+            var zf = new Vector3(0, 0, Tube * 0.5f);
+            // Ring corners: inner/outer × back/front at each end, in the block's corner order.
+            c[0] = p0 - n0 - zf; c[1] = p1 - n1 - zf; c[2] = p1 - n1 + zf; c[3] = p0 - n0 + zf;
+            c[4] = p0 + n0 - zf; c[5] = p1 + n1 - zf; c[6] = p1 + n1 + zf; c[7] = p0 + n0 + zf;
+            var col = i % 2 == 0 ? blue : Color.white;
+            LowPoly.Block(mb, c, col, col);
+        }
+        // Weighted feet.
+        foreach (float s in new[] { -1f, 1f })
+            LowPoly.BoxMinMax(mb, new Vector3(s * R - 0.8f, -1.2f, -0.8f), new Vector3(s * R + 0.8f, 0.35f, 0.8f), new Color(0.2f, 0.2f, 0.22f, 1f));
+        var banner = new Vector2(MathF.Min(span * 0.55f, 14f), 1.5f);
+        return (mb.ToMesh("CheckpointArch"), new Vector3(0, H - 0.9f - banner.Y * 0.5f, 0), banner);
+    }
+
+    /// <summary>A speed-trap gate: a thin orange-and-black beam on two poles, with a sign and a camera on each pole.</summary>
+    static void SpeedTrapGate(BuiltTrack t, GameObject trigger)
+    {
+        float span = GateSpan(t), hx = span * 0.5f;
+        const float H = 6.5f;
+        var mb = new EngineMeshBuilder();
+        var grey = new Color(0.6f, 0.6f, 0.62f, 1f);
+        var dark = new Color(0.12f, 0.12f, 0.13f, 1f);
+        var orange = new Color(0.95f, 0.55f, 0.08f, 1f);
+        foreach (float s in new[] { -1f, 1f })
+        {
+            float x = s * hx;
+            LowPoly.BoxMinMax(mb, new Vector3(x - 0.5f, -1.5f, -0.5f), new Vector3(x + 0.5f, 0.3f, 0.5f), new Color(0.7f, 0.68f, 0.64f, 1f));
+            LowPoly.Post(mb, new Vector3(x, 0.3f, 0), 0.3f, H, grey);
+            // Camera box with its lens towards oncoming racers, and a flash lamp.
+            LowPoly.Box(mb, new Vector3(x - s * 0.45f, 4.6f, -0.1f), new Vector3(0.5f, 0.45f, 0.8f), dark);
+            LowPoly.Box(mb, new Vector3(x - s * 0.45f, 4.6f, -0.55f), new Vector3(0.24f, 0.24f, 0.1f), new Color(0.35f, 0.55f, 0.7f, 1f));
+            LowPoly.Box(mb, new Vector3(x - s * 0.45f, 4.95f, -0.2f), new Vector3(0.3f, 0.14f, 0.2f), new Color(1f, 0.85f, 0.3f, 1f));
+        }
+        int blocks = Math.Max(6, (int)(span / 1.2f));
+        float bw = span / blocks;
+        for (int i = 0; i < blocks; i++)
+            LowPoly.Box(mb, new Vector3(-hx + bw * (i + 0.5f), H + 0.1f, 0), new Vector3(bw, 0.45f, 0.35f), i % 2 == 0 ? orange : dark);
+        var marker = MarkerObject(trigger);
+        MeshRenderer.Attach(marker, mb.ToMesh("SpeedTrapGate"), ArtMaterials.Structure);
+
+        // Signs on both poles, under the beam, readable from both directions.
+        var signs = new EngineMeshBuilder { color = Color.white };
+        var size = new Vector2(3.2f, 2.4f);
+        foreach (float s in new[] { -1f, 1f })
+        {
+            var centre = new Vector3(s * (hx - size.X * 0.5f - 0.3f), 2.4f + size.Y * 0.5f, 0f);
+            signs.AddMesh(BannerMesh(centre, size));
+        }
+        var b = marker.transform.Find("Banner")?.gameObject ?? new GameObject("Banner", marker.transform) { layer = marker.layer };
+        MeshRenderer.Attach(b, signs.ToMesh("SpeedTrapSigns"), ArtMaterials.Sign(ArtTextures.SpeedTrapSign));
+    }
+}
+
+/// <summary>What the backdrop needs to know about the track it surrounds: its extent and the lowest ground.</summary>
+public sealed class TrackLook : Behaviour
+{
+    public Vector3 boundsMin, boundsMax;
+    public float lowestGround;
+
+    public void Measure(BuiltTrack t)
+    {
+        var m = t.terrainMesh ?? t.roadMesh;
+        if (m == null || m.vertexCount == 0) { boundsMin = boundsMax = Vector3.Zero; lowestGround = 0f; return; }
+        Vector3 lo = new(float.MaxValue), hi = new(float.MinValue);
+        foreach (var v in m.vertices) { lo = Vector3.Min(lo, v); hi = Vector3.Max(hi, v); }
+        boundsMin = lo; boundsMax = hi;
+        lowestGround = lo.Y;
+    }
+}
