@@ -209,6 +209,10 @@ public class CameraTests
         var stray = new GameObject("OldListener").AddComponent<AudioListener>();
         var cm = RaceCameraRig.Build(null, null);
         Run(0.1f);
+        var hud = new GameObject("HUD").AddComponent<RaceUI>();
+        hud.miniMap = new GameObject("MiniMapImage").AddComponent<RawImage>();
+        Run(0.05f);
+        Assert.Same(cm.minimapTexture, hud.miniMap.texture);
         Assert.Same(cm, CameraManager.instance);
         Assert.True(EngineObject.IsNull(stray));
         Assert.Single(EngineObject.FindObjectsOfType<AudioListener>());
@@ -236,7 +240,7 @@ public class CameraTests
         Assert.Same(cm.startingGridCamera.transform, cm.audioListener!.transform.parent);
         cm.ActivatePlayerCamera(); Only(cm.playerCamera);
 
-        // The mini-map draws into its texture on its own, whatever view is active.
+        // The mini-map draws into its texture on its own, whatever view is active, and the HUD shows it.
         Assert.NotNull(cm.minimapCamera);
         Assert.True(cm.minimapCamera!.enabled && cm.minimapCamera.orthographic);
         Assert.Same(cm.minimapTexture, cm.minimapCamera.targetTexture);
@@ -400,6 +404,16 @@ public class CameraTests
         Near(truck.transform.position + new Vector3(-4f, 2f, 0f), go.transform.position, 0.3f);
         Near(Vector3.Normalize(truck.transform.position - go.transform.position), go.transform.forward, 0.001f);
     }
+
+    [Theory]
+    [InlineData(true, true, false, 0f, true)]
+    [InlineData(true, false, false, 0f, false)]
+    [InlineData(false, false, true, 5f, true)]
+    [InlineData(false, false, false, -2f, true)]
+    [InlineData(false, false, false, -1.99f, false)]
+    [InlineData(false, false, false, 30f, false)]
+    public void Look_back_rule(bool left, bool right, bool back, float localVelocityZ, bool expected) =>
+        Assert.Equal(expected, PlayerCamera.LooksBack(left, right, back, localVelocityZ));
 
     [Theory]
     [InlineData(-400f, -20f, 30f, -20f)]

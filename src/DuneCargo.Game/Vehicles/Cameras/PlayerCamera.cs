@@ -160,8 +160,12 @@ public class PlayerCamera : Behaviour
         if (switchPressed) SwitchCameras();
         lookLeft = left;
         lookRight = right;
-        lookBack = (left && right) || back || velocityDir.Z <= -2f;
+        lookBack = LooksBack(left, right, back, velocityDir.Z);
     }
+
+    /// <summary>Both side glances at once, the look-back control, or rolling backwards at 2 m/s or more.</summary>
+    public static bool LooksBack(bool left, bool right, bool back, float localVelocityZ) =>
+        (left && right) || back || localVelocityZ <= -2f;
 
     public void SwitchCameras()
     {
