@@ -186,6 +186,10 @@ public class CameraTests
         Tap();
         Assert.Equal((CameraMode.Chase, -1), (cam.cameraMode, cam.index));
         Assert.Equal(controller ? InputDevice.XboxController : InputDevice.Keyboard, im.inputDevice);
+
+        // The on-screen camera button steps the same cycle.
+        MobileControlManager.switchChaseCamera!();
+        Assert.Equal((CameraMode.Fixed, 0), (cam.cameraMode, cam.index));
     }
 
     [Fact]
