@@ -67,6 +67,26 @@ public class CameraTests
         Assert.Equal(-1, cam.index);
     }
 
+    [Fact]
+    public void Chase_view_stays_above_a_dune_behind_the_truck()
+    {
+        // A bank 4 m high behind the truck, where the chase view would sit at 1.5 m.
+        var bank = new GameObject("Dune") { layer = LayerMask.NameToLayer("Ground") };
+        bank.transform.position = new Vector3(0f, 2f, -10f);
+        bank.AddComponent<BoxCollider>().size = new Vector3(40f, 4f, 10f);
+        Player(Vector3.Zero);
+        var cam = Chase();
+        cam.keepAboveGround = true;
+        Run(3f);
+        Assert.InRange(cam.transform.position.Y, 4f + cam.groundClearance - 0.01f, 4f + cam.groundClearance + 0.2f);
+        Near(Vector3.Normalize(new Vector3(0f, 0.5f, 0f) - cam.transform.position), cam.transform.forward, 0.001f);
+
+        // Off the bank it comes back down to its own height.
+        bank.transform.position = new Vector3(100f, 2f, 0f);
+        Run(3f);
+        Assert.Equal(1.5f, cam.transform.position.Y, 2);
+    }
+
     public static TheoryData<string, float, float> Glances => new()
     {
         // keys or buttons held, reversing speed, expected camera heading relative to the truck

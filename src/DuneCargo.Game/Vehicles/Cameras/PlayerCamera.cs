@@ -49,6 +49,9 @@ public class PlayerCamera : Behaviour
     public bool fitToVehicle;
     /// <summary>Give a vehicle without mounted views the standard roof, cockpit and bumper views.</summary>
     public bool addMountsToVehicle;
+    /// <summary>Lift the chase view out of a dune it would otherwise sit in (the truck off the road, in a dip).</summary>
+    public bool keepAboveGround;
+    public float groundClearance = 0.8f;
 
     [NonSerialized] Camera? cam;
     [NonSerialized] float chaseNearClip = 0.3f;
@@ -246,8 +249,17 @@ public class PlayerCamera : Behaviour
         if (lookBack) wantedRotationAngle = heading + 180f;
 
         wantedPosition = new Vector3(pos.X, currentHeight, pos.Z) - Vector3.Transform(Vector3.UnitZ, currentRotation) * currentDistance;
+        if (keepAboveGround) wantedPosition.Y = MathF.Max(wantedPosition.Y, GroundBelow(wantedPosition) + groundClearance);
         var aim = pos + new Vector3(0f, lookAtHeight, 0f);
         own.SetPositionAndRotation(wantedPosition, Mathf.LookRotation(aim - wantedPosition, Vector3.UnitY));
+    }
+
+    [NonSerialized] int groundMask = -1;
+
+    float GroundBelow(Vector3 p)
+    {
+        if (groundMask == -1) groundMask = LayerMask.GetMask("Ground");
+        return Physics.Raycast(new Vector3(p.X, p.Y + 60f, p.Z), -Vector3.UnitY, out var hit, 200f, groundMask) ? hit.point.Y : float.NegativeInfinity;
     }
 
     void FixedView()
