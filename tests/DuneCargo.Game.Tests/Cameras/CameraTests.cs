@@ -137,8 +137,6 @@ public class CameraTests
         var rb = truck.GetComponent<Rigidbody>()!;
         rb.drag = 0f;
         rb.velocity = new Vector3(0f, 0f, 70f);
-        // The physics world comes up with its first query; nothing else here asks one.
-        Physics.Raycast(new Vector3(0f, 50f, 0f), -Vector3.UnitY, 1f);
         var cam = Chase();
         Run(3f, () => rb.velocity = new Vector3(0f, 0f, 70f));
 
