@@ -140,6 +140,14 @@ sealed class AudioMixer
         if (len == 0) return false;
         double step = pitch * clip.frequency / (double)sampleRate;
         if (step <= 0) return true;
+        if (MathF.Max(MathF.Max(fromL, fromR), MathF.Max(toL, toR)) < 1e-5f)
+        {
+            // Silent (a skid loop at volume 0, a truck far away): keep its place without the arithmetic.
+            double end = cursor + step * frames;
+            if (end >= len && !loop) { cursor = end; return false; }
+            cursor = end % len;
+            return true;
+        }
         float invFrames = 1f / frames;
         double c = cursor;
         for (int f = 0; f < frames; f++)

@@ -94,6 +94,20 @@ public class AudioMixerTests
     }
 
     [Fact]
+    public void A_silent_voice_keeps_its_place_in_the_loop()
+    {
+        var clip = Ramp(100);
+        var s = Source(clip, Vector3.Zero, spatial: 0f);
+        s.volume = 0f;
+        var m = new AudioMixer(Rate);
+        Assert.All(Mix(m, new[] { s }, null, frames: 130), v => Assert.Equal(0f, v));
+        s.volume = 1f;
+        var buf = Mix(m, new[] { s }, null, frames: 50);
+        // 130 frames in, the loop stands at its 30th sample; the gain glides up from 0 over this buffer.
+        Assert.Equal(clip.samples[30 + 49], buf[2 * 49], 3);
+    }
+
+    [Fact]
     public void A_clip_that_does_not_loop_ends_and_one_shots_are_dropped_when_done()
     {
         var s = Source(Dc(0.5f, 120), Vector3.Zero, spatial: 0f, loop: false);
