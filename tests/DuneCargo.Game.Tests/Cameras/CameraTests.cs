@@ -211,6 +211,20 @@ public class CameraTests
     }
 
     [Fact]
+    public void A_replaced_player_truck_is_found_again()
+    {
+        var first = Player(Vector3.Zero);
+        var cam = Chase();
+        Run(1f);
+        EngineObject.Destroy(first);
+        Run(0.5f);
+        var second = Player(new Vector3(200f, 0f, 0f), 90f);
+        Run(0.1f);
+        Assert.Same(second.transform, cam.target);
+        Near(new Vector3(195f, 1.5f, 0f), cam.transform.position);
+    }
+
+    [Fact]
     public void Without_mounted_views_or_input_manager_the_chase_view_stays()
     {
         Player(Vector3.Zero);

@@ -83,7 +83,7 @@ public class PlayerCamera : Behaviour
 
     protected override void Update()
     {
-        if (target == null) FindTarget();
+        if (!CameraTargets.Alive(target)) FindTarget();
         ReadControls();
     }
 
@@ -102,7 +102,7 @@ public class PlayerCamera : Behaviour
     /// <summary>Puts the chase view where it would settle, so the first picture is not a swing round from nowhere.</summary>
     public void SnapBehind()
     {
-        if (target == null) return;
+        if (!CameraTargets.Alive(target)) return;
         CameraTargets.Pose(target, rigid, out var pos, out var rot);
         currentRotationAngle = wantedRotationAngle = CameraTargets.Heading(rot);
         currentDistance = distance;
@@ -117,7 +117,7 @@ public class PlayerCamera : Behaviour
     {
         fixedCamPosition.Clear();
         mountModes.Clear();
-        if (target == null) return;
+        if (!CameraTargets.Alive(target)) return;
         foreach (var marker in target.GetComponentsInChildren<ChildCameraPosition>())
         {
             fixedCamPosition.Add(marker.transform);
@@ -190,7 +190,7 @@ public class PlayerCamera : Behaviour
             if (cam != null) cam.nearClipPlane = MathF.Min(chaseNearClip, 0.1f);
             return;
         }
-        if (target != null)
+        if (CameraTargets.Alive(target))
         {
             CameraTargets.Pose(target, rigid, out _, out var rot);
             currentRotationAngle = CameraTargets.Heading(rot);
@@ -205,9 +205,9 @@ public class PlayerCamera : Behaviour
 
     protected override void LateUpdate()
     {
-        if (target == null) return;
+        if (!CameraTargets.Alive(target)) return;
         // A mounted view may have been removed (the truck was rebuilt); fall back to the chase view.
-        if (cameraMode != CameraMode.Chase && (index < 0 || index >= fixedCamPosition.Count || fixedCamPosition[index] == null))
+        if (cameraMode != CameraMode.Chase && (index < 0 || index >= fixedCamPosition.Count || !CameraTargets.Alive(fixedCamPosition[index])))
         {
             cameraMode = CameraMode.Chase;
             index = -1;
