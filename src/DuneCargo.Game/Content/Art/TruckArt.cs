@@ -416,7 +416,7 @@ public static class TruckArt
         {
             var side = new Vector3(s, 0, 0);
             mb.color = rim;
-            mb.AddRing(new Vector3(s * (hx + 0.004f), 0, 0), rr * 0.84f, rr, Seg, side);
+            mb.AddRing(new Vector3(s * hx, 0, 0), rr * 0.84f, rr, Seg, side);
             float sx = s * (hx - well * 0.45f);
             for (int k = 0; k < 5; k++)
             {
