@@ -11,6 +11,9 @@ public static class GameHooks
     /// <summary>Registers every scene. Default: only the title screen.</summary>
     public static Action RegisterScenes { get; set; } = TitleScene.Register;
 
+    /// <summary>Judges the options that need the registered content (after the scenes are registered); null: fine.</summary>
+    public static Func<Options, string?> CheckOptions { get; set; } = _ => null;
+
     /// <summary>The scene loaded first.</summary>
     public static Func<Options, string> FirstScene { get; set; } = _ => TitleScene.Name;
 

@@ -13,7 +13,11 @@ public static class Program
     /// <summary>The per-user data folder of this run (store, cached documents, log).</summary>
     public static string DataFolder { get; private set; } = "";
 
-    public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
+    public static int Main(string[] args)
+    {
+        GameStartup.Install();
+        return Run(args, Console.Out, Console.Error);
+    }
 
     internal static int Run(string[] args, TextWriter stdout, TextWriter stderr)
     {
@@ -58,10 +62,13 @@ public static class Program
             Log.Info($"Dune Cargo starting ({(o.Headless ? "headless" : "window")}), data folder {DataFolder}");
             DataFolderSetup.OpenStore(DataFolder);
             if (o.Seed is int seed) GameHooks.SeedRandom(seed);
-            if (o.Race != null || o.RaceType != null || o.Laps != null || o.Opponents != null || o.Difficulty != null
-                || o.Vehicle != null || o.Autodrive)
-                Log.Info("race options noted; they apply once a race scene is registered");
             GameHooks.RegisterScenes();
+            if (GameHooks.CheckOptions(o) is string badOption)
+            {
+                stderr.WriteLine($"DuneCargo: {badOption}");
+                stderr.WriteLine(CommandLine.HelpHint);
+                return ExitBadOption;
+            }
 
             var stats = new FrameStats();
             var rules = new StopRules(o, stop);

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using DuneCargo.Desktop.Rendering;
 using DuneCargo.Engine;
 using Raylib_cs;
 using Color = Raylib_cs.Color;
@@ -16,8 +17,16 @@ sealed class WindowRunner(Options o, StopRules rules, FrameStats stats)
         $"DuneCargo: cannot open a window: {why}.\n"
         + "Run with --headless to play without a window, or under Xvfb: xvfb-run -a -s \"-screen 0 1280x720x24\" DuneCargo ...";
 
+    /// <summary>Loads this registered scene first instead of the game's first scene (tests and demos look at one scene).</summary>
+    public const string SceneVariable = "DUNECARGO_SCENE";
+
     bool screenshotDone, screenshotFailed;
     bool focusSeen, focused;
+    FrameRenderer? renderer;
+
+    // Backends that live as long as the window (input, audio) go here: started after the window opens,
+    // polled before each engine frame, stopped before it closes.
+    readonly List<IWindowBackend> backends = new();
 
     public int Run()
     {
@@ -27,7 +36,6 @@ sealed class WindowRunner(Options o, StopRules rules, FrameStats stats)
         // A failed window has no GL context; closing it would touch GL, so it is left alone.
         if (!Raylib.IsWindowReady()) return NoWindow;
 
-        var view = new TitleView();
         try
         {
             Raylib.SetWindowMinSize(320, 180);
@@ -38,20 +46,34 @@ sealed class WindowRunner(Options o, StopRules rules, FrameStats stats)
             if (hz <= 0) hz = 60;
             Log.Info($"window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, "
                 + (o.Uncapped ? "frame rate uncapped" : $"frame rate capped at {hz} Hz"));
-            view.Load();
-            SceneManager.LoadScene(GameHooks.FirstScene(o));
-            Loop(view, o.Uncapped ? 0 : Stopwatch.Frequency / hz);
+            renderer = new FrameRenderer();
+            renderer.Load();
+            foreach (var b in backends) b.Start();
+            Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            SceneManager.LoadScene(FirstScene());
+            Loop(o.Uncapped ? 0 : Stopwatch.Frequency / hz);
             EngineLoop.NotifyQuit();
         }
         finally
         {
-            view.Dispose();
+            for (int i = backends.Count - 1; i >= 0; i--) backends[i].Stop();
+            renderer?.Dispose();
             Raylib.CloseWindow();
         }
         return screenshotFailed ? Program.ExitFailed : Program.ExitOk;
     }
 
-    void Loop(TitleView view, long periodTicks)
+    string FirstScene()
+    {
+        string? asked = Environment.GetEnvironmentVariable(SceneVariable);
+        if (string.IsNullOrEmpty(asked)) return GameHooks.FirstScene(o);
+        if (asked == RenderTestScene.Name && !SceneManager.IsRegistered(asked)) RenderTestScene.Register();
+        if (SceneManager.IsRegistered(asked)) return asked;
+        Log.Warning($"{SceneVariable}={asked}: no such scene; starting as usual");
+        return GameHooks.FirstScene(o);
+    }
+
+    void Loop(long periodTicks)
     {
         long prevStart = Stopwatch.GetTimestamp();
         long nextDeadline = prevStart;
@@ -64,12 +86,15 @@ sealed class WindowRunner(Options o, StopRules rules, FrameStats stats)
             long start = Stopwatch.GetTimestamp();
             HandleWindowKeys();
             TrackFocus();
+            int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+            Screen.SetSize(w, h);
+            for (int i = 0; i < backends.Count; i++) backends[i].BeforeFrame();
 
             EngineLoop.Frame(dt);
             long drawStart = Stopwatch.GetTimestamp();
             Raylib.BeginDrawing();
             Raylib.ClearBackground(Color.Black);
-            view.Draw(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            renderer!.Draw(w, h);
             bool shotNow = o.Screenshot != null && !screenshotDone && Time.unscaledTimeAsDouble >= o.ScreenshotAt - 1e-6;
             if (shotNow) TakeScreenshot(o.Screenshot!);
             Raylib.EndDrawing();
@@ -151,4 +176,13 @@ sealed class WindowRunner(Options o, StopRules rules, FrameStats stats)
             screenshotFailed = true;
         }
     }
+}
+
+/// <summary>A platform service bound to the window's lifetime (input, audio).</summary>
+interface IWindowBackend
+{
+    void Start();
+    /// <summary>Called every frame before the engine's frame (poll devices here).</summary>
+    void BeforeFrame();
+    void Stop();
 }

@@ -51,14 +51,20 @@ sealed unsafe class GpuCache : IDisposable
     int[] remapStamp = Array.Empty<int>();
     int stamp;
 
+    int sweepAt = -1;
+
     public int MeshUploads { get; private set; }
 
     public void BeginFrame()
     {
         frame++;
-        // Release what no camera drew for ten seconds (objects of an old scene).
+        // Release what no camera drew for ten seconds (objects of an old scene, meshes replaced by code).
         if (frame % 600 == 0) Sweep(600);
+        if (frame == sweepAt) Sweep(2);
     }
+
+    /// <summary>After a scene change: release, a few frames from now, everything the new scene has not drawn.</summary>
+    public void SweepSoon() => sweepAt = frame + 3;
 
     /// <summary>The GPU parts of a mesh, uploaded or refreshed as needed. Empty for an empty mesh.</summary>
     public ReadOnlySpan<RMesh> Mesh(EMesh m)

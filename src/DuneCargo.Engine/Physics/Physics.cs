@@ -8,6 +8,10 @@ public static partial class Physics
     public static Vector3 gravity = new(0, -9.81f, 0);
     public static bool queriesHitTriggers = true;
 
+    internal const float DefaultBounceThreshold = 2f;
+    /// <summary>Bouncy surfaces only bounce bodies that meet them faster than this (m/s); slower ones settle.</summary>
+    public static float bounceThreshold = DefaultBounceThreshold;
+
     /// <summary>Nearest hit along the ray within <paramref name="maxDistance"/> on the layers of <paramref name="layerMask"/>.
     /// Colliders that contain the origin are not hit.</summary>
     public static bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity, int layerMask = LayerMask.DefaultRaycastLayers)
@@ -45,15 +49,14 @@ public static partial class Physics
     static Physics() => ResetLayerCollisions();
 
     /// <summary>Back to the default matrix: every layer collides with every layer, except "IgnoreCollision" with
-    /// itself, "Default" and "Vehicle" (it still meets "Ground" and "Water").</summary>
+    /// "Vehicle" and with itself, so a racer on it passes through the others while it still meets the ground, water
+    /// and the track's props on "Default".</summary>
     internal static void ResetLayerCollisions()
     {
         for (int i = 0; i < 32; i++) collisionRows[i] = uint.MaxValue;
         int ignore = LayerMask.NameToLayer("IgnoreCollision");
         if (ignore < 0) return;
         SetPair(ignore, ignore, false);
-        int def = LayerMask.NameToLayer("Default");
-        if (def >= 0) SetPair(ignore, def, false);
         int vehicle = LayerMask.NameToLayer("Vehicle");
         if (vehicle >= 0) SetPair(ignore, vehicle, false);
     }
@@ -99,4 +102,13 @@ public static partial class Physics
 
     /// <summary>True when the collider's top-level object is a racer (carries the racer record the game registers).</summary>
     public static Func<GameObject, bool>? IsRacer;
+
+    /// <summary>True when <paramref name="collider"/> belongs to a racer: its top-level object passes <see cref="IsRacer"/>.
+    /// False for no collider or while no predicate is set.</summary>
+    public static bool IsRacerCollider(Collider? collider)
+    {
+        if (collider == null || collider.destroyed || !collider.IsAttached) return false;
+        var f = IsRacer;
+        return f != null && f(collider.transform.root.gameObject);
+    }
 }

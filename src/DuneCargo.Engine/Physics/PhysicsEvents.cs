@@ -17,7 +17,8 @@ internal sealed partial class PhysicsWorld
     readonly Dictionary<(int, int), (Collider trigger, Collider other)> triggerLive = new();
     readonly Dictionary<(int, int), PairContact> contactPairs = new();
     readonly Dictionary<(int, int), PairContact> contactPairsNow = new();
-    readonly List<PendingEvent> pending = new(32);
+    List<PendingEvent> pending = new(32);
+    List<PendingEvent> dispatching = new(32);
     readonly List<IDynamicTreeProxy> queryHits = new(32);
     readonly List<(int, int)> scratchKeys = new(32);
 
@@ -26,7 +27,13 @@ internal sealed partial class PhysicsWorld
         public Collider a = null!, b = null!;
         public Vector3 relVel, impulse;
         public readonly List<ContactPoint> points = new(4);
+        // Stay reports of each side, refilled every step the pair touches (a handler that keeps one sees it change);
+        // enter and exit reports are new objects, so keeping those is safe.
+        public readonly Collision stayA = new(), stayB = new();
     }
+
+    // Normal impulse of each contact slot summed over the substeps of this step.
+    readonly Dictionary<Arbiter, Vector4> stepImpulses = new();
 
     enum EventKind { TriggerEnter, TriggerStay, TriggerExit, CollisionEnter, CollisionStay, CollisionExit }
 
@@ -63,7 +70,8 @@ internal sealed partial class PhysicsWorld
                     if (o == t || !o.WantsWorld) continue;
                     // Something has to move: static against static never reports.
                     if (!IsDynamicOwner(t) && !IsDynamicOwner(o)) continue;
-                    if (o.isTrigger && o.colliderId < t.colliderId && triggers.Contains(o)) continue;
+                    // Two triggers meet once: the one with the lower id reports the pair.
+                    if (o.isTrigger && o.colliderId < t.colliderId) continue;
                     var ob = os.RigidBody;
                     if (ob == null || ob == tb) continue;
                     if (!Physics.LayersCollide(t.gameObject.layer, o.gameObject.layer)) continue;
@@ -134,7 +142,8 @@ internal sealed partial class PhysicsWorld
                 // Each pair of bodies is seen from both sides; take it from Body1 only.
                 if (arbiter.Body1 != jb && arbiter.Body1.Tag is Rigidbody { jbody: not null }) continue;
                 ref var data = ref arbiter.Handle.Data;
-                if ((data.UsageMask & ContactData.MaskContactAll) == 0) continue;
+                // A contact that was solved this step and broke in it still counts (a hard hit that bounced off).
+                if ((data.UsageMask & 0xFF) == 0) continue;
                 var ca = OwnerOf(arbiter.Body1, data.Key.Key1) ?? OwnerOf(arbiter.Body1, data.Key.Key2);
                 var cb = OwnerOf(arbiter.Body2, data.Key.Key2) ?? OwnerOf(arbiter.Body2, data.Key.Key1);
                 if (ca == null || cb == null || ca == cb) continue;
@@ -149,14 +158,15 @@ internal sealed partial class PhysicsWorld
                     pc.relVel = VelocityOf(pc.b) - VelocityOf(pc.a);
                     contactPairsNow[key] = pc;
                 }
-                AddContact(pc, arbiter, ref data, ca);
+                AddContact(pc, arbiter, ref data, ca, stepImpulses.TryGetValue(arbiter, out var imp) ? imp : Vector4.Zero);
             }
         }
 
         foreach (var (key, pc) in contactPairsNow)
         {
-            var kind = contactPairs.ContainsKey(key) ? EventKind.CollisionStay : EventKind.CollisionEnter;
-            QueueCollision(kind, pc);
+            bool enter = !contactPairs.ContainsKey(key);
+            if (enter) Bounce(pc);
+            QueueCollision(enter ? EventKind.CollisionEnter : EventKind.CollisionStay, pc);
         }
         scratchKeys.Clear();
         foreach (var key in contactPairs.Keys)
@@ -172,38 +182,53 @@ internal sealed partial class PhysicsWorld
         foreach (var (key, pc) in contactPairsNow) contactPairs[key] = pc;
     }
 
-    static void AddContact(PairContact pc, Arbiter arbiter, ref ContactData data, Collider body1Owner)
+    static void AddContact(PairContact pc, Arbiter arbiter, ref ContactData data, Collider body1Owner, Vector4 impulses)
     {
         var p1 = JX.V(arbiter.Body1.Position);
+        var p2 = JX.V(arbiter.Body2.Position);
         for (int k = 0; k < 4; k++)
         {
-            if ((data.UsageMask & (1 << k)) == 0) continue;
+            if ((data.UsageMask & (0x11 << k)) == 0) continue;
             var c = k switch { 0 => data.Contact0, 1 => data.Contact1, 2 => data.Contact2, _ => data.Contact3 };
+            // Jitter's normal points from body 1 to body 2; a collider hears it pointing at itself, away from the other.
             var n = JX.V(c.Normal);
+            if (body1Owner == pc.a) n = -n;
             var point = p1 + JX.V(c.RelativePosition1);
-            var point2 = JX.V(arbiter.Body2.Position) + JX.V(c.RelativePosition2);
-            // The stored normal points from body 2 to body 1; report it as seen from collider a.
-            if (body1Owner != pc.a) n = -n;
+            var point2 = p2 + JX.V(c.RelativePosition2);
             pc.points.Add(new ContactPoint
             {
                 point = (point + point2) * 0.5f,
                 normal = n,
-                separation = -MathF.Abs(Vector3.Dot(point - point2, n)),
+                separation = Vector3.Dot(point - point2, n) * (body1Owner == pc.a ? 1f : -1f),
                 thisCollider = pc.a,
                 otherCollider = pc.b,
             });
-            pc.impulse += n * c.Impulse;
+            float lambda = k switch { 0 => impulses.X, 1 => impulses.Y, 2 => impulses.Z, _ => impulses.W };
+            // A positive impulse pushes body 2 along Jitter's normal, so collider a is pushed along its own normal.
+            pc.impulse += n * lambda;
         }
     }
 
     void QueueCollision(EventKind kind, PairContact pc)
     {
-        var pts = pc.points.ToArray();
-        var forA = new Collision { collider = pc.b, relativeVelocity = pc.relVel, contacts = pts, impulse = pc.impulse };
-        var ptsB = new ContactPoint[pts.Length];
-        for (int i = 0; i < pts.Length; i++)
-            ptsB[i] = new ContactPoint { point = pts[i].point, normal = -pts[i].normal, separation = pts[i].separation, thisCollider = pc.b, otherCollider = pc.a };
-        var forB = new Collision { collider = pc.a, relativeVelocity = -pc.relVel, contacts = ptsB, impulse = -pc.impulse };
+        var pts = pc.points;
+        bool stay = kind == EventKind.CollisionStay;
+        var forA = stay ? pc.stayA : new Collision();
+        forA.collider = pc.b;
+        forA.relativeVelocity = pc.relVel;
+        forA.impulse = pc.impulse;
+        if (forA.contacts.Length != pts.Count) forA.contacts = pts.Count == 0 ? Array.Empty<ContactPoint>() : new ContactPoint[pts.Count];
+        var forB = stay ? pc.stayB : new Collision();
+        forB.collider = pc.a;
+        forB.relativeVelocity = -pc.relVel;
+        forB.impulse = -pc.impulse;
+        if (forB.contacts.Length != pts.Count) forB.contacts = pts.Count == 0 ? Array.Empty<ContactPoint>() : new ContactPoint[pts.Count];
+        for (int i = 0; i < pts.Count; i++)
+        {
+            var p = pts[i];
+            forA.contacts[i] = p;
+            forB.contacts[i] = new ContactPoint { point = p.point, normal = -p.normal, separation = p.separation, thisCollider = pc.b, otherCollider = pc.a };
+        }
         pending.Add(new PendingEvent(kind, pc.a, pc.b, forA));
         pending.Add(new PendingEvent(kind, pc.b, pc.a, forB));
     }
@@ -211,10 +236,12 @@ internal sealed partial class PhysicsWorld
     void DispatchEvents()
     {
         if (pending.Count == 0) return;
-        var batch = pending.ToArray();
-        pending.Clear();
-        foreach (var ev in batch)
+        // Handlers may run physics queries or add bodies; events they cause wait for the next step.
+        (pending, dispatching) = (dispatching, pending);
+        var batch = dispatching;
+        for (int e = 0; e < batch.Count; e++)
         {
+            var ev = batch[e];
             if (ev.self.destroyed || !ev.self.IsAttached) continue;
             var go = ev.self.gameObject;
             Deliver(go, ev);
@@ -222,6 +249,7 @@ internal sealed partial class PhysicsWorld
             var rbGo = ev.self.hostBody?.gameObject;
             if (rbGo != null && rbGo != go) Deliver(rbGo, ev);
         }
+        batch.Clear();
     }
 
     static void Deliver(GameObject go, in PendingEvent ev)
@@ -256,6 +284,8 @@ internal sealed partial class PhysicsWorld
         contactPairs.Clear();
         contactPairsNow.Clear();
         pending.Clear();
+        dispatching.Clear();
         queryHits.Clear();
+        stepImpulses.Clear();
     }
 }

@@ -35,15 +35,21 @@ internal sealed partial class PhysicsWorld
         return true;
     }
 
-    /// <summary>Before a query: pending structure, and moved objects once per frame.</summary>
+    /// <summary>
+    /// Before a query: pending structure, changed settings and moved static colliders once per frame, and bodies
+    /// that were placed directly every time (a respawned truck is looked for right after it was moved).
+    /// </summary>
     void PrepareQuery()
     {
         ProcessPending();
-        if (lastQuerySyncFrame == Time.frames) return;
-        lastQuerySyncFrame = Time.frames;
-        SyncSettings();
-        if (structureDirty) ProcessPending();
-        SyncPoses(0f);
+        if (lastQuerySyncFrame != Time.frames)
+        {
+            lastQuerySyncFrame = Time.frames;
+            SyncSettings();
+            if (structureDirty) ProcessPending();
+            SyncStaticPoses();
+        }
+        SyncBodyPoses(0f);
     }
 
     internal bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, bool hitTriggers, out RaycastHit hit)

@@ -72,6 +72,7 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
             AllowDeactivation = false,
             BroadPhaseFilter = this,
         };
+        HookWorld(w);
         world = w;
         return w;
     }
@@ -334,8 +335,9 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
 
     static void ApplyMaterial(JBody jb, PhysicMaterial? m)
     {
+        // Per pair friction and bounces are set by the materials code; these are only Jitter's fallback.
         jb.Friction = m != null ? MathF.Max(0f, m.dynamicFriction) : 0.6f;
-        jb.Restitution = m != null ? Mathf.Clamp01(m.bounciness) : 0f;
+        jb.Restitution = 0f;
     }
 
     void RebuildBody(Rigidbody rb)
@@ -520,8 +522,10 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
 
     public void FixedStep(float dt)
     {
-        if (world == null || dt <= 0f) return;
+        if (dt <= 0f) return;
+        // The world is made by the first structure pass, so that pass has to come before the check.
         ProcessPending();
+        if (world == null) return;
         SyncSettings();
         if (structureDirty) ProcessPending();
         SyncPoses(dt);
@@ -531,6 +535,8 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
         RunWheels(dt);
         WriteVelocityChanges(dt);
 
+        stepImpulses.Clear();
+        frictionDoneThisStep = false;
         world.Step(dt, false);
         stepIndex++;
 
@@ -589,6 +595,12 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
     /// <summary>Moves static colliders that were moved and bodies that were placed directly.</summary>
     void SyncPoses(float dt)
     {
+        SyncStaticPoses();
+        SyncBodyPoses(dt);
+    }
+
+    void SyncStaticPoses()
+    {
         for (int i = 0; i < statics.Count; i++)
         {
             var c = statics[i];
@@ -602,6 +614,10 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
             jb.Position = JX.J(p + Vector3.Transform(c.staticOffset, r));
             jb.Orientation = JX.J(Quaternion.Normalize(r * c.staticOffsetRot));
         }
+    }
+
+    void SyncBodyPoses(float dt)
+    {
         for (int i = 0; i < sim.Count; i++)
         {
             var rb = sim[i];
@@ -647,7 +663,7 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
         {
             var rb = sim[i];
             var jb = rb.jbody!;
-            if (rb.isKinematic) { rb.preStepVelocity = JX.V(jb.Velocity); continue; }
+            if (rb.isKinematic) { rb.preStepVelocity = JX.V(jb.Velocity); rb.preStepAngularVelocity = JX.V(jb.AngularVelocity); continue; }
             ref var data = ref jb.Data;
             var invMass = JX.V(data.InverseMassVector);
             var iw = data.InverseInertiaWorld;
@@ -666,6 +682,7 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
             jb.Velocity = JX.J(v);
             jb.AngularVelocity = JX.J(w);
             rb.preStepVelocity = JX.V(jb.Velocity);
+            rb.preStepAngularVelocity = JX.V(jb.AngularVelocity);
         }
     }
 
@@ -851,5 +868,6 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
         Physics.ResetLayerCollisions();
         Physics.gravity = new Vector3(0, -9.81f, 0);
         Physics.queriesHitTriggers = true;
+        Physics.bounceThreshold = Physics.DefaultBounceThreshold;
     }
 }

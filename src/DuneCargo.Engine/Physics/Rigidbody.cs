@@ -156,7 +156,7 @@ public sealed partial class Rigidbody : Component
     [NonSerialized] internal Quaternion rotateTarget;
     [NonSerialized] internal bool hasMoveTarget, hasRotateTarget;
     /// <summary>Velocity at the start of the last step, for the relative velocity of impacts.</summary>
-    [NonSerialized] internal Vector3 preStepVelocity;
+    [NonSerialized] internal Vector3 preStepVelocity, preStepAngularVelocity;
     /// <summary>Pose of the object as last written by (or read into) the simulation.</summary>
     [NonSerialized] internal Vector3 writtenPos;
     [NonSerialized] internal Quaternion writtenRot;

@@ -61,7 +61,6 @@ public sealed partial class WheelCollider : Component
     [NonSerialized] bool simulated;
     [NonSerialized] float extension;
     [NonSerialized] float compression;
-    [NonSerialized] bool wasGrounded;
     [NonSerialized] float omega;
     [NonSerialized] float spinAngle;
     [NonSerialized] float load;
@@ -79,7 +78,6 @@ public sealed partial class WheelCollider : Component
     {
         simulated = false;
         isGrounded = false;
-        wasGrounded = false;
         groundHit = default;
         omega = 0f;
         rpm = 0f;
@@ -91,6 +89,9 @@ public sealed partial class WheelCollider : Component
     // Below this ground speed the slip ratio and angle divide by this instead, so a parked truck reads sane slips;
     // the forces themselves are held to what stops the contact within the step, which keeps it from creeping.
     const float SlipSpeedFloor = 0.25f;
+    // Past the travel the tyre is pushed back out at this rate per metre of overshoot, up to the speed below.
+    const float BumpStopPushRate = 5f;
+    const float BumpStopPushSpeed = 1f;
 
     /// <summary>First pass of a step: probe the ground and push the body up by the suspension.</summary>
     internal void Suspend(PhysicsWorld pw, Rigidbody rb, in Vector3 worldCom, float dt)
@@ -107,7 +108,6 @@ public sealed partial class WheelCollider : Component
         if (!hit)
         {
             isGrounded = false;
-            wasGrounded = false;
             extension = travel;
             compression = 0f;
             load = 0f;
@@ -134,9 +134,9 @@ public sealed partial class WheelCollider : Component
         if (groundBody != null && groundBody.jbody != null) vMount -= groundBody.GetPointVelocityFast(contactW, JX.V(groundBody.jbody.Position));
         float closing = Vector3.Dot(vMount, -upW);
 
-        // Compression speed: the change since the last step while in contact (that follows bumps); the closing
-        // speed on first contact.
-        float compressionSpeed = wasGrounded ? (newCompression - compression) / dt : closing;
+        // The damper works on the body's approach to the ground. A step in the ground under a fast wheel (the probe
+        // jumps onto a bump) shows in the spring and, past the travel, in the bump stop, not as a damper spike.
+        float compressionSpeed = closing;
         compression = newCompression;
 
         float g = Physics.gravity.Length();
@@ -147,14 +147,15 @@ public sealed partial class WheelCollider : Component
                       + suspensionSpring.damper * compressionSpeed;
         if (overshoot > 0f)
         {
-            // Travel used up: stop the closing motion of this wheel's share within the step and ease out the rest.
-            force += sprungMass * (MathF.Max(0f, closing) + 0.3f * overshoot / dt) / dt;
+            // Travel used up: stop the closing motion of this wheel's share within the step and ease out of the
+            // ground gently; the tyre gives a little, so a kerb lifts the truck instead of launching it.
+            float pushOut = MathF.Min(BumpStopPushSpeed, BumpStopPushRate * overshoot);
+            force += sprungMass * (MathF.Max(0f, closing) + pushOut) / dt;
         }
         if (force < 0f) force = 0f;
         load = force;
 
         isGrounded = true;
-        wasGrounded = true;
         var f = upW * force;
         rb.AccumulateForceAt(f, appPointW, worldCom);
         if (groundBody != null && groundBody.jbody != null && !groundBody.isKinematic)
@@ -205,25 +206,22 @@ public sealed partial class WheelCollider : Component
         if (mx <= 0f || my <= 0f) { SetSpin(w1, dt); return; }
 
         float denom = MathF.Max(MathF.Abs(vx), SlipSpeedFloor);
-        float alpha = MathF.Atan(vy / denom);
-        float fyDemand = -vy * my / dt;
+        float kBody = dt / mx;
+        float kWheel = dt * (r * r / inertia + 1f / mx);
+        float sigma, alpha, fx, fy, w2;
 
-        float sigma, capX, capY, fxDemand, fx, w2;
         bool locked = false;
-        float fxLock = 0f, sigmaLock = 0f, capXLock = 0f, capYLock = 0f, fxDemandLock = 0f;
+        float sigmaL = 0f, alphaL = 0f, fxL = 0f, fyL = 0f;
         if (beta > 0f)
         {
             // Can the brake hold the wheel still against the ground this step?
-            sigmaLock = -vx / denom;
-            Caps(sigmaLock, alpha, out capXLock, out capYLock);
-            fxDemandLock = -vx * mx / dt;
-            fxLock = ClampMagnitude(fxDemandLock, capXLock);
-            float needed = fxLock * r * dt - inertia * w1;
+            Solve(-vx, kBody, vy, my, denom, dt, out sigmaL, out alphaL, out fxL, out fyL);
+            float needed = fxL * r * dt - inertia * w1;
             locked = MathF.Abs(needed) <= brakeImpulse;
         }
         if (locked)
         {
-            sigma = sigmaLock; capX = capXLock; capY = capYLock; fxDemand = fxDemandLock; fx = fxLock;
+            sigma = sigmaL; alpha = alphaL; fx = fxL; fy = fyL;
             w2 = 0f;
         }
         else
@@ -233,19 +231,14 @@ public sealed partial class WheelCollider : Component
             if (beta > 0f)
             {
                 // The brake slips: it works against the way the wheel turns.
-                float net = inertia * w1 - fxLock * r * dt;
+                float net = inertia * w1 - fxL * r * dt;
                 dir = net >= 0f ? 1f : -1f;
                 wb = w1 - dir * beta;
             }
-            float s = wb * r - vx;
-            sigma = s / denom;
-            Caps(sigma, alpha, out capX, out capY);
-            fxDemand = s / (dt * (r * r / inertia + 1f / mx));
-            fx = ClampMagnitude(fxDemand, capX);
+            Solve(wb * r - vx, kWheel, vy, my, denom, dt, out sigma, out alpha, out fx, out fy);
             w2 = wb - fx * r * dt / inertia;
             if (dir != 0f && w2 * dir < 0f) w2 = 0f;
         }
-        float fy = ClampMagnitude(fyDemand, capY);
 
         var force = fwd * fx + side * fy;
         rb.AccumulateForceAt(force, appPointW, worldCom);
@@ -254,9 +247,6 @@ public sealed partial class WheelCollider : Component
 
         SetSpin(w2, dt);
 
-        // Readings: where the tyre grips, the slip the curve needs for that force; where it slides, the slip itself.
-        float fwdSlip = MathF.Abs(fxDemand) <= capX ? EquivalentSlip(fx, forwardFriction) : sigma;
-        float sideSlip = MathF.Abs(fyDemand) <= capY ? -EquivalentSlip(fy, sidewaysFriction) : alpha;
         groundHit = new WheelHit
         {
             point = contactW,
@@ -264,10 +254,114 @@ public sealed partial class WheelCollider : Component
             forwardDir = fwd,
             sidewaysDir = side,
             force = load,
-            forwardSlip = fwdSlip,
-            sidewaysSlip = sideSlip,
+            forwardSlip = sigma,
+            sidewaysSlip = alpha,
             collider = groundCollider!,
         };
+    }
+
+    /// <summary>
+    /// The tyre forces of this step, solved implicitly: the slips are those at the end of the step, after the forces
+    /// have acted on the wheel and on the body, and the forces are what the curves give at those slips. Reading the
+    /// curves at the slips before the forces (a light wheel under full torque spins far in one step) would leave every
+    /// driven wheel on the asymptote.
+    /// </summary>
+    /// <param name="slipSpeed0">rim speed minus ground speed with no tyre force this step</param>
+    /// <param name="kx">how much one newton of forward force closes that slip speed over the step</param>
+    void Solve(float slipSpeed0, float kx, float vy, float my, float denom, float dt,
+        out float sigma, out float alpha, out float fx, out float fy)
+    {
+        float ky = dt / my;
+        // The two directions share one grip circle; a few alternating passes settle the split.
+        alpha = SolveSide(0f, vy, ky, denom);
+        sigma = SolveForward(alpha, slipSpeed0, kx, denom);
+        alpha = SolveSide(sigma, vy, ky, denom);
+        sigma = SolveForward(alpha, slipSpeed0, kx, denom);
+        Forces(sigma, alpha, out fx, out fy);
+    }
+
+    // Finds s with s·denom = slipSpeed0 − kx·Fx(s, alpha), between 0 and the force-free slip. Where the falling part
+    // of the curve allows a second, sliding answer, the gripping one wins whenever the tyre can reach it this step,
+    // so a wheel spins or locks only when the torque or the brake asks for more than the peak grip.
+    float SolveForward(float alpha, float slipSpeed0, float kx, float denom)
+    {
+        float hiS = slipSpeed0 / denom;
+        if (hiS == 0f || !float.IsFinite(hiS)) return 0f;
+        float sign = hiS > 0f ? 1f : -1f;
+        float xe = MathF.Max(1e-4f, forwardFriction.extremumSlip);
+        float ry = alpha / MathF.Max(1e-4f, sidewaysFriction.extremumSlip);
+        float lo = 0f, hi = hiS;
+        if (ry * ry < 1f)
+        {
+            // Up to the peak the force rises with the slip and the root is unique.
+            float peak = sign * xe * MathF.Sqrt(1f - ry * ry);
+            if (MathF.Abs(peak) < MathF.Abs(hiS))
+            {
+                if (sign * ForwardResidual(peak, alpha, slipSpeed0, kx, denom) >= 0f) hi = peak;
+                else lo = peak;
+            }
+        }
+        for (int i = 0; i < 24; i++)
+        {
+            float mid = 0.5f * (lo + hi);
+            if (sign * ForwardResidual(mid, alpha, slipSpeed0, kx, denom) < 0f) lo = mid; else hi = mid;
+        }
+        return 0.5f * (lo + hi);
+    }
+
+    float ForwardResidual(float s, float alpha, float slipSpeed0, float kx, float denom)
+    {
+        Forces(s, alpha, out float f, out _);
+        return s * denom - slipSpeed0 + kx * f;
+    }
+
+    // Finds the slip angle a with denom·tan(a) = vy + ky·Fy(sigma, a), between 0 and the force-free angle; the
+    // gripping answer first, as above.
+    float SolveSide(float sigma, float vy, float ky, float denom)
+    {
+        float hiA = MathF.Atan(vy / denom);
+        if (hiA == 0f || !float.IsFinite(hiA)) return 0f;
+        float sign = hiA > 0f ? 1f : -1f;
+        float xe = MathF.Max(1e-4f, sidewaysFriction.extremumSlip);
+        float rx = sigma / MathF.Max(1e-4f, forwardFriction.extremumSlip);
+        float lo = 0f, hi = hiA;
+        if (rx * rx < 1f)
+        {
+            float peak = sign * xe * MathF.Sqrt(1f - rx * rx);
+            if (MathF.Abs(peak) < MathF.Abs(hiA))
+            {
+                if (sign * SideResidual(peak, sigma, vy, ky, denom) >= 0f) hi = peak;
+                else lo = peak;
+            }
+        }
+        for (int i = 0; i < 24; i++)
+        {
+            float mid = 0.5f * (lo + hi);
+            if (sign * SideResidual(mid, sigma, vy, ky, denom) < 0f) lo = mid; else hi = mid;
+        }
+        return 0.5f * (lo + hi);
+    }
+
+    float SideResidual(float a, float sigma, float vy, float ky, float denom)
+    {
+        Forces(sigma, a, out _, out float f);
+        return denom * MathF.Tan(a) - vy - ky * f;
+    }
+
+    /// <summary>
+    /// Tyre forces at a forward slip and a slip angle: both measured against their extremum slip, the curves read at
+    /// the combined slip and the result shared out in proportion, so the pair stays inside the grip circle.
+    /// The forward force has the sign of the slip; the sideways force opposes the slip angle.
+    /// </summary>
+    void Forces(float sigma, float alpha, out float fx, out float fy)
+    {
+        float xeF = MathF.Max(1e-4f, forwardFriction.extremumSlip);
+        float xeS = MathF.Max(1e-4f, sidewaysFriction.extremumSlip);
+        float rx = sigma / xeF, ry = alpha / xeS;
+        float rho = MathF.Sqrt(rx * rx + ry * ry);
+        if (rho < 1e-9f || load <= 0f) { fx = fy = 0f; return; }
+        fx = Curve(rho * xeF, forwardFriction) * MathF.Max(0f, forwardFriction.stiffness) * load * rx / rho;
+        fy = -Curve(rho * xeS, sidewaysFriction) * MathF.Max(0f, sidewaysFriction.stiffness) * load * ry / rho;
     }
 
     void SetSpin(float w, float dt)
@@ -279,30 +373,6 @@ public sealed partial class WheelCollider : Component
         if (spinAngle > TwoPi || spinAngle < -TwoPi) spinAngle %= TwoPi;
         rpm = w * 60f / TwoPi;
         if (!isGrounded) groundHit = default;
-    }
-
-    float EquivalentSlip(float f, in WheelFrictionCurve c)
-    {
-        float per = load * MathF.Max(1e-6f, c.stiffness);
-        if (per <= 0f) return 0f;
-        float v = MathF.Abs(f) / per;
-        float ve = MathF.Max(1e-6f, c.extremumValue);
-        float xe = MathF.Max(1e-4f, c.extremumSlip);
-        float u = MathF.Min(1f, v / ve);
-        float x = xe * (1f - MathF.Sqrt(1f - u));
-        return f >= 0f ? x : -x;
-    }
-
-    /// <summary>Combined grip: both slips measured against their extremum, the curves read at the combined slip.</summary>
-    void Caps(float sigma, float alpha, out float capX, out float capY)
-    {
-        float xeF = MathF.Max(1e-4f, forwardFriction.extremumSlip);
-        float xeS = MathF.Max(1e-4f, sidewaysFriction.extremumSlip);
-        float rx = sigma / xeF, ry = alpha / xeS;
-        float rho = MathF.Sqrt(rx * rx + ry * ry);
-        if (rho < 1e-9f || load <= 0f) { capX = capY = 0f; return; }
-        capX = Curve(rho * xeF, forwardFriction) * MathF.Max(0f, forwardFriction.stiffness) * load * MathF.Abs(rx) / rho;
-        capY = Curve(rho * xeS, sidewaysFriction) * MathF.Max(0f, sidewaysFriction.stiffness) * load * MathF.Abs(ry) / rho;
     }
 
     /// <summary>Rises from 0 to the extremum (steepest at 0, flat at the top), eases to the asymptote, then stays.</summary>
@@ -323,8 +393,6 @@ public sealed partial class WheelCollider : Component
         }
         return c.asymptoteValue;
     }
-
-    static float ClampMagnitude(float v, float max) => v > max ? max : v < -max ? -max : v;
 
     static float EffectiveMass(Vector3 r, Vector3 d, float invMass, in JSymmetricMatrix invInertia)
     {

@@ -100,6 +100,11 @@ public static class HudArt
 /// <summary>Marks a read-out or control whose rectangle must stay clear of the others (the layout test reads it).</summary>
 public sealed class HudReadOut : Behaviour
 {
-    /// <summary>Which block of the screen it belongs to, for messages.</summary>
+    /// <summary>
+    /// The screen it belongs to ("race", "grid", "help", ...): blocks of one screen must not overlap. Empty for a
+    /// label inside a block, which is only checked for fitting its text.
+    /// </summary>
     public string group = "";
+    /// <summary>The widest text the label is meant to show; empty when it is not a label.</summary>
+    public string sample = "";
 }

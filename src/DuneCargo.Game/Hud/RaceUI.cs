@@ -240,9 +240,11 @@ public partial class RaceUI : Behaviour
             case RaceState.Replay:
                 if (progressBar != null && ReplayManager.instance)
                     progressBar.fillAmount = Mathf.Clamp01(ReplayManager.instance!.ReplayPercent);
+                ReplayReadOuts();
                 break;
             case RaceState.Complete:
                 if (type == RaceType.Drift) ShowDriftResults(); else ShowRaceResults();
+                CompleteOffers();
                 break;
             case RaceState.Racing:
                 InRaceStandings(type);

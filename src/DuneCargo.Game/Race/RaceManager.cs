@@ -510,6 +510,7 @@ public partial class RaceManager : Behaviour
             Log.Warning("RespawnRacer: '" + racer.name + "' has no node to go back to");
             return;
         }
+        RacerLog.CountRespawn(racer);
         StartCoroutine(RespawnRoutine(racer, node, ignoreCollisionTime));
     }
 

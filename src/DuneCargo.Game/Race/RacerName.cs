@@ -95,5 +95,7 @@ public class RacerName : Behaviour
     {
         if (line == null) return;
         lineTexts.AddOrUpdate(line, text);
+        var mesh = line.GetComponent<TextMesh>();
+        if (mesh != null) mesh.text = text;
     }
 }

@@ -163,8 +163,28 @@ public class SoundManager : Behaviour
         PlayMusicTrack(next);
     }
 
+    // The race's countdown runs in the race manager; the beeps follow the digits it shows.
+    [NonSerialized] int lastCountdownDigit = -1;
+    [NonSerialized] bool startCuePlayed;
+
+    /// <summary>A beep for each countdown digit and the start cue at "GO!".</summary>
+    void FollowRaceCues()
+    {
+        var rm = RaceManager.instance;
+        if (rm == null) return;
+        int digit = rm.startCountdown ? rm.currentCountdownTime : -1;
+        if (digit != lastCountdownDigit && digit >= 1 && digit <= rm.countdownFrom) PlayDefaultSound(defaultSounds.countdownSound);
+        lastCountdownDigit = digit;
+        if (rm.raceStarted && !startCuePlayed)
+        {
+            startCuePlayed = true;
+            PlayDefaultSound(defaultSounds.startRaceSound);
+        }
+    }
+
     protected override void Update()
     {
+        FollowRaceCues();
         if (bgmAudio == null) return;
         if (!bgmAudio.isPlaying && backgroundMusic.Count > 0)
         {

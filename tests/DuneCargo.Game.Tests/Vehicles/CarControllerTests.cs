@@ -82,9 +82,11 @@ public class CarControllerTests
     {
         var car = Flying(Rig.DefaultTruck(), new Vector3(0f, 0f, mph / Rig.MsToMph));
         Assert.Equal(mph, car.currentSpeed);
+        // The set-up frame's coasting push moved the speed by a trace that the display rounds away.
+        float before = car.rigid!.velocity.Length();
         car.motorInput = 1f;
         EngineLoop.Frame(Step);
-        float speed = car.rigid!.velocity.Length();
+        float speed = car.rigid.velocity.Length();
         if (clipped)
         {
             Assert.Equal(150f / Rig.MsToMph, speed, 3);
@@ -92,22 +94,25 @@ public class CarControllerTests
         }
         else
         {
-            Assert.Equal(mph / Rig.MsToMph, speed, 3);
+            Assert.Equal(before, speed, 4);
             Assert.Equal(800f, car.RL_WheelCollider!.motorTorque);
             Assert.Equal(800f, car.RR_WheelCollider!.motorTorque);
             Assert.Equal(0f, car.FL_WheelCollider!.motorTorque);
         }
     }
 
-    // Rolling forwards at 10 m/s; brake torques on FL, FR, RL, RR, and whether the 15000 N brake force acts.
+    // Rolling forwards at 10 m/s: brake torques on FL, FR, RL, RR, and the body force along the truck's axis. Any
+    // handbrake sets the rear torques, even below the 0.1 that still lets the foot brake push; with no pedal at all
+    // the coasting push acts.
     [Theory]
-    [InlineData("RWD", 1f, 0f, new[] { 0f, 0f, 2000f, 2000f }, true)]
-    [InlineData("RWD", 0.5f, 0.09f, new[] { 0f, 0f, 1000f, 1000f }, true)]
-    [InlineData("FWD", 1f, 0f, new[] { 2000f, 2000f, 0f, 0f }, true)]
-    [InlineData("RWD", 1f, 0.1f, new[] { 0f, 0f, 600f, 600f }, false)]  // the handbrake takes over
-    [InlineData("RWD", 0f, 1f, new[] { 0f, 0f, 6000f, 6000f }, false)]
-    [InlineData("FWD", 1f, 0.5f, new[] { 0f, 0f, 3000f, 3000f }, false)]
-    public void Brake_and_handbrake(string propulsion, float brake, float handbrake, float[] torques, bool brakeForce)
+    [InlineData("RWD", 1f, 0f, new[] { 0f, 0f, 2000f, 2000f }, -15000f)]
+    [InlineData("RWD", 0.5f, 0.09f, new[] { 0f, 0f, 540f, 540f }, -15000f)]
+    [InlineData("FWD", 1f, 0f, new[] { 2000f, 2000f, 0f, 0f }, -15000f)]
+    [InlineData("FWD", 0.5f, 0.05f, new[] { 1000f, 1000f, 300f, 300f }, -15000f)]
+    [InlineData("RWD", 1f, 0.1f, new[] { 0f, 0f, 600f, 600f }, 0f)]  // the handbrake takes over
+    [InlineData("RWD", 0f, 1f, new[] { 0f, 0f, 6000f, 6000f }, -250f)]
+    [InlineData("FWD", 1f, 0.5f, new[] { 0f, 0f, 3000f, 3000f }, 0f)]
+    public void Brake_and_handbrake(string propulsion, float brake, float handbrake, float[] torques, float bodyForce)
     {
         var def = Rig.DefaultTruck($"\"_propulsion\": \"{propulsion}\"");
         var car = Flying(def, new Vector3(0f, 0f, 10f));
@@ -116,8 +121,7 @@ public class CarControllerTests
         float dv = StepDeltaZ(car);
         var actual = car.wheelcolliderList.Select(w => w.brakeTorque).ToArray();
         Assert.Equal(torques, actual);
-        float expected = brakeForce ? -15000f / def.Mass * Step : 0f;
-        Assert.Equal(expected, dv, 3);
+        Assert.Equal(bodyForce / def.Mass * Step, dv, 3);
         Assert.False(car.reversing);
         Assert.Equal(brake > 0.3f, car.brakelightGroup!.activeSelf);
     }
@@ -165,7 +169,8 @@ public class CarControllerTests
         car.IsAi = false;
         float boostOnly = 100f / def.Mass * Step;
 
-        // Empty tank, nitro held: no push, no refill, normal top speed.
+        // Empty tank, nitro held: no push, no refill, normal top speed. (The set-up frames refilled a trace.)
+        car.nitroCapacity = 0f;
         car.usingNitro = true;
         car.motorInput = 1f;
         for (int i = 0; i < 5; i++) Assert.Equal(boostOnly, StepDeltaZ(car), 4);

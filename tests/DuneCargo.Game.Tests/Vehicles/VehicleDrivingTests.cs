@@ -57,9 +57,10 @@ public class VehicleDrivingTests
         var car = Rig.Spawn("SandHopper", new Vector3(0f, 0f, -1450f));
         Assert.True(car.enableNitro);
         Rig.Run(1f);
-        Rig.RunUntil(() => car.currentSpeed >= car.topSpeed, 40f, () => car.motorInput = 1f);
+        float toTop = Rig.RunUntil(() => car.currentSpeed >= car.topSpeed, 40f, () => car.motorInput = 1f);
         float normalTop = car.topSpeed;
-        Assert.Equal(0f, car.nitroCapacity, 2);
+        // Not using nitro, the empty tank has been filling since the start.
+        Assert.Equal((1f + toTop) * car.nitroRegenerationRate, car.nitroCapacity, 2);
 
         car.nitroCapacity = 1f;
         float maxSpeed = 0f, maxOver = float.NegativeInfinity;

@@ -31,7 +31,6 @@ public static class TrackBuilder
         var root = new GameObject("Track_" + data.id, parent);
         t.root = root;
 
-        if (meshes) BuildMeshes(t);
         BuildRoute(t);
         BuildGrid(t);
         BuildFinishLine(t);
@@ -40,6 +39,8 @@ public static class TrackBuilder
         BuildNitro(t);
         BuildCameras(t);
         MiniMap(t);
+        // Last: the markers stand on the finish line and checkpoint triggers made above.
+        if (meshes) BuildMeshes(t);
         return t;
     }
 

@@ -2,18 +2,14 @@ using DuneCargo.Engine;
 
 namespace DuneCargo.Game;
 
-/// <summary>The one place track pictures are hooked to their objects, so the drawing side has a single seam.</summary>
+/// <summary>
+/// The one place track pictures are hooked to their objects: the engine's mesh filter and renderer with a plain
+/// material that shows the mesh's vertex colours. The art pass swaps the materials later (SceneArt.DecorateTrack).
+/// </summary>
 public static class TrackVisuals
 {
-    public static void Attach(GameObject go, Mesh mesh)
-    {
-        var holder = go.AddComponent<TrackMesh>();
-        holder.mesh = mesh;
-    }
-}
+    /// <summary>White, lit, untextured: the vertex colours are the whole picture. Shared by every track object.</summary>
+    public static readonly Material VertexColoured = new("TrackVertexColour", Color.white);
 
-/// <summary>A track mesh to draw on its object (vertex-coloured).</summary>
-public sealed class TrackMesh : Component
-{
-    public Mesh? mesh;
+    public static MeshRenderer Attach(GameObject go, Mesh mesh) => MeshRenderer.Attach(go, mesh, VertexColoured);
 }

@@ -1,0 +1,244 @@
+using System.Numerics;
+using DuneCargo.Engine;
+using Raylib_cs;
+using EColor = DuneCargo.Engine.Color;
+using EImage = DuneCargo.Engine.Image;
+using EText = DuneCargo.Engine.Text;
+
+namespace DuneCargo.Desktop.Rendering;
+
+/// <summary>
+/// Draws every canvas after the 3-D scene, in the layout's order (canvas sorting order, then hierarchy), through
+/// raylib's batch. Layout works in pixels with y up (origin bottom-left); raylib's screen has y down, so every
+/// point is flipped once on the way out.
+/// </summary>
+sealed class UiRenderer
+{
+    readonly GpuCache cache;
+    readonly FontBank fonts;
+    readonly List<UINode> nodes = new(256);
+    readonly List<Vector2> fan = new(16);
+    readonly List<(int start, int length)> lines = new(16);
+    int screenH;
+
+    public UiRenderer(GpuCache cache, FontBank fonts)
+    {
+        this.cache = cache;
+        this.fonts = fonts;
+    }
+
+    public void Draw(int w, int h)
+    {
+        screenH = h;
+        UILayout.Build(nodes, w, h);
+        if (nodes.Count == 0) return;
+        Rlgl.DrawRenderBatchActive();
+        // Mirrored and turned elements would be culled by winding; the UI has no back faces.
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthTest();
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+        for (int i = 0; i < nodes.Count; i++)
+        {
+            var n = nodes[i];
+            try
+            {
+                switch (n.graphic)
+                {
+                    case EImage img: DrawImage(img, in n); break;
+                    case RawImage raw: DrawRaw(raw, in n); break;
+                    case EText txt: DrawText(txt, in n); break;
+                }
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                Log.Error($"UI: {n.graphic.name} could not be drawn: {e.Message}");
+            }
+        }
+        nodes.Clear();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetTexture(0);
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    // ---- images ----
+
+    void DrawImage(EImage img, in UINode n)
+    {
+        var c = img.drawColor;
+        float a = c.a * n.alpha;
+        if (a <= 0.002f) return;
+        img.GetFillPolygon(n.rect, fan);
+        if (fan.Count < 3) return;
+        var area = img.DrawRect(n.rect);
+        Rect uv = new(0, 0, 1, 1);
+        uint tex = Rlgl.GetTextureIdDefault();
+        if (img.sprite != null && img.sprite.texture != null)
+        {
+            tex = cache.Texture(img.sprite.texture).Id;
+            uv = img.sprite.uvRect;
+        }
+        DrawShadowFor(img, in n, tex, area, uv, a);
+        Fan(in n.toScreen, tex, area, uv, c.WithAlpha(a));
+    }
+
+    void DrawShadowFor(Graphic g, in UINode n, uint tex, Rect area, Rect uv, float alpha)
+    {
+        var sh = g.GetComponent<Shadow>();
+        if (sh == null || !sh.isActiveAndEnabled) return;
+        var ec = sh.effectColor;
+        var col = ec.WithAlpha(ec.a * (sh.useGraphicAlpha ? alpha : n.alpha));
+        var d = sh.effectDistance;
+        var m = n.toScreen;
+        if (sh is Outline)
+        {
+            Fan(Offset(m, new Vector2(d.X, d.Y)), tex, area, uv, col);
+            Fan(Offset(m, new Vector2(-d.X, d.Y)), tex, area, uv, col);
+            Fan(Offset(m, new Vector2(d.X, -d.Y)), tex, area, uv, col);
+            Fan(Offset(m, new Vector2(-d.X, -d.Y)), tex, area, uv, col);
+        }
+        else Fan(Offset(m, d), tex, area, uv, col);
+    }
+
+    /// <summary>The matrix moved by an offset given in the element's own units.</summary>
+    static Matrix3x2 Offset(in Matrix3x2 m, Vector2 local) => Matrix3x2.CreateTranslation(local) * m;
+
+    void Fan(in Matrix3x2 m, uint tex, Rect area, Rect uv, EColor c)
+    {
+        byte r = B(c.r), g = B(c.g), b = B(c.b), a = B(c.a);
+        Batch.BeginQuads(tex);
+        for (int i = 1; i + 1 < fan.Count; i++)
+        {
+            Vertex(in m, fan[0], area, uv, r, g, b, a);
+            Vertex(in m, fan[i], area, uv, r, g, b, a);
+            Vertex(in m, fan[i + 1], area, uv, r, g, b, a);
+            Vertex(in m, fan[i + 1], area, uv, r, g, b, a);
+        }
+        Batch.End();
+    }
+
+    void Vertex(in Matrix3x2 m, Vector2 local, Rect area, Rect uv, byte r, byte g, byte b, byte a)
+    {
+        float fu = area.width > 0 ? (local.X - area.x) / area.width : 0;
+        float fv = area.height > 0 ? (local.Y - area.y) / area.height : 0;
+        var p = Vector2.Transform(local, m);
+        Rlgl.Color4ub(r, g, b, a);
+        // Engine textures and render targets both keep v = 0 at the bottom row, as GL does.
+        Rlgl.TexCoord2f(uv.x + fu * uv.width, uv.y + fv * uv.height);
+        Rlgl.Vertex2f(p.X, screenH - p.Y);
+    }
+
+    void DrawRaw(RawImage raw, in UINode n)
+    {
+        var c = raw.drawColor;
+        float a = c.a * n.alpha;
+        if (a <= 0.002f) return;
+        uint tex = raw.texture != null ? cache.Texture(raw.texture).Id : Rlgl.GetTextureIdDefault();
+        var r = n.rect;
+        fan.Clear();
+        fan.Add(r.min); fan.Add(new Vector2(r.xMin, r.yMax)); fan.Add(r.max); fan.Add(new Vector2(r.xMax, r.yMin));
+        Fan(in n.toScreen, tex, r, raw.uvRect, c.WithAlpha(a));
+    }
+
+    // ---- text ----
+
+    void DrawText(EText t, in UINode n)
+    {
+        string s = t.text;
+        if (string.IsNullOrEmpty(s)) return;
+        var c = t.drawColor;
+        float a = c.a * n.alpha;
+        if (a <= 0.002f) return;
+        var rect = n.rect;
+        float size = t.LayoutLines(s, rect, lines);
+        if (lines.Count == 0 || size <= 0) return;
+        var m = n.toScreen;
+        // Pixels per reference unit along x (scale and rotation of the element included).
+        float pxPerUnit = MathF.Sqrt(m.M11 * m.M11 + m.M12 * m.M12);
+        if (pxPerUnit <= 1e-4f) return;
+        var font = fonts.For(size * pxPerUnit, t.bold);
+        float k = size / font.size; // reference units per bake pixel
+        float lh = TextMetrics.LineHeight(size) * t.lineSpacing;
+        float blockH = lh * lines.Count;
+        float v = t.alignment.Vertical(), hz = t.alignment.Horizontal();
+        // Top of the first line: the block sits at the top, middle or bottom of the rectangle.
+        float top = rect.yMax - (rect.height - blockH) * (1f - v);
+        // The glyphs of one line sit in the middle of the line's height.
+        float inset = (lh - size) * 0.5f;
+        bool upper = t.upperCase;
+
+        Batch.BeginQuads(font.textureId);
+        var sh = t.GetComponent<Shadow>();
+        if (sh != null && sh.isActiveAndEnabled)
+        {
+            var ec = sh.effectColor;
+            var col = ec.WithAlpha(ec.a * (sh.useGraphicAlpha ? a : n.alpha));
+            var d = sh.effectDistance;
+            if (sh is Outline)
+            {
+                Lines(s, upper, font, k, Offset(m, new Vector2(d.X, d.Y)), rect, top, inset, lh, hz, col);
+                Lines(s, upper, font, k, Offset(m, new Vector2(-d.X, d.Y)), rect, top, inset, lh, hz, col);
+                Lines(s, upper, font, k, Offset(m, new Vector2(d.X, -d.Y)), rect, top, inset, lh, hz, col);
+                Lines(s, upper, font, k, Offset(m, new Vector2(-d.X, -d.Y)), rect, top, inset, lh, hz, col);
+            }
+            else Lines(s, upper, font, k, Offset(m, d), rect, top, inset, lh, hz, col);
+        }
+        Lines(s, upper, font, k, Snap(m), rect, top, inset, lh, hz, c.WithAlpha(a));
+        Batch.End();
+    }
+
+    /// <summary>Unturned text starts on a whole pixel, so glyphs are not smeared across two.</summary>
+    static Matrix3x2 Snap(Matrix3x2 m)
+    {
+        if (m.M12 != 0 || m.M21 != 0) return m;
+        m.M31 = MathF.Round(m.M31);
+        m.M32 = MathF.Round(m.M32);
+        return m;
+    }
+
+    void Lines(string s, bool upper, BakedFont font, float k, in Matrix3x2 m, Rect rect, float top, float inset, float lh,
+        float hz, EColor c)
+    {
+        byte r = B(c.r), g = B(c.g), b = B(c.b), a = B(c.a);
+        float y = top;
+        for (int li = 0; li < lines.Count; li++)
+        {
+            var (start, len) = lines[li];
+            float w = 0;
+            for (int i = start; i < start + len; i++) w += font.Advance(font.Glyph(Shown(s[i], upper)));
+            w *= k;
+            float x = rect.x + (rect.width - w) * hz;
+            float lineTop = y - inset;
+            for (int i = start; i < start + len; i++)
+            {
+                char ch = Shown(s[i], upper);
+                int gi = font.Glyph(ch);
+                if (ch != ' ')
+                {
+                    float gx = x + font.ox[gi] * k, gy = lineTop - font.oy[gi] * k;
+                    float gw = font.dw[gi] * k, gh = font.dh[gi] * k;
+                    float u0 = font.rx[gi] / font.atlasW, v0 = font.ry[gi] / font.atlasH;
+                    float u1 = (font.rx[gi] + font.rw[gi]) / font.atlasW, v1 = (font.ry[gi] + font.rh[gi]) / font.atlasH;
+                    // Font atlases are images with row 0 at the top: v0 is the glyph's top.
+                    GlyphVertex(in m, gx, gy, u0, v0, r, g, b, a);
+                    GlyphVertex(in m, gx, gy - gh, u0, v1, r, g, b, a);
+                    GlyphVertex(in m, gx + gw, gy - gh, u1, v1, r, g, b, a);
+                    GlyphVertex(in m, gx + gw, gy, u1, v0, r, g, b, a);
+                }
+                x += font.Advance(gi) * k;
+            }
+            y -= lh;
+        }
+    }
+
+    static char Shown(char c, bool upper) => upper ? char.ToUpperInvariant(c) : c;
+
+    void GlyphVertex(in Matrix3x2 m, float x, float y, float u, float v, byte r, byte g, byte b, byte a)
+    {
+        var p = Vector2.Transform(new Vector2(x, y), m);
+        Rlgl.Color4ub(r, g, b, a);
+        Rlgl.TexCoord2f(u, v);
+        Rlgl.Vertex2f(p.X, screenH - p.Y);
+    }
+
+    static byte B(float v) => (byte)(v <= 0 ? 0 : v >= 1 ? 255 : (int)(v * 255f + 0.5f));
+}

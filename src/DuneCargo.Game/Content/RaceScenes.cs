@@ -1,0 +1,269 @@
+using System.Numerics;
+using DuneCargo.Engine;
+
+namespace DuneCargo.Game;
+
+/// <summary>
+/// Registers one race scene per level and builds it:
+/// <code>
+/// Environment                          sky, sun, fog (art)
+/// Tracks/Layout_&lt;id&gt; (inactive)        one per layout, one TrackManager per level raced on it;
+///   Track_&lt;id&gt;                        logic objects always, meshes only for the layout being raced
+/// Levelmanager [Levelmanager]          activates the level's layout, wires the race manager, then the container
+/// Race (inactive until set up)         the level setup's MainContainer
+///   RaceManager [RaceManager, RankManager, ReplayManager, DataLoader]
+///   InputManager, SoundManager, Cameras, RaceUI
+///   VehicleTemplates (inactive)        the garage's trucks, as player and as opponent
+///   Markers (inactive)                 name-tag and pointer templates
+/// </code>
+/// Every scene holds every level's track; only the level being raced gets its meshes, so loading stays fast.
+/// </summary>
+public static class RaceScenes
+{
+    /// <summary>The registered levels, in level order.</summary>
+    public static IReadOnlyList<RaceLevel> Levels => levels;
+
+    /// <summary>The content folder the scenes read tracks and vehicles from.</summary>
+    public static string? ContentFolder { get; private set; }
+
+    /// <summary>Set by the program's --autodrive: the race starts without waiting for a player at the grid.</summary>
+    public static bool autodrive;
+
+    static List<RaceLevel> levels = new();
+    static readonly Dictionary<string, TrackData> trackCache = new(StringComparer.Ordinal);
+
+    /// <summary>Registers a scene for every level of the list (default: content/levels.json or the built-in list).</summary>
+    public static void Register(string? contentFolder = null, List<RaceLevel>? list = null)
+    {
+        ContentFolder = contentFolder ?? RaceLevels.FindContentFolder();
+        levels = list ?? RaceLevels.Load(ContentFolder);
+        trackCache.Clear();
+        foreach (var level in levels)
+        {
+            int n = level.number;
+            SceneManager.Register(level.record.sceneName, () => Build(n));
+        }
+        Log.Info($"{levels.Count} race levels registered");
+    }
+
+    /// <summary>The level with this number, or null.</summary>
+    public static RaceLevel? Level(int number) => number >= 1 && number <= levels.Count ? levels[number - 1] : null;
+
+    /// <summary>The layout a level races on, read once per registration; null (logged) when it cannot be read.</summary>
+    public static TrackData? Track(string track)
+    {
+        if (trackCache.TryGetValue(track, out var d)) return d;
+        string? path = ContentFolder != null ? Path.Combine(ContentFolder, "tracks", track + ".json") : null;
+        if (path == null || !File.Exists(path))
+        {
+            Log.Error($"track '{track}' not found (looked for {path ?? "content/tracks"})");
+            return null;
+        }
+        try { d = TrackData.Load(path); }
+        catch (TrackFormatException e)
+        {
+            Log.Error(e.Message);
+            return null;
+        }
+        trackCache[track] = d;
+        return d;
+    }
+
+    // ---------------------------------------------------------------- the scene
+
+    static void Build(int n)
+    {
+        var level = Level(n)!;
+        // The scene of level n races level n. The menu's in-memory level can differ (a lost race lowers it), and
+        // a retry reloads this scene: the track built here must be the one the level setup activates.
+        if (MenuManager.CurrentLevel != n)
+        {
+            Log.Info($"racing level {n} (the menu's level was {MenuManager.CurrentLevel})");
+            MenuManager.CurrentLevel = n;
+            MenuManager.CurrentLevelReward = level.record.price;
+        }
+
+        SceneArt.BuildEnvironment(null);
+
+        // Layouts: one object each, with a TrackManager per level that races on it.
+        var tracksRoot = new GameObject("Tracks");
+        var layouts = new Dictionary<string, (GameObject obj, BuiltTrack? built)>(StringComparer.Ordinal);
+        BuiltTrack? raced = null;
+        var managers = new TrackManager[levels.Count];
+        foreach (var l in levels)
+        {
+            if (!layouts.TryGetValue(l.track, out var layout))
+            {
+                var obj = new GameObject("Layout_" + l.track, tracksRoot.transform, active: false);
+                var data = Track(l.track);
+                BuiltTrack? built = data != null ? TrackBuilder.Build(data, obj.transform, meshes: l.track == level.track) : null;
+                if (built != null) PrepareTrack(built);
+                layout = (obj, built);
+                layouts[l.track] = layout;
+            }
+            var tm = layout.obj.AddComponent<TrackManager>();
+            if (layout.built is { } b)
+            {
+                tm.SpeedTrapObj = b.speedTrapGroup;
+                tm.CheckPointObj = b.timeCheckpointGroup;
+                tm.mPathContainer = b.routeParent;
+                tm.SpawnPointObj = b.spawnParent;
+                tm.MainChecpointkParent = b.checkpointParent;
+                tm.CinematicCamParent = b.cinematicParent;
+                tm.MiniMapCameraSize = b.miniMapSize;
+                tm.MiniCamPos = b.miniCamPos;
+            }
+            managers[l.number - 1] = tm;
+            if (l.number == n) raced = layout.built;
+        }
+        if (raced != null) SceneArt.DecorateTrack(raced);
+        else Log.Error($"level {n}: its track '{level.track}' could not be built; the race cannot start");
+
+        // The race objects wake only after the level setup has wired the track in.
+        var container = new GameObject("Race", null, active: false);
+
+        var managerObj = new GameObject("RaceManager", container.transform);
+        var rm = managerObj.AddComponent<RaceManager>();
+        rm.loadRacePreferences = true;
+        managerObj.AddComponent<RankManager>();
+        managerObj.AddComponent<ReplayManager>();
+        var loader = managerObj.AddComponent<DataLoader>();
+        if (raced != null)
+        {
+            rm.timeTrialStartPoint = raced.timeTrialStart;
+            rm.initialCheckpointTime = raced.initialCheckpointTime;
+        }
+        // The level record's settings arrive through the store (DataLoader); these are the scene's own.
+        rm.totalLaps = level.record.laps;
+        rm.totalRacers = level.record.aiCount + 1;
+        rm._raceType = level.record.raceType;
+        rm.aiDifficulty = level.record.aiDifficulty;
+
+        new GameObject("InputManager", container.transform).AddComponent<InputManager>();
+        var sound = SoundManager.CreateDefault();
+        sound.transform.SetParent(container.transform, false);
+        sound.musicStart = MusicStart.BeforeCountdown;
+        RaceCameraRig.Build(container.transform, raced);
+        var hud = RaceHudBuilder.Build(container.transform);
+        // Without a grid panel nobody would start the countdown: the race manager then counts down itself.
+        rm.showStartingGrid = hud.startingGridPanel != null;
+
+        BuildVehicles(container, rm, loader);
+        BuildMarkers(container, rm);
+
+        var lmObj = new GameObject("Levelmanager");
+        var lm = lmObj.AddComponent<Levelmanager>();
+        lm.MainContainer = container;
+        lm.RaceMObj = rm;
+        lm.AllMyTracks = managers;
+        if (hud.HelpPopups != null) AssignHelpCards(lm, hud.HelpPopups);
+    }
+
+    /// <summary>Race components on the builder's trigger objects: checkpoints and speed traps, and the route's circuit.</summary>
+    static void PrepareTrack(BuiltTrack t)
+    {
+        t.routeParent.AddComponent<WaypointCircuit>();
+        foreach (var go in t.speedTraps)
+            go.AddComponent<Checkpoint>().checkpointType = CheckpointType.Speedtrap;
+        for (int i = 0; i < t.timeCheckpoints.Count; i++)
+        {
+            var cp = t.timeCheckpoints[i].AddComponent<Checkpoint>();
+            cp.checkpointType = CheckpointType.TimeCheckpoint;
+            cp.timeToAdd = t.timeCheckpointSeconds[i];
+        }
+    }
+
+    /// <summary>The help cards live in the HUD's help panel, named after the race type they explain.</summary>
+    static void AssignHelpCards(Levelmanager lm, GameObject panel)
+    {
+        GameObject? Card(string name) => panel.transform.Find(name)?.gameObject;
+        lm.Circuit_HelpText = Card("Circuit_HelpText");
+        lm.SpeedTrap_HelpText = Card("SpeedTrap_HelpText");
+        lm.Checkpoint_HelpText = Card("Checkpoint_HelpText");
+        lm.Elimination_HelpText = Card("Elimination_HelpText");
+        lm.LapKnockOut_Helptext = Card("LapKnockOut_Helptext");
+    }
+
+    /// <summary>Garage trucks as player templates (the level setup picks by garage index) and as the opponents' pool.</summary>
+    static void BuildVehicles(GameObject container, RaceManager rm, DataLoader loader)
+    {
+        var holder = new GameObject("VehicleTemplates", container.transform, active: false);
+        string? dir = ContentFolder != null ? Path.Combine(ContentFolder, "vehicles") : null;
+        var garage = VehicleLoader.LoadGarage(dir != null && Directory.Exists(dir) ? dir : null);
+        if (garage.Count == 0)
+        {
+            Log.Error("no vehicles in the garage list; nobody can race");
+            return;
+        }
+        var players = new GameObject[garage.Count];
+        var opponents = new List<GameObject>();
+        for (int i = 0; i < garage.Count; i++)
+        {
+            players[i] = Template(garage[i], holder, player: true);
+            opponents.Add(Template(garage[i], holder, player: false));
+        }
+        loader.PlayerTrucks = players;
+        int k = MenuManager.vehicleIndex;
+        rm.playerCar = players[k >= 0 && k < players.Length ? k : 0];
+
+        // Every opponent slot takes the garage's index out of the pool and then (without duplicates) its own pick:
+        // two entries per slot keep a full grid of twelve supplied.
+        for (int i = 0; opponents.Count < 2 * TrackBuilder.GridSlots; i++) opponents.Add(opponents[i % garage.Count]);
+        rm.opponentCars = opponents;
+    }
+
+    static GameObject Template(VehicleDefinition def, GameObject holder, bool player)
+    {
+        var car = VehicleBuilder.Build(def, Vector3.Zero, Quaternion.Identity);
+        car.transform.SetParent(holder.transform, false);
+        car.name = def.ResourceName;
+        var stats = car.AddComponent<Statistics>();
+        stats.racerDetails.vehicleName = def.Name;
+        car.AddComponent<ProgressTracker>();
+        car.AddComponent<RacerLog>();
+        if (player)
+        {
+            var pc = car.AddComponent<PlayerControl>();
+            pc.inputType = InputTypes.Desktop;
+            car.AddComponent<WaypointArrow>();
+        }
+        else car.AddComponent<OpponentControl>();
+        SceneArt.DecorateVehicle(car, def);
+        return car;
+    }
+
+    /// <summary>A floating name tag over each opponent and a map marker over every racer.</summary>
+    static void BuildMarkers(GameObject container, RaceManager rm)
+    {
+        var holder = new GameObject("Markers", container.transform, active: false);
+
+        var tag = new GameObject("RacerName", holder.transform);
+        var rn = tag.AddComponent<RacerName>();
+        rn.racerPosition = TextLine(tag, "Position", 0.6f);
+        rn.racerName = TextLine(tag, "Name", 0.3f);
+        rn.racerDistance = TextLine(tag, "Distance", 0f);
+        rm.racerName = tag;
+
+        rm.playerPointer = Pointer(holder, "PlayerPointer", new Color(0.2f, 0.8f, 0.2f, 1f));
+        rm.opponentPointer = Pointer(holder, "OpponentPointer", new Color(0.9f, 0.2f, 0.15f, 1f));
+    }
+
+    static GameObject TextLine(GameObject parent, string name, float height)
+    {
+        var go = new GameObject(name, parent.transform);
+        go.transform.localPosition = new Vector3(0f, height, 0f);
+        var text = go.AddComponent<TextMesh>();
+        text.characterSize = 0.1f;
+        return go;
+    }
+
+    static GameObject Pointer(GameObject holder, string name, Color colour)
+    {
+        var go = new GameObject(name, holder.transform);
+        go.AddComponent<RacerPointer>();
+        var marker = go.AddComponent<TextMesh>();
+        marker.text = "▼";
+        marker.color = colour;
+        return go;
+    }
+}

@@ -1,0 +1,9 @@
+using DuneCargo.Engine;
+
+namespace DuneCargo.Game;
+
+/// <summary>Marks a node of a vehicle as a mounted view for the chase camera; <c>FirstPerson</c> marks the cockpit.</summary>
+public class ChildCameraPosition : Behaviour
+{
+    public CameraMode mode = CameraMode.Fixed;
+}

@@ -1,0 +1,39 @@
+using System.Numerics;
+using DuneCargo.Engine;
+
+namespace DuneCargo.Game;
+
+/// <summary>Keeps the mini-map camera above the player, turned with the player's heading so the map reads "ahead is up".</summary>
+public class MinimapFollowTarget : Behaviour
+{
+    public Transform? target;
+    public float height = 100f;
+    public bool followPosition = true;
+    public bool followRotation = true;
+
+    // Straight down is a gimbal lock for Euler angles read back each frame, so the pitch and roll are taken once.
+    [NonSerialized] bool tiltKnown;
+    [NonSerialized] float pitch, roll;
+
+    protected override void Update()
+    {
+        if (target == null) target = CameraTargets.FindPlayer();
+    }
+
+    protected override void LateUpdate()
+    {
+        if (target == null) return;
+        CameraTargets.Pose(target, target.GetComponent<Rigidbody>(), out var pos, out var rot);
+        if (followRotation)
+        {
+            if (!tiltKnown)
+            {
+                var e = transform.eulerAngles;
+                pitch = e.X; roll = e.Z;
+                tiltKnown = true;
+            }
+            transform.rotation = Mathf.Euler(pitch, CameraTargets.Heading(rot), roll);
+        }
+        if (followPosition) transform.position = new Vector3(pos.X, height, pos.Z);
+    }
+}

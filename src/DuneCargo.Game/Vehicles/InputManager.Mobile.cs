@@ -1,0 +1,13 @@
+namespace DuneCargo.Game;
+
+/// <summary>The six on-screen buttons the mobile scheme reads; <see cref="MobileControlManager"/> fills them.</summary>
+[Serializable]
+public class MobileInput
+{
+    public UIButton? accelerate, brake, handBrake, nitro, steerRight, steerLeft;
+}
+
+public partial class InputManager
+{
+    public MobileInput mobileInput = new();
+}

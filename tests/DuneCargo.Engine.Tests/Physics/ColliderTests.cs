@@ -1,0 +1,149 @@
+using System.Numerics;
+
+namespace DuneCargo.Engine.Tests.PhysicsTests;
+
+public class ColliderTests : PhysicsTest
+{
+    static Mesh GroundMesh(float half = 50f, int cells = 4)
+    {
+        // A flat grid of triangles at y = 0, wound so the faces look up.
+        var verts = new List<Vector3>();
+        var tris = new List<int>();
+        for (int z = 0; z <= cells; z++)
+            for (int x = 0; x <= cells; x++)
+                verts.Add(new Vector3(-half + 2 * half * x / cells, 0, -half + 2 * half * z / cells));
+        for (int z = 0; z < cells; z++)
+            for (int x = 0; x < cells; x++)
+            {
+                int i = z * (cells + 1) + x;
+                tris.AddRange(new[] { i, i + cells + 1, i + 1, i + 1, i + cells + 1, i + cells + 2 });
+            }
+        return new Mesh { name = "ground", vertices = verts.ToArray(), triangles = tris.ToArray() };
+    }
+
+    static GameObject MeshGround()
+    {
+        var go = new GameObject("mesh ground") { layer = LayerMask.NameToLayer("Ground") };
+        go.AddComponent<MeshCollider>().sharedMesh = GroundMesh();
+        return go;
+    }
+
+    // Each shape dropped on box ground and on a triangle mesh rests with its lowest point on y = 0.
+    [Theory]
+    [InlineData("box", false, 0.5f)]
+    [InlineData("sphere", false, 0.5f)]
+    [InlineData("capsule y", false, 1.0f)]
+    [InlineData("capsule x", false, 0.5f)]
+    [InlineData("capsule z", false, 0.5f)]
+    [InlineData("box", true, 0.5f)]
+    [InlineData("sphere", true, 0.5f)]
+    [InlineData("capsule y", true, 1.0f)]
+    public void Shapes_rest_on_the_ground_at_their_extent(string shape, bool meshGround, float restHeight)
+    {
+        if (meshGround) MeshGround(); else Ground();
+        var go = new GameObject(shape);
+        go.transform.position = new Vector3(0.3f, 2.5f, -0.2f);
+        switch (shape)
+        {
+            case "box": go.AddComponent<BoxCollider>(); break;
+            case "sphere": go.AddComponent<SphereCollider>(); break;
+            default:
+                var cap = go.AddComponent<CapsuleCollider>();
+                cap.direction = shape.EndsWith('x') ? 0 : shape.EndsWith('y') ? 1 : 2;
+                break;
+        }
+        var rb = go.AddComponent<Rigidbody>();
+        // Keep round shapes from rolling away so the height is all that is measured.
+        rb.constraints = RigidbodyConstraints.FreezeRotation;
+        Steps(150);
+        Near(restHeight, rb.position.Y, 0.03f, "rest height");
+        Assert.True(rb.velocity.Length() < 0.05f, $"still moving at {rb.velocity}");
+    }
+
+    [Fact]
+    public void Compound_body_carries_its_child_colliders()
+    {
+        Ground();
+        var go = new GameObject("truck");
+        go.transform.position = new Vector3(0, 3, 0);
+        var rb = go.AddComponent<Rigidbody>();
+        rb.mass = 1500f;
+        var chassis = new GameObject("chassis", go.transform);
+        chassis.transform.localPosition = new Vector3(0, 0.25f, 0);
+        chassis.AddComponent<BoxCollider>().size = new Vector3(2, 0.5f, 4);
+        var cab = new GameObject("cab", go.transform);
+        cab.transform.localPosition = new Vector3(0, 1f, 1.5f);
+        cab.transform.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2f);
+        var cabBox = cab.AddComponent<BoxCollider>();
+        cabBox.size = new Vector3(1, 1, 2);
+
+        Assert.Same(rb, cabBox.attachedRigidbody);
+        Steps(200);
+
+        Near(0f, rb.position.Y, 0.03f, "the chassis' bottom rests on the ground");
+        Assert.True(Vector3.Dot(rb.transform.up, Vector3.UnitY) > 0.999f, "level");
+        // The cab (turned 90°, so 2 m wide across x) is part of the body: a ray from above hits its roof.
+        Assert.True(Physics.Raycast(new Vector3(0.9f, 10, 1.5f), -Vector3.UnitY, out var hit));
+        Assert.Same(cabBox, hit.collider);
+        Near(1.5f, hit.point.Y, 0.03f, "cab roof");
+        Assert.Same(rb, hit.rigidbody);
+        // Mass-weighted centre of the two boxes (volumes 4 and 2 m³).
+        Near(new Vector3(0, (4 * 0.25f + 2 * 1f) / 6f, 0.5f), rb.centerOfMass, 1e-3f, "automatic centre of mass");
+    }
+
+    static PhysicMaterial Mat(float friction, float bounce, PhysicMaterialCombine combine = PhysicMaterialCombine.Average) =>
+        new("m") { dynamicFriction = friction, staticFriction = friction, bounciness = bounce, frictionCombine = combine, bounceCombine = combine };
+
+    // A box sliding at 5 m/s stops after v² / (2 μ g); without friction it keeps going.
+    [Theory]
+    [InlineData(0f, 0f, PhysicMaterialCombine.Average, 0f)]
+    [InlineData(1f, 1f, PhysicMaterialCombine.Average, 1f)]
+    [InlineData(0f, 1f, PhysicMaterialCombine.Average, 0.5f)]
+    [InlineData(0.2f, 1f, PhysicMaterialCombine.Minimum, 0.2f)]
+    [InlineData(0.2f, 0.5f, PhysicMaterialCombine.Maximum, 0.5f)]
+    [InlineData(0.5f, 0.8f, PhysicMaterialCombine.Multiply, 0.4f)]
+    public void Friction_of_the_two_materials_decides_how_far_a_box_slides(float boxFriction, float groundFriction, PhysicMaterialCombine combine, float mu)
+    {
+        var ground = Ground();
+        ground.GetComponent<BoxCollider>()!.sharedMaterial = Mat(groundFriction, 0f, combine);
+        var rb = Box(new Vector3(0, 0.5f, 0));
+        rb.GetComponent<BoxCollider>()!.sharedMaterial = Mat(boxFriction, 0f, combine);
+        rb.constraints = RigidbodyConstraints.FreezeRotation;
+        Steps(5);
+        rb.velocity = new Vector3(5, 0, 0);
+        Steps(150);
+        if (mu == 0f)
+        {
+            Near(5f, rb.velocity.X, 0.05f, "frictionless speed");
+            return;
+        }
+        float expected = 25f / (2f * mu * 9.81f);
+        Near(expected, rb.position.X, 0.1f * expected, $"sliding distance at μ {mu}");
+        Assert.True(MathF.Abs(rb.velocity.X) < 0.01f);
+    }
+
+    // A ball dropped from 2 m bounces back to about e² of the height.
+    [Theory]
+    [InlineData(0f, 0f)]
+    [InlineData(0.8f, 0.8f)]
+    [InlineData(1f, 0.5f)]
+    public void Bounciness_decides_how_high_a_ball_bounces(float ballBounce, float e)
+    {
+        var ground = Ground();
+        ground.GetComponent<BoxCollider>()!.sharedMaterial = Mat(0.6f, e == 0.8f ? 0.8f : 0f);
+        var go = new GameObject("ball");
+        go.transform.position = new Vector3(0, 2.5f, 0);
+        go.AddComponent<SphereCollider>().sharedMaterial = Mat(0.6f, ballBounce);
+        var rb = go.AddComponent<Rigidbody>();
+        rb.drag = 0f;
+        bool bounced = false;
+        float peak = 0f;
+        for (int i = 0; i < 150; i++)
+        {
+            Steps(1);
+            if (rb.velocity.Y > 0.05f) bounced = true;
+            if (bounced) peak = MathF.Max(peak, rb.position.Y - 0.5f);
+        }
+        Near(2f * e * e, peak, 0.2f, "bounce height");
+    }
+}

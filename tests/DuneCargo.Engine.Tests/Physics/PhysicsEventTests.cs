@@ -1,0 +1,166 @@
+using System.Numerics;
+
+namespace DuneCargo.Engine.Tests.PhysicsTests;
+
+public class PhysicsEventTests : PhysicsTest
+{
+    public PhysicsEventTests() => EventLog.Clear();
+
+    static GameObject Checkpoint(Vector3 pos, Vector3 size, string name = "checkpoint")
+    {
+        var go = new GameObject(name) { layer = LayerMask.NameToLayer("Ignore Raycast") };
+        go.transform.position = pos;
+        var box = go.AddComponent<BoxCollider>();
+        box.isTrigger = true;
+        box.size = size;
+        go.AddComponent<EventLog>();
+        return go;
+    }
+
+    /// <summary>A floating body made of a root with the rigid body and a child with the collider.</summary>
+    static (Rigidbody body, GameObject part) Truck(Vector3 pos, string name = "truck")
+    {
+        var root = new GameObject(name) { layer = LayerMask.NameToLayer("Vehicle") };
+        root.transform.position = pos;
+        var rb = Floating(root.AddComponent<Rigidbody>());
+        var part = new GameObject(name + " body", root.transform) { layer = root.layer };
+        part.AddComponent<BoxCollider>().size = new Vector3(1, 1, 2);
+        return (rb, part);
+    }
+
+    [Fact]
+    public void A_body_passing_through_a_trigger_enters_once_stays_and_exits_once()
+    {
+        Checkpoint(new Vector3(0, 0, 0), new Vector3(4, 4, 1));
+        var (truck, part) = Truck(new Vector3(0, 0, -4));
+        truck.gameObject.AddComponent<EventLog>();
+        part.AddComponent<EventLog>();
+        truck.velocity = new Vector3(0, 0, 5);
+        Steps(80); // 8 m: in at about z = -2, out at about z = 2
+
+        string[] hearers = { "checkpoint", "truck", "truck body" };
+        foreach (var h in hearers)
+        {
+            string other = h == "checkpoint" ? "truck body" : "checkpoint";
+            Assert.Equal(1, EventLog.Count($"{h}.TriggerEnter({other})"));
+            Assert.Equal(1, EventLog.Count($"{h}.TriggerExit({other})"));
+            int stays = EventLog.Count($"{h}.TriggerStay({other})");
+            // About 3 m of overlap at 0.1 m per step.
+            Assert.InRange(stays, 25, 35);
+            int enter = EventLog.Lines.IndexOf($"{h}.TriggerEnter({other})");
+            int exit = EventLog.Lines.IndexOf($"{h}.TriggerExit({other})");
+            Assert.True(enter < EventLog.Lines.IndexOf($"{h}.TriggerStay({other})") && EventLog.Lines.LastIndexOf($"{h}.TriggerStay({other})") < exit);
+        }
+        Assert.DoesNotContain(EventLog.Lines, l => l.Contains("Collision"));
+    }
+
+    [Fact]
+    public void Static_triggers_do_not_report_static_ground_and_layers_that_ignore_each_other_do_not_meet()
+    {
+        Ground();
+        Checkpoint(new Vector3(0, 0, 0), new Vector3(4, 4, 4));
+        var (ghost, part) = Truck(new Vector3(10, 5, 0), "ghost");
+        ghost.gameObject.AddComponent<EventLog>();
+        Checkpoint(new Vector3(10, 5, 0), new Vector3(4, 4, 4), "zone");
+        int ignore = LayerMask.NameToLayer("IgnoreCollision");
+        ghost.gameObject.layer = part.layer = ignore;
+        Physics.IgnoreLayerCollision(LayerMask.NameToLayer("Ignore Raycast"), ignore);
+        Steps(10);
+        Assert.Empty(EventLog.Lines);
+
+        Physics.IgnoreLayerCollision(LayerMask.NameToLayer("Ignore Raycast"), ignore, false);
+        Steps(1);
+        Assert.Equal(new[] { "ghost.TriggerEnter(zone)", "zone.TriggerEnter(ghost body)" }, EventLog.Lines.OrderBy(l => l));
+    }
+
+    [Fact]
+    public void Disabling_a_collider_inside_a_trigger_ends_its_stay_and_trigger_triggers_do_not_double()
+    {
+        Checkpoint(Vector3.Zero, new Vector3(4, 4, 4));
+        var (truck, part) = Truck(Vector3.Zero);
+        truck.gameObject.AddComponent<EventLog>();
+        Steps(3);
+        Assert.Equal(1, EventLog.Count("truck.TriggerEnter(checkpoint)"));
+        Assert.Equal(2, EventLog.Count("truck.TriggerStay(checkpoint)"));
+
+        part.GetComponent<BoxCollider>()!.enabled = false;
+        EventLog.Clear();
+        Steps(3);
+        Assert.DoesNotContain(EventLog.Lines, l => l.Contains("Stay"));
+
+        // A moving trigger inside a static one: each side hears the pair once per step.
+        EventLog.Clear();
+        var box = part.GetComponent<BoxCollider>()!;
+        box.isTrigger = true;
+        box.enabled = true;
+        Steps(1);
+        Assert.Equal(1, EventLog.Count("truck.TriggerEnter(checkpoint)"));
+        Assert.Equal(1, EventLog.Count("checkpoint.TriggerEnter(truck body)"));
+    }
+
+    [Fact]
+    public void A_hard_hit_reports_its_speed_and_contacts_on_the_touching_faces()
+    {
+        var moving = Floating(Box(new Vector3(-4, 0, 0), mass: 1500f, name: "moving"));
+        var resting = Floating(Box(new Vector3(0, 0, 0), mass: 1500f, name: "resting"));
+        moving.gameObject.AddComponent<EventLog>();
+        resting.gameObject.AddComponent<EventLog>();
+        moving.velocity = new Vector3(13.4f, 0, 0);
+        for (int s = 0; s < 30 && EventLog.Lines.Count == 0; s++) Steps(1);
+        // The faces that touch, where the step left them.
+        float faceA = moving.position.X + 0.5f, faceB = resting.position.X - 0.5f;
+        Steps(20);
+
+        Assert.Equal(1, EventLog.Count("moving.CollisionEnter(resting)"));
+        Assert.Equal(1, EventLog.Count("resting.CollisionEnter(moving)"));
+        int i = EventLog.Lines.IndexOf("moving.CollisionEnter(resting)");
+        var hit = EventLog.Collisions[i];
+        Near(13.4f, hit.relativeVelocity.Length(), 0.3f, "relative speed");
+        Assert.True(hit.contactCount > 0);
+        foreach (var c in hit.contacts)
+        {
+            Near(faceA, c.point.X, 0.05f, "contact on the moving box's face");
+            Near(faceB, c.point.X, 0.05f, "contact on the resting box's face");
+            Assert.InRange(MathF.Abs(c.point.Y), 0f, 0.51f);
+            // The normal points at the body that hears it.
+            Near(new Vector3(-1, 0, 0), c.normal, 1e-3f, "normal");
+            Assert.Same(moving.GetComponent<Collider>(), c.thisCollider);
+        }
+        // The push the moving box got is against its motion.
+        Assert.True(hit.impulse.X < 0f, $"impulse {hit.impulse}");
+        var other = EventLog.Collisions[EventLog.Lines.IndexOf("resting.CollisionEnter(moving)")];
+        Near(-hit.relativeVelocity, other.relativeVelocity, 1e-5f);
+        Near(new Vector3(1, 0, 0), other.contacts[0].normal, 1e-3f);
+        // Momentum is kept and the boxes part: each ends up with at most the first one's speed.
+        Near(13.4f * 1500f, (moving.velocity.X + resting.velocity.X) * 1500f, 13.4f * 1500f * 0.02f, "momentum");
+        Assert.True(resting.position.X - moving.position.X >= 0.98f, "no overlap");
+    }
+
+    [Fact]
+    public void Resting_contact_stays_and_exits_when_lifted_and_a_child_collider_reports_to_its_body()
+    {
+        Ground();
+        var root = new GameObject("crate");
+        root.transform.position = new Vector3(0, 0.6f, 0);
+        root.AddComponent<EventLog>();
+        var rb = root.AddComponent<Rigidbody>();
+        new GameObject("crate shell", root.transform).AddComponent<BoxCollider>();
+        Steps(50);
+        Assert.Equal(1, EventLog.Count("crate.CollisionEnter(ground)"));
+        Assert.InRange(EventLog.Count("crate.CollisionStay(ground)"), 35, 49);
+        var last = EventLog.Collisions[^1];
+        Assert.All(last.contacts, c => Near(new Vector3(0, 1, 0), c.normal, 1e-3f));
+        Assert.All(last.contacts, c => Near(0f, c.point.Y, 0.02f, "contact on the ground"));
+        Assert.True(last.contactCount >= 1);
+        // Resting weight: about m·g·dt of impulse per step.
+        Near(9.81f * Dt, last.impulse.Y, 0.2f * 9.81f * Dt, "impulse");
+
+        EventLog.Clear();
+        rb.velocity = new Vector3(0, 5, 0);
+        Steps(5);
+        // The step that lifts it off still solved the contact; the exit comes right after.
+        Assert.Equal("crate.CollisionExit(ground)", EventLog.Lines[^1]);
+        Assert.Equal(1, EventLog.Count("crate.CollisionExit(ground)"));
+        Assert.True(EventLog.Lines.Count <= 2);
+    }
+}
