@@ -208,6 +208,20 @@ public class SceneArtTests
     }
 
     [Fact]
+    public void Every_prop_kind_a_track_may_name_has_a_valid_model_standing_on_the_ground()
+    {
+        foreach (var kind in PropArt.Kinds)
+        {
+            var m = PropArt.Template(kind);
+            Assert.True(m != null, kind);
+            Assert.True(LowPoly.IsValid(m!, out var problem), problem);
+            Assert.True(m!.bounds.min.Y > -0.5f && m.bounds.min.Y < 0.05f, $"{kind} bottom at {m.bounds.min.Y}");
+            Assert.True(m.bounds.size.Y > 0.3f, kind);
+        }
+        Assert.Null(PropArt.Template("spaceship"));
+    }
+
+    [Fact]
     public void Kerbs_are_painted_in_the_bends_and_not_on_the_straights()
     {
         var built = TrackBuilder.Build(Speedway());

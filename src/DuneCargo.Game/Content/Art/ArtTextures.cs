@@ -84,9 +84,9 @@ public static class ArtTextures
             {
                 float patch = Fbm(x, y, N, 4, 11);
                 float grain = TiledNoise(x * 0.5f, y * 0.5f, N / 2, 7);
-                float v = 0.80f + 0.12f * patch + 0.08f * grain;
-                // Dark tar patches where the big noise dips.
-                if (patch < 0.32f) v -= (0.32f - patch) * 0.6f;
+                float v = 0.82f + 0.1f * patch + 0.08f * grain;
+                // Faint tar patches where the big noise dips (strong ones show the tiling).
+                if (patch < 0.3f) v -= (0.3f - patch) * 0.35f;
                 px[y * N + x] = Grey(v);
             }
         // Aggregate: single bright and dark stones.
@@ -96,8 +96,8 @@ public static class ArtTextures
             float v = Rand() < 0.5f ? 0.98f : 0.66f;
             px[y * N + x] = Grey(v);
         }
-        // A couple of thin cracks, wandering across the tile.
-        for (int c = 0; c < 3; c++)
+        // One faint crack wandering across the tile.
+        for (int c = 0; c < 1; c++)
         {
             float x = Rand() * N, y = Rand() * N, dir = Rand() * MathF.Tau;
             for (int s = 0; s < 90; s++)
@@ -105,7 +105,7 @@ public static class ArtTextures
                 dir += (Rand() - 0.5f) * 0.7f;
                 x += MathF.Cos(dir); y += MathF.Sin(dir);
                 int ix = (((int)x % N) + N) % N, iy = (((int)y % N) + N) % N;
-                px[iy * N + ix] = Grey(0.6f);
+                px[iy * N + ix] = Color32.Lerp(px[iy * N + ix], Grey(0.62f), 0.6f);
             }
         }
         t.Apply();

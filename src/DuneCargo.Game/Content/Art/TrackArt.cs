@@ -42,7 +42,12 @@ public static class TrackArt
         if (barriers != null && t.barrierMesh != null) MeshRenderer.Attach(barriers, t.barrierMesh, ArtMaterials.Barrier);
 
         var props = root.transform.Find("Props")?.gameObject;
-        if (props != null && t.propMesh != null) MeshRenderer.Attach(props, t.propMesh, ArtMaterials.Props);
+        if (props != null)
+        {
+            // The props are redrawn from the track data with the art's own models; the builder's mesh is only a stand-in.
+            t.propMesh = PropArt.Build(t);
+            MeshRenderer.Attach(props, t.propMesh, ArtMaterials.Props);
+        }
 
         if (t.finishLine != null) Marker(t.finishLine, FinishGantry(t), ArtTextures.FinishBanner);
         if (t.timeCheckpoints.Count > 0)

@@ -470,8 +470,8 @@ public static class TruckArt
                 mb.AddTriangle(m0, m1, new Vector3(0, 0, length), n);
             }
         }
-        Cone(0.1f, 1.1f, new Color(1f, 0.55f, 0.15f, 0.55f), new Color(0.9f, 0.25f, 0.05f, 0.1f));
-        Cone(0.055f, 0.7f, new Color(0.75f, 0.85f, 1f, 0.9f), new Color(0.3f, 0.45f, 1f, 0.2f));
+        Cone(0.13f, 1.6f, new Color(1f, 0.55f, 0.15f, 0.6f), new Color(0.9f, 0.25f, 0.05f, 0.1f));
+        Cone(0.07f, 1.0f, new Color(0.8f, 0.9f, 1f, 1f), new Color(0.3f, 0.45f, 1f, 0.25f));
         return mb.ToMesh("NitroFlame");
     }
 }
