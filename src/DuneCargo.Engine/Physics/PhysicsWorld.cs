@@ -328,6 +328,9 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
         jb.Orientation = JX.J(Quaternion.Normalize(c.placedRot * offsetRot));
         ApplyMaterial(jb, c.sharedMaterial);
         jb.AddShapes(scratchShapes, MassInertiaUpdateMode.Preserve);
+        // Static shapes never move: without this the tree refits every one of them (a terrain's thousands of
+        // triangles) on every step.
+        foreach (var sh in scratchShapes) w.DynamicTree.DeactivateProxy(sh);
         c.staticBody = jb;
         c.jshapes.AddRange(scratchShapes);
         scratchShapes.Clear();
