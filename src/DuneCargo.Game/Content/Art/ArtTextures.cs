@@ -8,7 +8,7 @@ namespace DuneCargo.Game;
 /// </summary>
 public static class ArtTextures
 {
-    static Texture2D? asphalt, dirt, sand, chequer, checkpoint, speedTrap, sunGlow, start;
+    static Texture2D? asphalt, dirt, sand, chequer, checkpoint, speedTrap, sunGlow, start, shadow;
 
     /// <summary>Road texture of a track surface: fine aggregate for asphalt, lumpy packed earth for the rest.</summary>
     public static Texture2D Road(string surface) => surface == "asphalt" ? Asphalt : Dirt;
@@ -23,6 +23,8 @@ public static class ArtTextures
     public static Texture2D SpeedTrapSign => speedTrap ??= MakeSpeedTrapSign();
     /// <summary>A soft round glow on black, for additive sun and lamp quads.</summary>
     public static Texture2D Glow => sunGlow ??= MakeGlow();
+    /// <summary>Black with a soft-edged opaque middle: the shadow blob under a truck.</summary>
+    public static Texture2D Shadow => shadow ??= MakeShadow();
 
     // ------------------------------------------------------------------ noise
 
@@ -254,6 +256,23 @@ public static class ArtTextures
                 int ix = (int)x + dx, iy = (int)y + dy;
                 if ((uint)ix < (uint)t.width && (uint)iy < (uint)t.height) t.Pixels[iy * t.width + ix] = c;
             }
+    }
+
+    static Texture2D MakeShadow()
+    {
+        const int N = 64;
+        var t = new Texture2D(N, N) { name = "Shadow", wrapMode = TextureWrapMode.Clamp };
+        for (int y = 0; y < N; y++)
+            for (int x = 0; x < N; x++)
+            {
+                // A rounded rectangle: |x|^4 + |y|^4 keeps the blob boxy like the truck above it.
+                float dx = (x + 0.5f) / N * 2f - 1f, dy = (y + 0.5f) / N * 2f - 1f;
+                float d = MathF.Pow(dx * dx * dx * dx + dy * dy * dy * dy, 0.25f);
+                float a = Math.Clamp((1f - d) / 0.35f, 0f, 1f);
+                t.Pixels[y * N + x] = new Color(0f, 0f, 0f, a * a * (3f - 2f * a));
+            }
+        t.Apply();
+        return t;
     }
 
     static Texture2D MakeGlow()

@@ -183,6 +183,7 @@ public sealed class Backdrop : Behaviour
         if (look == null) return;
         measured = true;
         floorHeight = look.lowestGround - 0.6f;
+        if (look.hasWater && floor != null) floor.gameObject.SetActive(false);
     }
 
     protected override void LateUpdate()
