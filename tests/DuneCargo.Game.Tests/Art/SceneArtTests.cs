@@ -150,12 +150,13 @@ public class SceneArtTests
         SceneArt.ApplyGhostLook(ghost, 0.3f); // twice is the same as once
 
         var renderers = ghost.GetComponentsInChildren<MeshRenderer>(true);
-        Assert.NotEmpty(renderers);
-        foreach (var r in renderers)
+        Assert.Equal(before.Count, renderers.Length);
+        for (int i = 0; i < renderers.Length; i++)
         {
-            var m = r.sharedMaterial!;
-            Assert.True(m.isBlended, $"{r.gameObject.name} is not blended");
-            Assert.True(m.additive || MathF.Abs(m.color.a - 0.3f) < 0.01f, $"{r.gameObject.name} alpha {m.color.a}");
+            var m = renderers[i].sharedMaterial!;
+            var source = before[i].Item1;
+            Assert.True(m.isBlended, $"{renderers[i].gameObject.name} is not blended");
+            Assert.True(m.additive || MathF.Abs(m.color.a - source.color.a * 0.3f) < 0.01f, $"{renderers[i].gameObject.name} alpha {m.color.a}");
         }
         var after = truck.GetComponentsInChildren<MeshRenderer>(true).Select(r => (r.sharedMaterial!, r.sharedMaterial!.transparent, r.sharedMaterial.color)).ToList();
         Assert.Equal(before, after);
