@@ -206,7 +206,7 @@ public class CameraTests
         Assert.Equal(controller ? InputDevice.XboxController : InputDevice.Keyboard, im.inputDevice);
 
         // The on-screen camera button steps the same cycle.
-        MobileControlManager.switchChaseCamera!();
+        PlayerCamera.mee!.SwitchCameras();
         Assert.Equal((CameraMode.Fixed, 0), (cam.cameraMode, cam.index));
     }
 

@@ -57,22 +57,16 @@ public class PlayerCamera : Behaviour
     [NonSerialized] float chaseNearClip = 0.3f;
     [NonSerialized] readonly List<CameraMode> mountModes = new();
 
-    // The on-screen camera button reaches the scene's chase camera through this.
-    static readonly Action SwitchSceneCamera = () => { if (mee != null) mee.SwitchCameras(); };
-
     protected override void Awake()
     {
         mee = this;
-        MobileControlManager.switchChaseCamera = SwitchSceneCamera;
         cam = GetComponent<Camera>();
         if (cam != null) chaseNearClip = cam.nearClipPlane;
     }
 
     protected override void OnDestroy()
     {
-        if (mee != this) return;
-        mee = null;
-        if (MobileControlManager.switchChaseCamera == SwitchSceneCamera) MobileControlManager.switchChaseCamera = null;
+        if (mee == this) mee = null;
     }
 
     protected override void Start()
