@@ -95,6 +95,10 @@ public sealed partial class WheelCollider : Component
     // Past the travel the tyre is pushed back out at this rate per metre of overshoot, up to the speed below.
     const float BumpStopPushRate = 5f;
     const float BumpStopPushSpeed = 1f;
+    // Ground at most 20 degrees off the wheel's axis is a ramp; more than 35 degrees, the face of a kerb.
+    const float RampGroundCos = 0.94f, SteepGroundCos = 0.82f;
+    // Ground normals this close (5 degrees) in consecutive steps belong to one plane.
+    const float SamePlaneCos = 0.996f;
 
     /// <summary>First pass of a step: probe the ground and push the body up by the suspension.</summary>
     internal void Suspend(PhysicsWorld pw, Rigidbody rb, in Vector3 worldCom, float dt)
@@ -153,7 +157,20 @@ public sealed partial class WheelCollider : Component
             // Travel used up: stop the closing motion of this wheel's share within the step and ease out of the
             // ground gently; the tyre gives a little, so a kerb lifts the truck instead of launching it.
             float pushOut = MathF.Min(BumpStopPushSpeed, BumpStopPushRate * overshoot);
-            force += sprungMass * (MathF.Max(0f, closing) + pushOut) / dt;
+            // On a ramp (ground within about 20 degrees of the wheel's axis, and the same plane as in the last
+            // step) the approach to the ground's surface counts, so a wheel running into a slope is carried up it.
+            // Ground that changes from step to step, like the faces of a kerb or a bump, is taken by the tyre,
+            // which gives a little, so it lifts the truck instead of throwing it.
+            float upDotN = Vector3.Dot(upW, hitNormal);
+            float ramp = Mathf.Clamp01((upDotN - SteepGroundCos) / (RampGroundCos - SteepGroundCos));
+            bool samePlane = Vector3.Dot(groundHit.normal, hitNormal) > SamePlaneCos;
+            float approach = closing;
+            if (ramp > 0f && samePlane)
+            {
+                float surfaceApproach = -Vector3.Dot(vMount, hitNormal) / MathF.Max(0.25f, upDotN);
+                approach = closing + MathF.Max(0f, ramp * (surfaceApproach - closing));
+            }
+            force += sprungMass * (MathF.Max(0f, approach) + pushOut) / dt;
         }
         if (force < 0f) force = 0f;
         load = force;
