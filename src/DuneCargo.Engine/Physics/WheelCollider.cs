@@ -86,8 +86,8 @@ public sealed partial class WheelCollider : Component
         groundBody = null;
     }
 
-    // Below this ground speed the slip ratio and angle divide by this instead, so a parked truck reads sane slips;
-    // the forces themselves are held to what stops the contact within the step, which keeps it from creeping.
+    // Below this ground speed the slip ratio and angle divide by this instead: a parked truck reads sane slips, and
+    // its tyres act as stiff dampers that hold it still.
     const float SlipSpeedFloor = 0.25f;
     // How far a driven wheel's rim may run ahead of the ground: this share of the ground speed plus this speed.
     const float DriveSlipRatio = 0.5f;
@@ -155,12 +155,11 @@ public sealed partial class WheelCollider : Component
         if (overshoot > 0f)
         {
             // Travel used up: stop the closing motion of this wheel's share within the step and ease out of the
-            // ground gently; the tyre gives a little, so a kerb lifts the truck instead of launching it.
+            // ground gently. On a ramp (ground within about 20 degrees of the wheel's axis, and the same plane as
+            // in the last step) the approach to the ground's surface counts, so a wheel running into a slope is
+            // carried up it. Ground that changes from step to step, like the faces of a kerb or a bump, is taken
+            // by the tyre, which gives a little, so it lifts the truck instead of throwing it.
             float pushOut = MathF.Min(BumpStopPushSpeed, BumpStopPushRate * overshoot);
-            // On a ramp (ground within about 20 degrees of the wheel's axis, and the same plane as in the last
-            // step) the approach to the ground's surface counts, so a wheel running into a slope is carried up it.
-            // Ground that changes from step to step, like the faces of a kerb or a bump, is taken by the tyre,
-            // which gives a little, so it lifts the truck instead of throwing it.
             float upDotN = Vector3.Dot(upW, hitNormal);
             float ramp = Mathf.Clamp01((upDotN - SteepGroundCos) / (RampGroundCos - SteepGroundCos));
             bool samePlane = Vector3.Dot(groundHit.normal, hitNormal) > SamePlaneCos;
