@@ -26,9 +26,6 @@ public static class RaceScenes
     /// <summary>The content folder the scenes read tracks and vehicles from.</summary>
     public static string? ContentFolder { get; private set; }
 
-    /// <summary>Set by the program's --autodrive: the race starts without waiting for a player at the grid.</summary>
-    public static bool autodrive;
-
     static List<RaceLevel> levels = new();
     static readonly Dictionary<string, TrackData> trackCache = new(StringComparer.Ordinal);
 
