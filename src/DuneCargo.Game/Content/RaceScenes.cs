@@ -209,6 +209,9 @@ public static class RaceScenes
         rm.opponentCars = opponents;
     }
 
+    /// <summary>Seconds a computer driver stays stuck (or makes no headway) before it asks to be put back.</summary>
+    public const float StuckRespawnSeconds = 6f;
+
     static GameObject Template(VehicleDefinition def, GameObject holder, bool player)
     {
         var car = VehicleBuilder.Build(def, Vector3.Zero, Quaternion.Identity);
@@ -218,13 +221,17 @@ public static class RaceScenes
         stats.racerDetails.vehicleName = def.Name;
         car.AddComponent<ProgressTracker>();
         car.AddComponent<RacerLog>();
+        // Every truck carries the AI driver: the player's waits, disabled, for a finish, a knock-out or --autodrive.
+        var ai = car.AddComponent<OpponentControl>();
+        // A truck that is stuck loses less of its race when it is put back sooner than the driver's default.
+        ai.respawnTime = StuckRespawnSeconds;
         if (player)
         {
+            ai.enabled = false;
             var pc = car.AddComponent<PlayerControl>();
             pc.inputType = InputTypes.Desktop;
             car.AddComponent<WaypointArrow>();
         }
-        else car.AddComponent<OpponentControl>();
         SceneArt.DecorateVehicle(car, def);
         return car;
     }
