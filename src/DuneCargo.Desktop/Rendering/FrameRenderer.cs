@@ -41,8 +41,10 @@ sealed class FrameRenderer : IDisposable
             sceneLoads = SceneManager.LoadCount;
         }
         cache.BeginFrame();
-        scene.Draw(width, height);
-        ui.Draw(width, height);
+        try { scene.Draw(width, height); }
+        catch (Exception e) when (e is not OutOfMemoryException) { DrawErrors.Report($"renderer: the scene could not be drawn: {e.GetType().Name}: {e.Message}"); }
+        try { ui.Draw(width, height); }
+        catch (Exception e) when (e is not OutOfMemoryException) { DrawErrors.Report($"UI: the screen could not be drawn: {e.GetType().Name}: {e.Message}"); }
     }
 
     public void Dispose()
@@ -52,5 +54,16 @@ sealed class FrameRenderer : IDisposable
         scene.Dispose();
         fonts.Dispose();
         cache.Dispose();
+    }
+}
+
+/// <summary>Drawing failures go to the log once each, not once per frame.</summary>
+static class DrawErrors
+{
+    static readonly HashSet<string> seen = new();
+
+    public static void Report(string message)
+    {
+        if (seen.Count < 100 && seen.Add(message)) Log.Error(message);
     }
 }

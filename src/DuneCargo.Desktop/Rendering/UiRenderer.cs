@@ -51,7 +51,7 @@ sealed class UiRenderer
             }
             catch (Exception e) when (e is not OutOfMemoryException)
             {
-                Log.Error($"UI: {n.graphic.name} could not be drawn: {e.Message}");
+                DrawErrors.Report($"UI: {n.graphic.name} could not be drawn: {e.GetType().Name}: {e.Message}");
             }
         }
         nodes.Clear();
