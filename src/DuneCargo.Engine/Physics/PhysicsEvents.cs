@@ -62,7 +62,8 @@ internal sealed partial class PhysicsWorld
                 if (tb == null) continue;
                 queryHits.Clear();
                 var box = ts.WorldBoundingBox;
-                tree.Query(queryHits, in box);
+                if (IsDynamicOwner(t)) tree.Query(queryHits, in box);
+                else CollectMovingShapes(in box);
                 foreach (var proxy in queryHits)
                 {
                     if (proxy is not IEngineShape es || proxy is not RigidBodyShape os) continue;
@@ -98,6 +99,18 @@ internal sealed partial class PhysicsWorld
         }
         triggerPairs.Clear();
         foreach (var key in triggerPairsNow) triggerPairs.Add(key);
+    }
+
+    // A static trigger only ever meets moving shapes; asking the tree would visit the terrain's triangles too.
+    void CollectMovingShapes(in JBoundingBox box)
+    {
+        for (int i = 0; i < sim.Count; i++)
+        {
+            var owned = sim[i].ownedColliders;
+            for (int k = 0; k < owned.Count; k++)
+                foreach (var s in owned[k].jshapes)
+                    if (!JBoundingBox.Disjoint(box, s.WorldBoundingBox)) queryHits.Add(s);
+        }
     }
 
     static bool Overlaps(RigidBodyShape a, JBody ab, RigidBodyShape b, JBody bb)
