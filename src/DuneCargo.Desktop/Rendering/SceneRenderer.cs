@@ -51,7 +51,7 @@ sealed unsafe class SceneRenderer : IDisposable
     DrawItem[] opaque = new DrawItem[256], blended = new DrawItem[64];
     int opaqueCount, blendedCount;
     readonly Dictionary<Rigidbody, (int frame, bool moved, Matrix4x4 delta)> bodyDeltas = new(ReferenceEqualityComparer.Instance);
-    readonly Dictionary<Rigidbody, (Quaternion undo, Quaternion drawn)> bodyRot = new(ReferenceEqualityComparer.Instance);
+    readonly Dictionary<Rigidbody, (Quaternion from, Quaternion to)> bodyRot = new(ReferenceEqualityComparer.Instance);
     readonly List<Rigidbody> staleBodies = new();
     readonly Vector4[] planes = new Vector4[6];
     int frame;
@@ -228,8 +228,8 @@ sealed unsafe class SceneRenderer : IDisposable
         if (BodyDelta(t, out var delta, out var body))
         {
             pos = Vector3.Transform(pos, delta);
-            var (undo, drawn) = bodyRot[body!];
-            rot = Quaternion.Normalize(Quaternion.Concatenate(Quaternion.Concatenate(rot, undo), drawn));
+            var (from, to) = bodyRot[body!];
+            rot = ViewMath.RotationDelta(rot, from, to);
         }
     }
 
@@ -395,11 +395,8 @@ sealed unsafe class SceneRenderer : IDisposable
         var cp = bt.position;
         var cq = bt.rotation;
         bool moved = ip != cp || iq != cq;
-        // Undo the current pose, then apply the drawn one.
-        if (moved)
-            delta = Matrix4x4.CreateTranslation(-cp) * Matrix4x4.CreateFromQuaternion(Quaternion.Inverse(cq))
-                * Matrix4x4.CreateFromQuaternion(iq) * Matrix4x4.CreateTranslation(ip);
-        bodyRot[body] = (Quaternion.Inverse(cq), iq);
+        if (moved) delta = ViewMath.PoseDelta(cp, cq, ip, iq);
+        bodyRot[body] = (cq, iq);
         bodyDeltas[body] = (frame, moved, delta);
         return moved;
     }
