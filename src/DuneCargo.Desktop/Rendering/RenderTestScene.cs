@@ -110,6 +110,13 @@ public static class RenderTestScene
         dial.rectTransform.pivot = new Vector2(1f, 0f);
         dial.type = ImageType.Filled; dial.fillMethod = FillMethod.Radial360; dial.fillAmount = 0.7f;
 
+        var field = UIFactory.CreateInputField(canvas.transform, "Field", new Vector2(0.5f, 0f), new Vector2(0f, 45f), new Vector2(300f, 44f), "Italic hint");
+        field.text = "Typed";
+        field.ActivateInputField();
+        var hint = UIFactory.CreateText(canvas.transform, "Hint", "italic text", 24, TextAnchor.MiddleCenter, EColor.white,
+            new Vector2(0.5f, 0f), new Vector2(0f, 100f), new Vector2(300f, 40f));
+        hint.fontStyle = FontStyle.Italic;
+
         var frame = UIFactory.CreateImage(canvas.transform, "MapFrame", new EColor(0f, 0f, 0f, 0.6f), new Vector2(1f, 1f), new Vector2(-24f, -24f), new Vector2(212f, 212f));
         frame.rectTransform.pivot = Vector2.One;
         var raw = UIFactory.CreateRect(frame.transform, "Map").Stretch(6, 6, 6, 6).gameObject.AddComponent<RawImage>();
