@@ -65,7 +65,8 @@ sealed unsafe class SceneRenderer : IDisposable
     Matrix4x4 view, proj, viewProj;
     Vector3 camPos, camRight, camUp, camForward;
     bool fogOn;
-    float fullFogDistance;
+    float fullFogDistance, pixelsPerMetreAtOne;
+    int viewportHeight;
 
     /// <summary>Frames between redraws of a camera that draws into a texture (1 = every frame).</summary>
     public static int TargetTextureInterval = 2;
@@ -161,6 +162,7 @@ sealed unsafe class SceneRenderer : IDisposable
             rt.lastRenderedFrame = Time.frameCount;
         }
         Rlgl.Viewport(vx, vy, vw, vh);
+        viewportHeight = vh;
         SetupCamera(cam, vw / (float)vh);
         Clear(cam, vx, vy, vw, vh);
 
@@ -214,6 +216,7 @@ sealed unsafe class SceneRenderer : IDisposable
         ExtractPlanes(viewProj);
         fogOn = RenderSettings.fog && cam.allowFog;
         fullFogDistance = fogOn ? FullFogDistance() : float.MaxValue;
+        pixelsPerMetreAtOne = cam.orthographic ? 0f : proj.M22 * 0.5f * viewportHeight;
         // raylib's own batch (lines, particles, text) draws with the same matrices.
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
@@ -325,7 +328,10 @@ sealed unsafe class SceneRenderer : IDisposable
             var extents = WorldExtents(b.extents, world);
             if (!Visible(centre, extents)) continue;
             // Past the distance where fog covers everything, a fogged mesh only costs time.
-            if (fogOn && !mat.ignoreFog && !mat.isBlended && NearestDistance(centre, extents) > fullFogDistance) continue;
+            float nearest = NearestDistance(centre, extents);
+            if (fogOn && !mat.ignoreFog && !mat.isBlended && nearest > fullFogDistance) continue;
+            // Smaller than a pixel on screen: nothing to see, only vertices to transform.
+            if (pixelsPerMetreAtOne > 0 && nearest > 0 && extents.Length() * pixelsPerMetreAtOne / nearest < 0.5f) continue;
             float dist = Vector3.Dot(centre - camPos, camForward);
             var item = new DrawItem { mesh = mesh, material = mat, world = world, distance = dist, queue = mat.renderQueue, order = mr.sortingOrder };
             if (mat.isBlended)
