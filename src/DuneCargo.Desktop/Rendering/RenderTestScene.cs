@@ -10,7 +10,8 @@ namespace DuneCargo.Desktop.Rendering;
 /// A small scene that uses every kind of drawing the renderer knows, laid out so a screenshot shows whether it
 /// is right: a checkered ground running into linear fog, a red box left of the camera and a green one right, a
 /// see-through blue box, a truck with a name tag, smoke, a line, a sun from the left (left faces lit), a mini-map
-/// camera drawing into a texture shown on the HUD, a label with an outline and filled images.
+/// camera drawing into a texture shown on the HUD, a label with an outline, filled images, italic text and a
+/// focused input field with its caret.
 /// Loaded with DUNECARGO_SCENE=RenderTest.
 /// </summary>
 public static class RenderTestScene
