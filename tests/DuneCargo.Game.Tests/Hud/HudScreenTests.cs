@@ -117,6 +117,7 @@ public sealed class HudScreenTests : IDisposable
     public void ButtonsLeaveTheRaceAndDriveTheReplay()
     {
         var s = Race(RaceType.Circuit, racers: 3, replay: true, car: true);
+        var input = new ScriptedInput().Install();
         s.Begin();
         s.RunToStart();
 
@@ -152,8 +153,9 @@ public sealed class HudScreenTests : IDisposable
         AssertPanels(RaceState.Complete);
         Assert.Equal(1f, Time.timeScale);
 
+        // Without a mouse: Space takes the results screen's main button.
         MenuManager.ComingForUpgrade = false;
-        Click("NextLevelButton");
+        input.TapKey(KeyCode.Space);
         s.Run(0.1f);
         Assert.True(MenuManager.ComingForUpgrade);
         Assert.Equal("Menu", SceneManager.ActiveSceneName);
