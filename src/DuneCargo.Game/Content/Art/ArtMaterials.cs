@@ -8,9 +8,13 @@ namespace DuneCargo.Game;
 /// </summary>
 public static class ArtMaterials
 {
-    static Material? paint, glass, headLamp, brakeLamp, flame, barrier, props, structure, water, sun, backdrop, terrain;
+    static Material? shadow, paint, glass, headLamp, brakeLamp, flame, barrier, props, structure, water, sun, backdrop, terrain;
     static readonly Dictionary<string, Material> roads = new();
     static readonly Dictionary<Texture, Material> signs = new();
+
+    /// <summary>The soft dark patch under a truck that sits it on the road (there are no real shadows).</summary>
+    public static Material Shadow => shadow ??= new Material("TruckShadow", new Color(0f, 0f, 0f, 0.45f))
+    { mainTexture = ArtTextures.Shadow, transparent = true, unlit = true, renderQueue = -10 };
 
     /// <summary>Lit, vertex-coloured: truck bodies, wheels, trims.</summary>
     public static Material Paint => paint ??= new Material("TruckPaint", Color.white);

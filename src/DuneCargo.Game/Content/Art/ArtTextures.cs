@@ -8,7 +8,7 @@ namespace DuneCargo.Game;
 /// </summary>
 public static class ArtTextures
 {
-    static Texture2D? asphalt, dirt, sand, chequer, checkpoint, speedTrap, sunGlow, start;
+    static Texture2D? asphalt, dirt, sand, chequer, checkpoint, speedTrap, sunGlow, start, shadow;
 
     /// <summary>Road texture of a track surface: fine aggregate for asphalt, lumpy packed earth for the rest.</summary>
     public static Texture2D Road(string surface) => surface == "asphalt" ? Asphalt : Dirt;
@@ -23,6 +23,8 @@ public static class ArtTextures
     public static Texture2D SpeedTrapSign => speedTrap ??= MakeSpeedTrapSign();
     /// <summary>A soft round glow on black, for additive sun and lamp quads.</summary>
     public static Texture2D Glow => sunGlow ??= MakeGlow();
+    /// <summary>Black with a soft-edged opaque middle: the shadow blob under a truck.</summary>
+    public static Texture2D Shadow => shadow ??= MakeShadow();
 
     // ------------------------------------------------------------------ noise
 
@@ -84,9 +86,9 @@ public static class ArtTextures
             {
                 float patch = Fbm(x, y, N, 4, 11);
                 float grain = TiledNoise(x * 0.5f, y * 0.5f, N / 2, 7);
-                float v = 0.80f + 0.12f * patch + 0.08f * grain;
-                // Dark tar patches where the big noise dips.
-                if (patch < 0.32f) v -= (0.32f - patch) * 0.6f;
+                float v = 0.82f + 0.1f * patch + 0.08f * grain;
+                // Faint tar patches where the big noise dips (strong ones show the tiling).
+                if (patch < 0.3f) v -= (0.3f - patch) * 0.35f;
                 px[y * N + x] = Grey(v);
             }
         // Aggregate: single bright and dark stones.
@@ -96,8 +98,8 @@ public static class ArtTextures
             float v = Rand() < 0.5f ? 0.98f : 0.66f;
             px[y * N + x] = Grey(v);
         }
-        // A couple of thin cracks, wandering across the tile.
-        for (int c = 0; c < 3; c++)
+        // One faint crack wandering across the tile.
+        for (int c = 0; c < 1; c++)
         {
             float x = Rand() * N, y = Rand() * N, dir = Rand() * MathF.Tau;
             for (int s = 0; s < 90; s++)
@@ -105,7 +107,7 @@ public static class ArtTextures
                 dir += (Rand() - 0.5f) * 0.7f;
                 x += MathF.Cos(dir); y += MathF.Sin(dir);
                 int ix = (((int)x % N) + N) % N, iy = (((int)y % N) + N) % N;
-                px[iy * N + ix] = Grey(0.6f);
+                px[iy * N + ix] = Color32.Lerp(px[iy * N + ix], Grey(0.62f), 0.6f);
             }
         }
         t.Apply();
@@ -254,6 +256,23 @@ public static class ArtTextures
                 int ix = (int)x + dx, iy = (int)y + dy;
                 if ((uint)ix < (uint)t.width && (uint)iy < (uint)t.height) t.Pixels[iy * t.width + ix] = c;
             }
+    }
+
+    static Texture2D MakeShadow()
+    {
+        const int N = 64;
+        var t = new Texture2D(N, N) { name = "Shadow", wrapMode = TextureWrapMode.Clamp };
+        for (int y = 0; y < N; y++)
+            for (int x = 0; x < N; x++)
+            {
+                // A rounded rectangle: |x|^4 + |y|^4 keeps the blob boxy like the truck above it.
+                float dx = (x + 0.5f) / N * 2f - 1f, dy = (y + 0.5f) / N * 2f - 1f;
+                float d = MathF.Pow(dx * dx * dx * dx + dy * dy * dy * dy, 0.25f);
+                float a = Math.Clamp((1f - d) / 0.35f, 0f, 1f);
+                t.Pixels[y * N + x] = new Color(0f, 0f, 0f, a * a * (3f - 2f * a));
+            }
+        t.Apply();
+        return t;
     }
 
     static Texture2D MakeGlow()

@@ -170,19 +170,25 @@ public sealed class Backdrop : Behaviour
     /// <summary>Height of the desert floor; taken from the track's lowest ground when there is a track.</summary>
     public float floorHeight;
     [NonSerialized] bool measured;
+    [NonSerialized] float nextLook;
 
     protected override void Start() => Measure();
 
+    // The track may be switched on after the backdrop starts (the level setup activates its layout): look again
+    // now and then until it is there.
     void Measure()
     {
-        measured = true;
+        nextLook = Time.unscaledTime + 1f;
         var look = FindObjectOfType<TrackLook>();
-        if (look != null) floorHeight = look.lowestGround - 0.6f;
+        if (look == null) return;
+        measured = true;
+        floorHeight = look.lowestGround - 0.6f;
+        if (look.hasWater && floor != null) floor.gameObject.SetActive(false);
     }
 
     protected override void LateUpdate()
     {
-        if (!measured) Measure();
+        if (!measured && Time.unscaledTime >= nextLook) Measure();
         var cam = Camera.main;
         if (cam == null) return;
         var p = cam.transform.position;

@@ -42,7 +42,12 @@ public static class TrackArt
         if (barriers != null && t.barrierMesh != null) MeshRenderer.Attach(barriers, t.barrierMesh, ArtMaterials.Barrier);
 
         var props = root.transform.Find("Props")?.gameObject;
-        if (props != null && t.propMesh != null) MeshRenderer.Attach(props, t.propMesh, ArtMaterials.Props);
+        if (props != null)
+        {
+            // The props are redrawn from the track data with the art's own models; the builder's mesh is only a stand-in.
+            t.propMesh = PropArt.Build(t);
+            MeshRenderer.Attach(props, t.propMesh, ArtMaterials.Props);
+        }
 
         if (t.finishLine != null) Marker(t.finishLine, FinishGantry(t), ArtTextures.FinishBanner);
         if (t.timeCheckpoints.Count > 0)
@@ -180,7 +185,7 @@ public static class TrackArt
         var cols = new Vector4[verts.Length];
         var rock = d.terrain switch
         {
-            "canyon" => new Vector4(0.66f, 0.4f, 0.27f, 1f),
+            "canyon" => new Vector4(0.58f, 0.33f, 0.22f, 1f),
             "hills" => new Vector4(0.55f, 0.47f, 0.38f, 1f),
             _ => new Vector4(0.7f, 0.53f, 0.38f, 1f),
         };
@@ -193,7 +198,7 @@ public static class TrackArt
             float slope = 1f - norms[i].Y;
             float rocky = Math.Clamp((slope - 0.22f) / 0.25f, 0f, 1f);
             // Rock shows in strata on cliffs, plain sand colour elsewhere.
-            var strata = rock * (0.88f + 0.14f * MathF.Sin(p.Y * 0.9f + TrackTerrain.Noise(p.X / 20f, p.Z / 20f) * 3f));
+            var strata = rock * (0.82f + 0.22f * MathF.Sin(p.Y * 0.9f + TrackTerrain.Noise(p.X / 20f, p.Z / 20f) * 3f));
             c = Vector4.Lerp(c, strata, rocky * (d.terrain == "dunes" ? 0.6f : 1f));
             float streak = 0.95f + 0.08f * TrackTerrain.Noise(p.X / 31f, p.Z / 7f);
             float hollow = 0.92f + 0.08f * Math.Clamp(0.5f + p.Y / (2f * amp), 0f, 1f);
@@ -390,9 +395,12 @@ public sealed class TrackLook : Behaviour
 {
     public Vector3 boundsMin, boundsMax;
     public float lowestGround;
+    /// <summary>The track's sea reaches the horizon itself; the backdrop then needs no desert floor.</summary>
+    public bool hasWater;
 
     public void Measure(BuiltTrack t)
     {
+        hasWater = t.data.waterLevel.HasValue;
         var m = t.terrainMesh ?? t.roadMesh;
         if (m == null || m.vertexCount == 0) { boundsMin = boundsMax = Vector3.Zero; lowestGround = 0f; return; }
         Vector3 lo = new(float.MaxValue), hi = new(float.MinValue);

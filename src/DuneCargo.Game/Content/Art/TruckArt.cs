@@ -21,7 +21,7 @@ public static class TruckArt
 {
     sealed class Parts
     {
-        public Mesh body = null!, glass = null!, lamps = null!, wheel = null!;
+        public Mesh body = null!, glass = null!, lamps = null!, wheel = null!, shadow = null!;
         public Vector3[] brakeLights = Array.Empty<Vector3>();
         /// <summary>How far each exhaust tip sits behind its flame point (the flame starts at the tip).</summary>
         public float[] exhaustShift = Array.Empty<float>();
@@ -40,6 +40,7 @@ public static class TruckArt
         MeshRenderer.Attach(body, parts.body, ArtMaterials.Paint);
         MeshRenderer.Attach(Child(body, "Glass", layer), parts.glass, ArtMaterials.Glass);
         if (parts.lamps.vertexCount > 0) MeshRenderer.Attach(Child(body, "HeadLights", layer), parts.lamps, ArtMaterials.HeadLamp);
+        MeshRenderer.Attach(Child(vehicle, "Shadow", layer), parts.shadow, ArtMaterials.Shadow).castShadows = false;
 
         foreach (var n in VehicleBuilder.WheelNames)
         {
@@ -352,6 +353,7 @@ public static class TruckArt
             glass = glass.ToMesh(def.ResourceName + "_Glass"),
             lamps = lamps.ToMesh(def.ResourceName + "_HeadLights"),
             wheel = Wheel(w),
+            shadow = ShadowQuad(chassis, w),
             brakeLights = brakes,
             exhaustShift = shifts,
         };
@@ -416,7 +418,7 @@ public static class TruckArt
         {
             var side = new Vector3(s, 0, 0);
             mb.color = rim;
-            mb.AddRing(new Vector3(s * (hx + 0.004f), 0, 0), rr * 0.84f, rr, Seg, side);
+            mb.AddRing(new Vector3(s * hx, 0, 0), rr * 0.84f, rr, Seg, side);
             float sx = s * (hx - well * 0.45f);
             for (int k = 0; k < 5; k++)
             {
@@ -438,6 +440,18 @@ public static class TruckArt
             mb.AddRing(new Vector3(s * (hx - well * 0.28f), 0, 0), 0, rr * 0.09f, 6, side);
         }
         return mb.ToMesh("Wheel");
+    }
+
+    /// <summary>A flat patch on the ground under the truck, a little bigger than its footprint.</summary>
+    static Mesh ShadowQuad(BodyBox chassis, WheelLayout w)
+    {
+        float hx = MathF.Max(chassis.Size.X, w.TrackWidth + w.Width) * 0.5f + 0.35f;
+        float z0 = chassis.Center.Z - chassis.Size.Z * 0.5f - 0.3f, z1 = chassis.Center.Z + chassis.Size.Z * 0.5f + 0.3f;
+        const float Y = 0.07f; // over the road picture and its kerbs
+        var mb = new EngineMeshBuilder { color = Color.white };
+        mb.AddQuad(new Vector3(-hx, Y, z0), new Vector3(-hx, Y, z1), new Vector3(hx, Y, z1), new Vector3(hx, Y, z0), Vector3.UnitY, Vector3.UnitY, Vector3.UnitY, Vector3.UnitY,
+            new(0, 0), new(0, 1), new(1, 1), new(1, 0));
+        return mb.ToMesh("TruckShadow");
     }
 
     /// <summary>A lens a little proud of the tail lamp it covers, facing backwards (−z).</summary>
@@ -470,8 +484,8 @@ public static class TruckArt
                 mb.AddTriangle(m0, m1, new Vector3(0, 0, length), n);
             }
         }
-        Cone(0.1f, 1.1f, new Color(1f, 0.55f, 0.15f, 0.55f), new Color(0.9f, 0.25f, 0.05f, 0.1f));
-        Cone(0.055f, 0.7f, new Color(0.75f, 0.85f, 1f, 0.9f), new Color(0.3f, 0.45f, 1f, 0.2f));
+        Cone(0.13f, 1.6f, new Color(1f, 0.55f, 0.15f, 0.6f), new Color(0.9f, 0.25f, 0.05f, 0.1f));
+        Cone(0.07f, 1.0f, new Color(0.8f, 0.9f, 1f, 1f), new Color(0.3f, 0.45f, 1f, 0.25f));
         return mb.ToMesh("NitroFlame");
     }
 }

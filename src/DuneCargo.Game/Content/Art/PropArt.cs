@@ -1,0 +1,430 @@
+using System.Numerics;
+using DuneCargo.Engine;
+using EngineMeshBuilder = DuneCargo.Engine.MeshBuilder;
+
+namespace DuneCargo.Game;
+
+/// <summary>
+/// Low-poly props by kind ("rock", "cactus", "palm", "tyres", "cone", "flag", "stand", "tent", "crate", "tower",
+/// "arch"), each standing on the origin at unit scale and facing +z, and the pass that places them: the props the
+/// track lists beside the road, and a scatter of scenery over open country, merged into one mesh.
+/// </summary>
+public static class PropArt
+{
+    static readonly Dictionary<string, Mesh> templates = new();
+
+    public static readonly string[] Kinds = { "rock", "cactus", "palm", "tyres", "cone", "flag", "stand", "tent", "crate", "tower", "arch" };
+
+    /// <summary>The prop of a kind, or null for a kind there is no art for.</summary>
+    public static Mesh? Template(string kind)
+    {
+        if (templates.TryGetValue(kind, out var m)) return m;
+        var mb = new EngineMeshBuilder();
+        switch (kind)
+        {
+            case "rock": Rock(mb); break;
+            case "cactus": Cactus(mb); break;
+            case "palm": Palm(mb); break;
+            case "tyres": Tyres(mb); break;
+            case "cone": Cone(mb); break;
+            case "flag": Flag(mb); break;
+            case "stand": Stand(mb); break;
+            case "tent": Tent(mb); break;
+            case "crate": Crate(mb); break;
+            case "tower": Tower(mb); break;
+            case "arch": Arch(mb); break;
+            default: return null;
+        }
+        templates[kind] = m = mb.ToMesh("Prop_" + kind);
+        return m;
+    }
+
+    /// <summary>
+    /// All props of a track in one mesh, placed as the track data says (distance, side, metres beyond the barrier,
+    /// scale, facing the road) on the landscape's height, plus the scenery scatter.
+    /// </summary>
+    public static Mesh Build(BuiltTrack t)
+    {
+        var d = t.data;
+        var line = t.line;
+        var terrain = new TrackTerrain(d, line);
+        var mb = new EngineMeshBuilder();
+        float beyond = d.width * 0.5f + d.shoulder + TrackBuilder.BarrierThickness;
+
+        void Put(Mesh prop, Vector3 pos, Quaternion rot, float scale)
+        {
+            mb.matrix = Matrix4x4.CreateScale(scale) * Matrix4x4.CreateFromQuaternion(rot) * Matrix4x4.CreateTranslation(pos);
+            mb.color = Color.white;
+            mb.AddMesh(prop);
+        }
+
+        foreach (var p in d.props)
+        {
+            var prop = Template(p.kind);
+            if (prop == null) continue; // the track builder already warned about it
+            float to = p.to ?? p.at;
+            float every = p.every is { } e && e >= 1f ? e : float.MaxValue;
+            int guard = 0;
+            for (float s = p.at; s <= to + 1e-3f && guard < 500; s += every, guard++)
+            {
+                int first = p.side == 0 ? -1 : Math.Sign(p.side), last = p.side == 0 ? 1 : first;
+                for (int side = first; side <= last; side += 2)
+                {
+                    var pos = line.PointAt(s, side * (beyond + p.offset));
+                    pos.Y = terrain.Height(pos.X, pos.Z, out _);
+                    line.Frame(s, out _, out var f, out _, out _);
+                    var facing = Mathf.LookRotation(new Vector3(f.X, 0, f.Z), Vector3.UnitY) * Mathf.Euler(0, side < 0 ? 90f : -90f, 0);
+                    Put(prop, pos, facing, p.scale);
+                }
+                if (every == float.MaxValue) break;
+            }
+        }
+
+        // Scenery over open country, the same every time for a given track.
+        string[] kinds = d.terrain switch
+        {
+            "dunes" => new[] { "rock", "cactus", "rock" },
+            "canyon" => new[] { "rock", "rock", "cactus" },
+            "hills" => new[] { "rock", "palm", "cactus" },
+            "coast" => new[] { "palm", "palm", "rock" },
+            _ => new[] { "cactus", "rock", "tent" },
+        };
+        Vector3 lo = new(float.MaxValue), hi = new(float.MinValue);
+        foreach (var q in line.position) { lo = Vector3.Min(lo, q); hi = Vector3.Max(hi, q); }
+        const float Margin = 220f;
+        var min = new Vector2(lo.X - Margin, lo.Z - Margin);
+        var max = new Vector2(hi.X + Margin, hi.Z + Margin);
+        uint rng = 0x9E3779B9u;
+        foreach (char c in d.id) rng = (rng ^ c) * 16777619u;
+        float Next() { rng ^= rng << 13; rng ^= rng >> 17; rng ^= rng << 5; return (rng & 0xFFFFFF) / 16777215f; }
+        int placed = 0;
+        for (int tries = 0; tries < 1500 && placed < 260; tries++)
+        {
+            float x = min.X + Next() * (max.X - min.X), z = min.Y + Next() * (max.Y - min.Y);
+            float y = terrain.Height(x, z, out float open);
+            string kind = kinds[(int)(Next() * kinds.Length) % kinds.Length];
+            float scale = 0.7f + Next() * 1.1f;
+            if (open < 0.6f) continue;
+            if (d.waterLevel is { } w && y < w + 0.5f) continue;
+            // Sunk a little so slopes never show a gap under a prop.
+            Put(Template(kind)!, new Vector3(x, y - 0.15f * scale, z), Mathf.Euler(0, Next() * 360f, 0), scale);
+            placed++;
+        }
+        return mb.ToMesh("Props");
+    }
+
+    // ------------------------------------------------------------------ shapes
+
+    static Color Rgb(float r, float g, float b) => new(r, g, b, 1f);
+
+    /// <summary>A faceted lump: a coarse sphere with its corners pushed in and out, flat-shaded face by face.</summary>
+    static void Lump(EngineMeshBuilder mb, Vector3 centre, Vector3 radii, int seed, Color colour, int seg = 7, int rings = 5)
+    {
+        var pts = new Vector3[(rings + 1) * seg];
+        for (int r = 0; r <= rings; r++)
+            for (int s = 0; s < seg; s++)
+            {
+                float th = MathF.PI * r / rings, ph = MathF.Tau * (s + (r % 2) * 0.5f) / seg;
+                var dir = new Vector3(MathF.Sin(th) * MathF.Cos(ph), MathF.Cos(th), MathF.Sin(th) * MathF.Sin(ph));
+                float jitter = 0.78f + 0.4f * ArtTextures.TiledNoise(r * 1.7f + seed, s * 1.3f, 64, seed);
+                if (r == 0 || r == rings) jitter = 0.9f;
+                // Flat-ish bottom so it sits on the ground.
+                var p = dir * radii * jitter;
+                if (p.Y < -radii.Y * 0.35f) p.Y = -radii.Y * 0.35f;
+                pts[r * seg + s] = centre + p;
+            }
+        for (int r = 0; r < rings; r++)
+            for (int s = 0; s < seg; s++)
+            {
+                int s1 = (s + 1) % seg;
+                var a = pts[r * seg + s]; var b = pts[r * seg + s1]; var c = pts[(r + 1) * seg + s1]; var d = pts[(r + 1) * seg + s];
+                float shade = 0.88f + 0.2f * ArtTextures.TiledNoise(r * 3.1f, s * 2.3f + seed, 64, seed + 9);
+                var col = new Color(colour.r * shade, colour.g * shade, colour.b * shade, 1f);
+                Tri(mb, a, b, c, centre, col);
+                Tri(mb, a, c, d, centre, col);
+            }
+    }
+
+    static void Tri(EngineMeshBuilder mb, Vector3 a, Vector3 b, Vector3 c, Vector3 inside, Color col)
+    {
+        var n = Vector3.Cross(b - a, c - a);
+        if (n.LengthSquared() < 1e-10f) return;
+        if (Vector3.Dot(n, (a + b + c) / 3f - inside) < 0) n = -n;
+        mb.color = col;
+        mb.AddTriangle(a, b, c, n);
+    }
+
+    /// <summary>An upright many-sided post from <paramref name="foot"/>, tapering to <paramref name="topRadius"/>.</summary>
+    static void Column(EngineMeshBuilder mb, Vector3 foot, float radius, float topRadius, float height, int sides, Color a, Color b, bool cap = true)
+    {
+        var top = foot + new Vector3(0, height, 0);
+        for (int i = 0; i < sides; i++)
+        {
+            float a0 = i * MathF.Tau / sides, a1 = (i + 1) * MathF.Tau / sides;
+            var d0 = new Vector3(MathF.Sin(a0), 0, MathF.Cos(a0)); var d1 = new Vector3(MathF.Sin(a1), 0, MathF.Cos(a1));
+            var n = Vector3.Normalize(d0 + d1);
+            mb.color = i % 2 == 0 ? a : b;
+            mb.AddQuad(foot + d0 * radius, top + d0 * topRadius, top + d1 * topRadius, foot + d1 * radius, n, n, n, n, default, default, default, default);
+            if (cap) { mb.color = a; mb.AddTriangle(top, top + d0 * topRadius, top + d1 * topRadius, Vector3.UnitY); }
+        }
+    }
+
+    /// <summary>A many-sided tube from <paramref name="a"/> to <paramref name="b"/> (trunks, slanted legs).</summary>
+    static void Segment(EngineMeshBuilder mb, Vector3 a, Vector3 b, float ra, float rb, int sides, Color colour)
+    {
+        var axis = Vector3.Normalize(b - a);
+        var u = Vector3.Normalize(Vector3.Cross(axis, MathF.Abs(axis.Y) < 0.9f ? Vector3.UnitY : Vector3.UnitX));
+        var v = Vector3.Cross(axis, u);
+        mb.color = colour;
+        for (int i = 0; i < sides; i++)
+        {
+            float a0 = i * MathF.Tau / sides, a1 = (i + 1) * MathF.Tau / sides;
+            var d0 = u * MathF.Cos(a0) + v * MathF.Sin(a0); var d1 = u * MathF.Cos(a1) + v * MathF.Sin(a1);
+            var n = Vector3.Normalize(d0 + d1);
+            mb.AddQuad(a + d0 * ra, b + d0 * rb, b + d1 * rb, a + d1 * ra, n, n, n, n, default, default, default, default);
+        }
+    }
+
+    /// <summary>A thin plate seen from both sides (leaves, flags, cloth).</summary>
+    static void Sheet(EngineMeshBuilder mb, Vector3 a, Vector3 b, Vector3 c, Vector3 d, Color front, Color back)
+    {
+        var n = Vector3.Cross(b - a, c - a) + Vector3.Cross(c - a, d - a);
+        if (n.LengthSquared() < 1e-10f) return;
+        n = Vector3.Normalize(n);
+        mb.color = front; mb.AddQuad(a, b, c, d, n);
+        mb.color = back; mb.AddQuad(a, b, c, d, -n);
+    }
+
+    static void Rock(EngineMeshBuilder mb)
+    {
+        var rock = Rgb(0.6f, 0.45f, 0.33f);
+        // Centres sit at 0.35 × the height radius, where the lumps' flat bottoms meet the ground.
+        Lump(mb, new Vector3(0, 0.37f, 0), new Vector3(1.6f, 1.3f, 1.25f), 3, rock);
+        Lump(mb, new Vector3(1.3f, 0.2f, 0.7f), new Vector3(0.8f, 0.6f, 0.7f), 11, Rgb(0.55f, 0.41f, 0.3f), 6, 4);
+        Lump(mb, new Vector3(-1.2f, 0.11f, -0.6f), new Vector3(0.45f, 0.35f, 0.4f), 23, Rgb(0.64f, 0.5f, 0.37f), 5, 3);
+    }
+
+    static void Cactus(EngineMeshBuilder mb)
+    {
+        var g1 = Rgb(0.28f, 0.52f, 0.24f); var g2 = Rgb(0.22f, 0.43f, 0.2f);
+        Column(mb, Vector3.Zero, 0.32f, 0.28f, 3.1f, 8, g1, g2, cap: false);
+        Lump(mb, new Vector3(0, 3.1f, 0), new Vector3(0.28f, 0.22f, 0.28f), 5, g1, 8, 3);
+        // Two arms: out, then up.
+        foreach (var (side, y, h) in new[] { (1f, 1.3f, 1.3f), (-1f, 1.9f, 0.9f) })
+        {
+            var elbow = new Vector3(side * 0.7f, y, 0);
+            mb.color = g2;
+            mb.AddBox(new Vector3(side * 0.42f, y + 0.05f, 0), new Vector3(0.6f, 0.32f, 0.32f));
+            Column(mb, elbow - new Vector3(0, 0.1f, 0), 0.2f, 0.18f, h, 7, g1, g2, cap: false);
+            Lump(mb, elbow + new Vector3(0, h - 0.1f, 0), new Vector3(0.18f, 0.15f, 0.18f), 7, g1, 7, 3);
+        }
+    }
+
+    static void Palm(EngineMeshBuilder mb)
+    {
+        var bark = Rgb(0.52f, 0.38f, 0.22f); var bark2 = Rgb(0.44f, 0.31f, 0.18f);
+        var leaf = Rgb(0.3f, 0.58f, 0.22f); var leafBack = Rgb(0.22f, 0.45f, 0.18f);
+        // A trunk leaning over in a curve, in rings.
+        var p = Vector3.Zero;
+        float r = 0.32f;
+        for (int i = 1; i <= 6; i++)
+        {
+            var next = new Vector3(0.06f * i * i, i * 1f, 0);
+            Segment(mb, p, next, r, r * 0.9f, 6, i % 2 == 0 ? bark : bark2);
+            p = next;
+            r *= 0.9f;
+        }
+        var crown = p + new Vector3(0, 0.1f, 0);
+        Lump(mb, crown, new Vector3(0.35f, 0.3f, 0.35f), 2, bark2, 6, 3);
+        for (int i = 0; i < 7; i++)
+        {
+            float a = i * MathF.Tau / 7f + 0.3f;
+            var dir = new Vector3(MathF.Sin(a), 0, MathF.Cos(a));
+            var side = Vector3.Cross(Vector3.UnitY, dir) * 0.35f;
+            // Each frond rises a little, then droops.
+            var m = crown + dir * 1.5f + new Vector3(0, 0.4f, 0);
+            var tip = crown + dir * 3f + new Vector3(0, -0.9f, 0);
+            Sheet(mb, crown - side * 0.3f, m - side, m + side, crown + side * 0.3f, leaf, leafBack);
+            Sheet(mb, m - side, tip, tip, m + side, leaf, leafBack);
+        }
+    }
+
+    static void Tyres(EngineMeshBuilder mb)
+    {
+        var rubber = Rgb(0.1f, 0.1f, 0.1f);
+        var paint = Rgb(0.92f, 0.92f, 0.9f);
+        var red = Rgb(0.8f, 0.15f, 0.1f);
+        const int Seg = 10;
+        for (int k = 0; k < 4; k++)
+        {
+            float y0 = k * 0.3f, y1 = y0 + 0.3f;
+            var wall = k == 3 ? paint : k == 1 ? red : rubber;
+            for (int i = 0; i < Seg; i++)
+            {
+                float a0 = i * MathF.Tau / Seg, a1 = (i + 1) * MathF.Tau / Seg;
+                var d0 = new Vector3(MathF.Sin(a0), 0, MathF.Cos(a0)); var d1 = new Vector3(MathF.Sin(a1), 0, MathF.Cos(a1));
+                var n = Vector3.Normalize(d0 + d1);
+                const float R = 0.45f, Ri = 0.22f;
+                mb.color = wall;
+                mb.AddQuad(d0 * R + new Vector3(0, y0, 0), d0 * R + new Vector3(0, y1, 0), d1 * R + new Vector3(0, y1, 0), d1 * R + new Vector3(0, y0, 0), n, n, n, n, default, default, default, default);
+                mb.color = rubber;
+                mb.AddQuad(d0 * Ri + new Vector3(0, y0, 0), d0 * Ri + new Vector3(0, y1, 0), d1 * Ri + new Vector3(0, y1, 0), d1 * Ri + new Vector3(0, y0, 0), -n, -n, -n, -n, default, default, default, default);
+                if (k == 3)
+                    mb.AddQuad(d0 * Ri + new Vector3(0, y1, 0), d0 * R + new Vector3(0, y1, 0), d1 * R + new Vector3(0, y1, 0), d1 * Ri + new Vector3(0, y1, 0), Vector3.UnitY, Vector3.UnitY, Vector3.UnitY, Vector3.UnitY, default, default, default, default);
+            }
+        }
+        // Dark hole inside.
+        for (int i = 0; i < Seg; i++)
+        {
+            float a0 = i * MathF.Tau / Seg, a1 = (i + 1) * MathF.Tau / Seg;
+            Tri(mb, new Vector3(0, 0.02f, 0), new Vector3(MathF.Sin(a0) * 0.22f, 0.02f, MathF.Cos(a0) * 0.22f),
+                new Vector3(MathF.Sin(a1) * 0.22f, 0.02f, MathF.Cos(a1) * 0.22f), new Vector3(0, -1f, 0), Rgb(0.03f, 0.03f, 0.03f));
+        }
+    }
+
+    static void Cone(EngineMeshBuilder mb)
+    {
+        var orange = Rgb(1f, 0.42f, 0.05f); var white = Rgb(0.95f, 0.95f, 0.95f);
+        mb.color = Rgb(0.15f, 0.15f, 0.15f);
+        mb.AddBox(new Vector3(0, 0.025f, 0), new Vector3(0.5f, 0.05f, 0.5f));
+        Column(mb, new Vector3(0, 0.05f, 0), 0.2f, 0.14f, 0.3f, 10, orange, orange, cap: false);
+        Column(mb, new Vector3(0, 0.35f, 0), 0.14f, 0.11f, 0.12f, 10, white, white, cap: false);
+        Column(mb, new Vector3(0, 0.47f, 0), 0.11f, 0.03f, 0.3f, 10, orange, orange);
+    }
+
+    static void Flag(EngineMeshBuilder mb)
+    {
+        var pole = Rgb(0.82f, 0.82f, 0.84f);
+        Column(mb, Vector3.Zero, 0.06f, 0.05f, 5f, 6, pole, pole);
+        var red = Rgb(0.9f, 0.18f, 0.1f); var back = Rgb(0.75f, 0.14f, 0.08f);
+        // A banner flag hanging from a short arm, with a wave in it.
+        for (int i = 0; i < 3; i++)
+        {
+            float z0 = 0.1f + i * 0.45f, z1 = z0 + 0.45f;
+            float x0 = (i % 2 == 0 ? 0f : 0.12f), x1 = (i % 2 == 0 ? 0.12f : 0f);
+            Sheet(mb, new Vector3(x0, 3.8f, z0), new Vector3(x0, 4.9f, z0), new Vector3(x1, 4.9f, z1), new Vector3(x1, 3.8f, z1), red, back);
+        }
+    }
+
+    static void Stand(EngineMeshBuilder mb)
+    {
+        // A grandstand 24 m long: stepped seating in team colours, a back wall, a roof on posts.
+        var concrete = Rgb(0.72f, 0.71f, 0.68f);
+        var seatA = Rgb(0.2f, 0.38f, 0.75f); var seatB = Rgb(0.9f, 0.9f, 0.92f);
+        for (int i = 0; i < 5; i++)
+        {
+            float y = 0.5f + i * 0.7f, z = -i * 1.1f;
+            mb.color = concrete;
+            mb.AddBox(new Vector3(0, y * 0.5f, z), new Vector3(24f, y, 1.1f));
+            mb.color = i % 2 == 0 ? seatA : seatB;
+            mb.AddBox(new Vector3(0, y + 0.15f, z + 0.15f), new Vector3(23.6f, 0.3f, 0.45f));
+        }
+        mb.color = concrete;
+        mb.AddBox(new Vector3(0, 3.2f, -5.3f), new Vector3(24.4f, 6.4f, 0.3f));
+        mb.AddBox(new Vector3(-12.1f, 2.2f, -2.5f), new Vector3(0.3f, 4.4f, 5.8f));
+        mb.AddBox(new Vector3(12.1f, 2.2f, -2.5f), new Vector3(0.3f, 4.4f, 5.8f));
+        var post = Rgb(0.35f, 0.35f, 0.38f);
+        for (int i = -2; i <= 2; i++)
+        {
+            mb.color = post;
+            mb.AddBox(new Vector3(i * 5.8f, 3.6f, 0.4f), new Vector3(0.25f, 7.2f, 0.25f));
+        }
+        mb.color = seatB;
+        mb.AddBox(new Vector3(0, 7.3f, -2.4f), new Vector3(25f, 0.25f, 6.6f));
+        mb.color = seatA;
+        mb.AddBox(new Vector3(0, 7f, 0.85f), new Vector3(25f, 0.5f, 0.12f));
+    }
+
+    static void Tent(EngineMeshBuilder mb)
+    {
+        var cloth = Rgb(0.92f, 0.87f, 0.76f); var stripe = Rgb(0.8f, 0.3f, 0.2f);
+        mb.color = cloth;
+        mb.AddBox(new Vector3(0, 1.1f, 0), new Vector3(4f, 2.2f, 4f));
+        // A dark doorway towards +z.
+        mb.color = Rgb(0.2f, 0.15f, 0.12f);
+        mb.AddBox(new Vector3(0, 0.8f, 2.005f), new Vector3(1.1f, 1.6f, 0.02f));
+        // Pyramid roof in alternating stripes.
+        var apex = new Vector3(0, 3.6f, 0);
+        Span<Vector3> corners = stackalloc Vector3[] { new(-2.3f, 2.1f, -2.3f), new(2.3f, 2.1f, -2.3f), new(2.3f, 2.1f, 2.3f), new(-2.3f, 2.1f, 2.3f) };
+        for (int i = 0; i < 4; i++)
+        {
+            var a = corners[i]; var b = corners[(i + 1) % 4];
+            for (int k = 0; k < 4; k++)
+            {
+                var p0 = Vector3.Lerp(a, b, k / 4f); var p1 = Vector3.Lerp(a, b, (k + 1) / 4f);
+                Tri(mb, p0, p1, apex, new Vector3(0, 1.5f, 0), k % 2 == 0 ? stripe : cloth);
+            }
+        }
+        Column(mb, apex, 0.04f, 0.03f, 0.6f, 4, Rgb(0.4f, 0.3f, 0.2f), Rgb(0.4f, 0.3f, 0.2f));
+    }
+
+    static void Crate(EngineMeshBuilder mb)
+    {
+        var wood = Rgb(0.66f, 0.5f, 0.3f); var slat = Rgb(0.48f, 0.34f, 0.18f);
+        mb.color = wood;
+        mb.AddBox(new Vector3(0, 0.6f, 0), new Vector3(1.2f, 1.2f, 1.2f));
+        // Edge slats proud of every face.
+        mb.color = slat;
+        foreach (float x in new[] { -0.58f, 0.58f })
+            foreach (float z in new[] { -0.58f, 0.58f })
+                mb.AddBox(new Vector3(x, 0.6f, z), new Vector3(0.1f, 1.22f, 0.1f));
+        foreach (float y in new[] { 0.03f, 1.17f })
+        {
+            mb.AddBox(new Vector3(0, y, -0.58f), new Vector3(1.22f, 0.1f, 0.1f));
+            mb.AddBox(new Vector3(0, y, 0.58f), new Vector3(1.22f, 0.1f, 0.1f));
+            mb.AddBox(new Vector3(-0.58f, y, 0), new Vector3(0.1f, 0.1f, 1.22f));
+            mb.AddBox(new Vector3(0.58f, y, 0), new Vector3(0.1f, 0.1f, 1.22f));
+        }
+    }
+
+    static void Tower(EngineMeshBuilder mb)
+    {
+        // A desert watchtower: four splayed legs, a cabin with windows, a red roof.
+        var steel = Rgb(0.55f, 0.52f, 0.48f);
+        var wall = Rgb(0.85f, 0.76f, 0.6f);
+        foreach (float x in new[] { -1f, 1f })
+            foreach (float z in new[] { -1f, 1f })
+            {
+                Segment(mb, new Vector3(x * 1.8f, 0, z * 1.8f), new Vector3(x * 1.2f, 7f, z * 1.2f), 0.12f, 0.1f, 4, steel);
+            }
+        for (float y = 2f; y < 7f; y += 2.5f)
+        {
+            float s = 1.8f - 0.6f * y / 7f;
+            mb.color = steel;
+            mb.AddBox(new Vector3(0, y, -s), new Vector3(2 * s, 0.12f, 0.12f));
+            mb.AddBox(new Vector3(0, y, s), new Vector3(2 * s, 0.12f, 0.12f));
+            mb.AddBox(new Vector3(-s, y, 0), new Vector3(0.12f, 0.12f, 2 * s));
+            mb.AddBox(new Vector3(s, y, 0), new Vector3(0.12f, 0.12f, 2 * s));
+        }
+        mb.color = Rgb(0.45f, 0.42f, 0.38f);
+        mb.AddBox(new Vector3(0, 7.1f, 0), new Vector3(3.6f, 0.2f, 3.6f));
+        mb.color = wall;
+        mb.AddBox(new Vector3(0, 8.2f, 0), new Vector3(3f, 2f, 3f));
+        mb.color = Rgb(0.15f, 0.2f, 0.26f);
+        foreach (var n in new[] { Vector3.UnitX, -Vector3.UnitX, Vector3.UnitZ, -Vector3.UnitZ })
+        {
+            var c = new Vector3(0, 8.5f, 0) + n * 1.51f;
+            var size = MathF.Abs(n.X) > 0.5f ? new Vector3(0.02f, 0.7f, 2f) : new Vector3(2f, 0.7f, 0.02f);
+            mb.AddBox(c, size);
+        }
+        var red = Rgb(0.7f, 0.22f, 0.16f);
+        var apex = new Vector3(0, 10.2f, 0);
+        Span<Vector3> rc = stackalloc Vector3[] { new(-2f, 9.2f, -2f), new(2f, 9.2f, -2f), new(2f, 9.2f, 2f), new(-2f, 9.2f, 2f) };
+        for (int i = 0; i < 4; i++) Tri(mb, rc[i], rc[(i + 1) % 4], apex, new Vector3(0, 9.5f, 0), i % 2 == 0 ? red : red * 0.85f);
+        mb.color = red * 0.6f;
+        mb.AddQuad(rc[0], rc[1], rc[2], rc[3], -Vector3.UnitY);
+    }
+
+    static void Arch(EngineMeshBuilder mb)
+    {
+        // A natural rock arch: two weathered pillars and a lintel, all lumps.
+        var rock = Rgb(0.7f, 0.47f, 0.32f);
+        for (int i = 0; i < 3; i++)
+        {
+            Lump(mb, new Vector3(-4f, 0.45f + i * 2f, 0), new Vector3(1.3f - i * 0.1f, 1.4f, 1.2f), 31 + i, rock * (0.95f + 0.05f * i));
+            Lump(mb, new Vector3(4f, 0.45f + i * 2f, 0), new Vector3(1.3f - i * 0.1f, 1.4f, 1.2f), 41 + i, rock * (0.95f + 0.05f * i));
+        }
+        for (int i = -2; i <= 2; i++)
+            Lump(mb, new Vector3(i * 1.7f, 6.1f - 0.08f * i * i, 0), new Vector3(1.4f, 0.9f, 1.1f), 51 + i, rock * 1.05f);
+    }
+}
