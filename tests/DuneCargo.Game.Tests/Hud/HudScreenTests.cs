@@ -23,6 +23,9 @@ public sealed class HudScreenTests : IDisposable
     /// <summary>The fixture's race with the real screen in place of its bare labels.</summary>
     RaceScene Race(RaceType type, int racers = 8, bool grid = false, bool replay = false, bool car = false)
     {
+        // Left over from a whole-race run, these would hand the player's truck to the AI or close the grid by themselves.
+        PlayerControl.autodrive = false;
+        RaceUI.autoDismissPopupsAfter = -1f;
         var s = scene = new RaceScene(withReplay: replay);
         EngineObject.DestroyImmediate(s.Ui.gameObject);
         ui = RaceHudBuilder.Build(null);
