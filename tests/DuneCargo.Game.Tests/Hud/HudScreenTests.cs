@@ -82,6 +82,12 @@ public sealed class HudScreenTests : IDisposable
         AssertPanels(RaceState.Racing);
 
         if (type == RaceType.TimeTrial) return;   // a time trial never ends by itself
+        // The player's finish leaves the banner alone on the race screen until the results come up.
+        s.RunUntil(() => s.Manager.raceCompleted, 120f);
+        s.Run(0.1f);
+        var shown = ui.racePanel!.GetComponentsInChildren<HudReadOut>().Where(m => m.group.Length > 0 && Shows(m.gameObject));
+        Assert.Equal(new[] { "FinishedText" }, shown.Select(m => m.gameObject.name));
+        Assert.Contains(ui.racingUI.finishedText!.text, new[] { "RACE COMPLETED", "You lost the race" });
         s.RunUntil(() => s.Manager._raceState == RaceState.Complete, 120f);
         s.Run(0.1f);
         AssertPanels(RaceState.Complete);
