@@ -70,10 +70,19 @@ public sealed class HudScreenTests : IDisposable
         int rows = ui.racingUI.inRaceStandings.Count(r => r.position!.transform.parent!.gameObject.activeSelf);
         int racers = RankManager.instance!.totalRacers;
         Assert.True((racers >= 2 ? racers : 0) == rows, $"{rows} standings rows for {racers} racers");
+        // Everything the race screen can show at once, at its widest.
         ui.ShowRaceInfo("Racer7 eliminated.", 5f, Color.white);
         ui.SetCountDownText("GO!");
         s.Run(0.6f);
+        ui.racingUI.wrongwayText!.text = HudText.WrongWay;
+        if (type == RaceType.Drift)
+        {
+            ui.driftUI.currentDriftPoints!.text = "+ 12,345 Pts";
+            ui.driftUI.driftMultiplier!.text = "x 10";
+            ui.driftUI.driftStatus!.text = "Drift failed!";
+        }
         AssertLayout("race");
+        ui.racingUI.wrongwayText.text = "";
 
         Click("PauseButton");
         AssertPanels(RaceState.Paused);
