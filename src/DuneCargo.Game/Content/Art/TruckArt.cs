@@ -32,7 +32,8 @@ public static class TruckArt
 
     public static void Decorate(GameObject vehicle, VehicleDefinition def)
     {
-        if (def.Body.Cab == null) return;
+        // Decorated once: a second call (a rebuilt template, a copy) must not stack a second set of parts.
+        if (def.Body.Cab == null || vehicle.transform.Find("Shadow") != null) return;
         var parts = cache.GetValue(def, Build);
         int layer = vehicle.layer;
 
