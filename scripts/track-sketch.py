@@ -13,8 +13,78 @@ A recipe file defines RECIPE = [...] with entries
     ("J", length, crest_height)           straight with a crest in the middle (a jump)
 and optionally HEADER = {...} with the other track fields, and ADJUST = [i, j]: two straights (of
 different directions) whose lengths are solved so that the loop closes exactly.
+
+HEADER fields may be "auto" for brakeZones, nitro, speedTraps, checkpoints and cameras; the tool then
+places them from the recipe (brake zones from before every arc tighter than 110 m to 80 % of the way round it, nitro on straights of 120 m
+or more, speed traps near the ends of the three longest straights, checkpoints evenly round the lap,
+cameras at bends). It prints where every segment starts, so hand placement is easy too.
 """
 import json, math, struct, sys, zlib
+
+def seg_length(seg):
+    return seg[1] if seg[0] in ("S", "J") else seg[1] * math.radians(seg[2])
+
+# Lateral grip a loaded truck can hold through a bend, m/s^2, and its braking, m/s^2.
+GRIP = 5.5
+BRAKING = 5.0
+
+def auto(recipe, total, header):
+    starts = []
+    s = 0.0
+    for seg in recipe:
+        starts.append(s)
+        s += seg_length(seg)
+    scale = total / s  # the closing spline is a little shorter or longer than the recipe
+    starts = [a * scale for a in starts]
+    lens = [seg_length(g) * scale for g in recipe]
+    straights = [(i, starts[i], lens[i]) for i, g in enumerate(recipe) if g[0] in ("S", "J")]
+    arcs = [(i, starts[i], lens[i], g[1], g[4]) for i, g in enumerate(recipe) if g[0] in ("R", "L")]
+    out = {}
+    if header.get("brakeZones") == "auto":
+        zones = []
+        prev_end = -1e9
+        for i, a, l, r, bank in arcs:
+            if r >= 110:
+                continue
+            v = math.sqrt((GRIP + 9.81 * math.sin(math.radians(bank))) * r)
+            kmh = int(round(v * 3.6 / 5.0) * 5)
+            # Arrival speed from the straight before the bend: flat out after a long one.
+            before = lens[i - 1] if i > 0 and recipe[i - 1][0] in ("S", "J") else 0.0
+            v_in = 40.0 if before >= 300 else 34.0 if before >= 120 else 28.0
+            lead = min(150.0, max(25.0, (v_in ** 2 - v * v) / (2 * BRAKING)))
+            a0 = max(a - lead, prev_end)
+            a1 = a + l * 0.8
+            if a1 - a0 < 10:
+                continue
+            zones.append({"from": round(a0), "to": round(a1), "speed": kmh})
+            prev_end = a1
+        out["brakeZones"] = zones
+    if header.get("nitro") == "auto":
+        out["nitro"] = [{"at": round(a + 40)} for i, a, l in straights if l >= 120 and a + 40 < total - 130]
+    if header.get("speedTraps") == "auto":
+        longest = sorted(straights, key=lambda t: -t[2])[:3]
+        # Late on the straight, but before any braking for the bend after it.
+        starts_of_zones = [z["from"] for z in out.get("brakeZones", [])]
+        traps = []
+        for i, a, l in longest:
+            at = a + l - 15
+            for z in starts_of_zones:
+                if a < z < a + l + 150:
+                    at = min(at, z - 10)
+            traps.append(round(max(a + l * 0.3, at)))
+        out["speedTraps"] = sorted(traps)
+    if header.get("checkpoints") == "auto":
+        n = 5 if total > 1500 else 4
+        out["checkpoints"] = [{"at": round(total * (k + 0.6) / n)} for k in range(n)]
+    if header.get("cameras") == "auto":
+        cams = [round(a + l * 0.5) for i, a, l, r, b in sorted(arcs, key=lambda t: t[3])[:6]]
+        cams += [round(a + l * 0.5) for i, a, l in sorted(straights, key=lambda t: -t[2])[:2]]
+        out["cameras"] = sorted(cams)
+    print("segments (start m, kind):", ", ".join(f"{round(a)} {g[0]}{g[1]}" for a, g in zip(starts, recipe)))
+    jumps = [round(starts[i] + lens[i] * 0.5) for i, g in enumerate(recipe) if g[0] == "J"]
+    if jumps:
+        print("jump crests at", jumps)
+    return out
 
 def walk(recipe, step=25.0):
     x = z = 0.0; h = 0.0; head = 0.0  # heading 0 = +z, clockwise positive
@@ -158,6 +228,7 @@ def main():
     closed, gap, total = close(pts)
     print(f"length ~{total:.0f} m, closing gap {gap[0]:.1f} {gap[1]:.1f} {gap[2]:.1f}, turned {math.degrees(head):.1f} degrees")
     doc = dict(ns.get("HEADER", {}))
+    doc.update(auto(recipe, total, doc))
     doc["points"] = [[round(p[0], 1), round(p[1], 1), round(p[2], 1), round(p[3], 1)] for p in closed]
     text = dump(doc)
     open(sys.argv[2], "w").write(text + "\n")

@@ -15,8 +15,11 @@ public static class VehiclePhysicsBenchmark
     const int Trucks = 12;
     const float Step = 0.02f;
 
-    public static void Run(int warmupSteps = 300, int measuredSteps = 3000)
+    /// <summary>Optional arguments: warm-up steps (default 300) and measured steps (default 3000).</summary>
+    public static void Run(string? warmup = null, string? measured = null)
     {
+        int warmupSteps = int.TryParse(warmup, out int w) && w >= 0 ? w : 300;
+        int measuredSteps = int.TryParse(measured, out int m) && m > 0 ? m : 3000;
         Log.ToStderr = false;
         EngineLoop.Reset();
         VehicleHooks.Reset();

@@ -85,7 +85,7 @@ public class ProgramProcessTests
             var err = game.StandardError.ReadToEndAsync();
             string log = Path.Combine(data, "DuneCargo.log");
             var until = DateTime.UtcNow.AddSeconds(60);
-            while (!(File.Exists(log) && File.ReadAllText(log).Contains("headless,")) && DateTime.UtcNow < until) await Task.Delay(50);
+            while (!(File.Exists(log) && File.ReadAllText(log).Contains("spwn point")) && DateTime.UtcNow < until) await Task.Delay(50);
             await Task.Delay(200);
             using (var kill = Process.Start("kill", new[] { "-TERM", game.Id.ToString() })) kill.WaitForExit();
             if (!game.WaitForExit(30_000)) { game.Kill(true); Assert.Fail("the game did not stop on SIGTERM"); }

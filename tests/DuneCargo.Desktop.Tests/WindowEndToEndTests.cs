@@ -19,19 +19,19 @@ public class WindowEndToEndTests(ITestOutputHelper output)
     }
 
     [Fact]
-    public void Title_screen_screenshot_under_Xvfb()
+    public void First_screen_screenshot_under_Xvfb()
     {
         if (XvfbMissing()) return;
         string tmp = ProgramRunner.NewTempDir();
         // Kept after the run, for people and CI to look at.
-        string shot = Path.Combine(ProgramRunner.RepoRoot, "artifacts", "title.png");
+        string shot = Path.Combine(ProgramRunner.RepoRoot, "artifacts", "first-screen.png");
         if (File.Exists(shot)) File.Delete(shot);
         try
         {
             var r = ProgramRunner.Run("xvfb-run",
                 new[] { "-a", "-s", "-screen 0 1280x720x24", ProgramRunner.Dotnet, ProgramRunner.Dll,
                         "--data-dir", Path.Combine(tmp, "data"), "--screenshot", shot, "--at", "1", "--report", "report.json" },
-                tmp);
+                tmp, set: new() { [WindowRunner.SceneVariable] = TitleScene.Name });
             output.WriteLine(r.Stderr);
             Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Stdout}\n{r.Stderr}");
             Assert.True(File.Exists(shot), "no screenshot at " + shot);
@@ -57,23 +57,15 @@ public class WindowEndToEndTests(ITestOutputHelper output)
         try
         {
             Assert.Equal((1280, 720), (img.Width, img.Height));
-            Color sky = Raylib.GetImageColor(img, 20, 10);
-            Color sand = Raylib.GetImageColor(img, 20, 700);
-            Assert.True(sky.B > sky.R + 60, $"top should be sky blue, is {sky}");
-            Assert.True(sand.R > sand.B + 60, $"bottom should be sand, is {sand}");
-
-            // The title is dark brown lettering across the middle of the sky.
-            int titlePixels = 0;
+            // Without a menu the game opens on level 1's race (track, trucks and the race screen over them).
             var colours = new HashSet<uint>();
             for (int y = 0; y < img.Height; y += 2)
                 for (int x = 0; x < img.Width; x += 2)
                 {
                     Color c = Raylib.GetImageColor(img, x, y);
                     colours.Add((uint)(c.R << 16 | c.G << 8 | c.B));
-                    if (y > 150 && y < 400 && c.R < 130 && c.G < 80 && c.B < 60) titlePixels++;
                 }
             Assert.True(colours.Count > 100, $"only {colours.Count} colours");
-            Assert.True(titlePixels > 2000, $"only {titlePixels} title pixels");
         }
         finally
         {

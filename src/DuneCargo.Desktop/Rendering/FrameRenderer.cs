@@ -47,6 +47,7 @@ sealed class FrameRenderer : IDisposable
 
     public void Dispose()
     {
+        Log.Info($"renderer: {scene.DrawCalls} draw calls and {scene.Triangles} triangles in the last frame, {cache.MeshUploads} mesh uploads in all");
         TextMetrics.measurer = previousMeasurer;
         scene.Dispose();
         fonts.Dispose();

@@ -21,6 +21,8 @@ sealed unsafe class GpuCache : IDisposable
     sealed class GpuMesh
     {
         public RMesh[] parts = Array.Empty<RMesh>();
+        /// <summary>Bounds of each part in mesh space, when the mesh was cut into patches (else empty: use the mesh's).</summary>
+        public Bounds[] bounds = Array.Empty<Bounds>();
         public int version = int.MinValue;
         public int vertexCount, indexCount;
         public bool dynamic;
@@ -66,12 +68,19 @@ sealed unsafe class GpuCache : IDisposable
     /// <summary>After a scene change: release, a few frames from now, everything the new scene has not drawn.</summary>
     public void SweepSoon() => sweepAt = frame + 3;
 
+    /// <summary>Triangles per patch that big static meshes are cut into.</summary>
+    public const int PatchTriangles = 4096;
+
     /// <summary>The GPU parts of a mesh, uploaded or refreshed as needed. Empty for an empty mesh.</summary>
-    public ReadOnlySpan<RMesh> Mesh(EMesh m)
+    public ReadOnlySpan<RMesh> Mesh(EMesh m) => Mesh(m, out _);
+
+    /// <summary>The same, with the parts' bounds in mesh space (empty when the mesh is one part).</summary>
+    public ReadOnlySpan<RMesh> Mesh(EMesh m, out ReadOnlySpan<Bounds> partBounds)
     {
         if (!meshes.TryGetValue(m, out var g)) meshes[m] = g = new GpuMesh();
         g.lastUsed = frame;
         if (g.version != m.version || g.parts.Length == 0 && m.triangles.Length > 0 && m.vertices.Length > 0) Upload(m, g);
+        partBounds = g.bounds;
         return g.parts;
     }
 
@@ -96,51 +105,98 @@ sealed unsafe class GpuCache : IDisposable
         }
         Release(g);
         g.vertexCount = vc; g.indexCount = ic; g.dynamic = dynamic;
-        if (vc <= 65535)
+        if (vc <= 65535 && (dynamic || ic / 3 <= PatchTriangles * 2))
         {
             var rm = Alloc(vc, ic);
             for (int i = 0; i < ic; i++) rm.Indices[i] = (ushort)Math.Clamp(m.triangles[i], 0, vc - 1);
             Fill(m, ref rm, null, vc);
             Raylib.UploadMesh(ref rm, dynamic);
             g.parts = new[] { rm };
+            g.bounds = Array.Empty<Bounds>();
         }
-        else g.parts = Split(m, ic, dynamic);
+        else (g.parts, g.bounds) = Split(m, ic, dynamic);
         MeshUploads++;
     }
 
-    RMesh[] Split(EMesh m, int ic, bool dynamic)
+    /// <summary>
+    /// Splits a mesh into parts of at most 65,535 vertices; a big static mesh (terrain, a whole road) is also cut
+    /// into patches by where its triangles lie, so cameras can skip the patches they do not see.
+    /// </summary>
+    (RMesh[] parts, Bounds[] bounds) Split(EMesh m, int ic, bool dynamic)
     {
         int vc = m.vertices.Length;
+        int tris = ic / 3;
+        var order = SortTrianglesIntoPatches(m, tris, dynamic ? 1 : Math.Clamp(tris / PatchTriangles, 1, 256));
         if (remap.Length < vc) { remap = new int[vc]; remapStamp = new int[vc]; }
         var parts = new List<RMesh>();
-        var order = new List<int>(65535);
+        var bounds = new List<Bounds>();
+        var verts = new List<int>(65535);
         var idx = new List<ushort>(65535 * 3);
-        int t = 0;
-        while (t < ic)
+        int at = 0;
+        while (at < order.Count)
         {
             stamp++;
-            order.Clear(); idx.Clear();
-            while (t < ic)
+            verts.Clear(); idx.Clear();
+            int patch = order[at].patch;
+            while (at < order.Count && order[at].patch == patch)
             {
+                int t = order[at].triangle * 3;
                 int need = 0;
                 for (int k = 0; k < 3; k++) if (remapStamp[Math.Clamp(m.triangles[t + k], 0, vc - 1)] != stamp) need++;
-                if (order.Count + need > 65535) break;
+                if (verts.Count + need > 65535) break;
                 for (int k = 0; k < 3; k++)
                 {
                     int v = Math.Clamp(m.triangles[t + k], 0, vc - 1);
-                    if (remapStamp[v] != stamp) { remapStamp[v] = stamp; remap[v] = order.Count; order.Add(v); }
+                    if (remapStamp[v] != stamp) { remapStamp[v] = stamp; remap[v] = verts.Count; verts.Add(v); }
                     idx.Add((ushort)remap[v]);
                 }
-                t += 3;
+                at++;
             }
-            var rm = Alloc(order.Count, idx.Count);
+            var rm = Alloc(verts.Count, idx.Count);
             for (int i = 0; i < idx.Count; i++) rm.Indices[i] = idx[i];
-            Fill(m, ref rm, order, order.Count);
+            Fill(m, ref rm, verts, verts.Count);
             Raylib.UploadMesh(ref rm, dynamic);
             parts.Add(rm);
+            var lo = m.vertices[verts[0]]; var hi = lo;
+            foreach (int v in verts) { lo = Vector3.Min(lo, m.vertices[v]); hi = Vector3.Max(hi, m.vertices[v]); }
+            bounds.Add(new Bounds((lo + hi) * 0.5f, hi - lo));
         }
-        return parts.ToArray();
+        return (parts.ToArray(), bounds.ToArray());
     }
+
+    /// <summary>Triangles in patch order: a grid over the mesh's footprint on its widest two axes.</summary>
+    internal static List<(int patch, int triangle)> SortTrianglesIntoPatches(EMesh m, int tris, int patches)
+    {
+        var list = new List<(int patch, int triangle)>(tris);
+        int vc = m.vertices.Length;
+        if (patches <= 1)
+        {
+            for (int t = 0; t < tris; t++) list.Add((0, t));
+            return list;
+        }
+        var lo = m.vertices[0]; var hi = lo;
+        foreach (var v in m.vertices) { lo = Vector3.Min(lo, v); hi = Vector3.Max(hi, v); }
+        var size = Vector3.Max(hi - lo, new Vector3(1e-3f));
+        // The two longest axes carry the grid (a road is long and flat, a wall tall and thin).
+        int a0 = 0, a1 = 2;
+        if (size.Y > MathF.Min(size.X, size.Z)) { if (size.X < size.Z) a0 = 1; else a1 = 1; }
+        float s0 = Axis(size, a0), s1 = Axis(size, a1);
+        int n0 = Math.Max(1, (int)MathF.Round(MathF.Sqrt(patches * s0 / s1)));
+        int n1 = Math.Max(1, (patches + n0 - 1) / n0);
+        for (int t = 0; t < tris; t++)
+        {
+            var c = (m.vertices[Math.Clamp(m.triangles[3 * t], 0, vc - 1)] + m.vertices[Math.Clamp(m.triangles[3 * t + 1], 0, vc - 1)]
+                + m.vertices[Math.Clamp(m.triangles[3 * t + 2], 0, vc - 1)]) / 3f;
+            int i0 = Math.Clamp((int)((Axis(c, a0) - Axis(lo, a0)) / s0 * n0), 0, n0 - 1);
+            int i1 = Math.Clamp((int)((Axis(c, a1) - Axis(lo, a1)) / s1 * n1), 0, n1 - 1);
+            list.Add((i1 * n0 + i0, t));
+        }
+        // Stable: triangles keep their order inside a patch.
+        list.Sort((x, y) => x.patch != y.patch ? x.patch.CompareTo(y.patch) : x.triangle.CompareTo(y.triangle));
+        return list;
+    }
+
+    static float Axis(Vector3 v, int i) => i == 0 ? v.X : i == 1 ? v.Y : v.Z;
 
     static RMesh Alloc(int vc, int ic)
     {
@@ -181,6 +237,7 @@ sealed unsafe class GpuCache : IDisposable
     {
         foreach (var p in g.parts) Raylib.UnloadMesh(p);
         g.parts = Array.Empty<RMesh>();
+        g.bounds = Array.Empty<Bounds>();
         g.vertexCount = g.indexCount = 0;
     }
 

@@ -34,32 +34,22 @@ sealed unsafe class SceneRenderer : IDisposable
         public int order;
     }
 
-    sealed class OpaqueOrder : IComparer<DrawItem>
-    {
-        public int Compare(DrawItem a, DrawItem b)
-        {
-            if (a.queue != b.queue) return a.queue.CompareTo(b.queue);
-            return a.distance.CompareTo(b.distance);
-        }
-    }
+    // Sorting a span with a cached delegate allocates nothing (an IComparer would be wrapped in a new delegate).
+    static readonly Comparison<DrawItem> OpaqueOrder = (a, b) =>
+        a.queue != b.queue ? a.queue.CompareTo(b.queue) : a.distance.CompareTo(b.distance);
 
-    sealed class BlendedOrder : IComparer<DrawItem>
+    static readonly Comparison<DrawItem> BlendedOrder = (a, b) =>
     {
-        public int Compare(DrawItem a, DrawItem b)
-        {
-            if (a.queue != b.queue) return a.queue.CompareTo(b.queue);
-            int d = b.distance.CompareTo(a.distance);
-            return d != 0 ? d : a.order.CompareTo(b.order);
-        }
-    }
+        if (a.queue != b.queue) return a.queue.CompareTo(b.queue);
+        int d = b.distance.CompareTo(a.distance);
+        return d != 0 ? d : a.order.CompareTo(b.order);
+    };
 
     readonly GpuCache cache;
     readonly FontBank fonts;
     readonly List<ECamera> cameras = new(8);
     DrawItem[] opaque = new DrawItem[256], blended = new DrawItem[64];
     int opaqueCount, blendedCount;
-    readonly OpaqueOrder opaqueOrder = new();
-    readonly BlendedOrder blendedOrder = new();
     readonly Dictionary<Rigidbody, (int frame, bool moved, Matrix4x4 delta)> bodyDeltas = new(ReferenceEqualityComparer.Instance);
     readonly Dictionary<Rigidbody, (Quaternion undo, Quaternion drawn)> bodyRot = new(ReferenceEqualityComparer.Instance);
     readonly List<Rigidbody> staleBodies = new();
@@ -77,6 +67,7 @@ sealed unsafe class SceneRenderer : IDisposable
     bool fogOn;
 
     public int DrawCalls { get; private set; }
+    public int Triangles { get; private set; }
 
     public SceneRenderer(GpuCache cache, FontBank fonts)
     {
@@ -125,6 +116,7 @@ sealed unsafe class SceneRenderer : IDisposable
     {
         frame++;
         DrawCalls = 0;
+        Triangles = 0;
         if (frame % 300 == 0) ForgetBodies();
         ECamera.GetCamerasInDrawOrder(cameras);
         for (int i = 0; i < cameras.Count; i++)
@@ -202,20 +194,9 @@ sealed unsafe class SceneRenderer : IDisposable
         camRight = Vector3.Transform(Vector3.UnitX, rot);
         camUp = Vector3.Transform(Vector3.UnitY, rot);
         camForward = Vector3.Transform(Vector3.UnitZ, rot);
-        // World to the engine's view space (x right, y up, z ahead), then the z mirror into GL's view space.
-        view = Matrix4x4.CreateTranslation(-camPos) * Matrix4x4.CreateFromQuaternion(Quaternion.Inverse(rot))
-            * Matrix4x4.CreateScale(1f, 1f, -1f);
+        view = ViewMath.View(camPos, rot);
         float n = MathF.Max(1e-3f, cam.nearClipPlane), f = MathF.Max(n + 1e-2f, cam.farClipPlane);
-        if (cam.orthographic)
-        {
-            float t = MathF.Max(1e-4f, cam.orthographicSize), rr = t * aspect;
-            proj = new Matrix4x4(1f / rr, 0, 0, 0, 0, 1f / t, 0, 0, 0, 0, -2f / (f - n), 0, 0, 0, -(f + n) / (f - n), 1);
-        }
-        else
-        {
-            float fy = 1f / MathF.Tan(Math.Clamp(cam.fieldOfView, 1f, 179f) * 0.5f * Mathf.Deg2Rad);
-            proj = new Matrix4x4(fy / aspect, 0, 0, 0, 0, fy, 0, 0, 0, 0, (f + n) / (n - f), -1, 0, 0, 2f * f * n / (n - f), 0);
-        }
+        proj = cam.orthographic ? ViewMath.Orthographic(cam.orthographicSize, aspect, n, f) : ViewMath.Perspective(cam.fieldOfView, aspect, n, f);
         viewProj = view * proj;
         ExtractPlanes(viewProj);
         fogOn = RenderSettings.fog && cam.allowFog;
@@ -276,7 +257,7 @@ sealed unsafe class SceneRenderer : IDisposable
         SetSky(sBottom, Rgb(RenderSettings.skyBottomColor));
         SunUniforms(out var sunDir, out var sunColor, out _);
         SetSky(sSunDir, sunDir);
-        SetSky(sSunColor, Light.sun != null ? sunColor : Vector3.Zero);
+        SetSky(sSunColor, sunColor);
         var fc = RenderSettings.fogColor;
         var fog = new Vector4(fc.r, fc.g, fc.b, fogOn ? FogBand(cam) : 0f);
         Rlgl.EnableShader(sky.Id);
@@ -341,8 +322,8 @@ sealed unsafe class SceneRenderer : IDisposable
                 opaque[opaqueCount++] = item;
             }
         }
-        Array.Sort(opaque, 0, opaqueCount, opaqueOrder);
-        Array.Sort(blended, 0, blendedCount, blendedOrder);
+        opaque.AsSpan(0, opaqueCount).Sort(OpaqueOrder);
+        blended.AsSpan(0, blendedCount).Sort(BlendedOrder);
     }
 
     static Vector3 WorldExtents(Vector3 e, in Matrix4x4 m) => new(
@@ -350,29 +331,10 @@ sealed unsafe class SceneRenderer : IDisposable
         MathF.Abs(m.M12) * e.X + MathF.Abs(m.M22) * e.Y + MathF.Abs(m.M32) * e.Z,
         MathF.Abs(m.M13) * e.X + MathF.Abs(m.M23) * e.Y + MathF.Abs(m.M33) * e.Z);
 
-    void ExtractPlanes(in Matrix4x4 m)
-    {
-        // Clip = world row vector × m; the planes are sums of m's columns.
-        var c1 = new Vector4(m.M11, m.M21, m.M31, m.M41);
-        var c2 = new Vector4(m.M12, m.M22, m.M32, m.M42);
-        var c3 = new Vector4(m.M13, m.M23, m.M33, m.M43);
-        var c4 = new Vector4(m.M14, m.M24, m.M34, m.M44);
-        planes[0] = c4 + c1; planes[1] = c4 - c1; planes[2] = c4 + c2; planes[3] = c4 - c2; planes[4] = c4 + c3; planes[5] = c4 - c3;
-    }
+    void ExtractPlanes(in Matrix4x4 m) => ViewMath.Planes(m, planes);
 
-    bool Visible(Vector3 c, Vector3 e)
-    {
-        // A little slack: bounds come from the un-interpolated pose and sizes may lag a frame.
-        e += new Vector3(0.5f);
-        for (int i = 0; i < 6; i++)
-        {
-            var p = planes[i];
-            float d = p.X * c.X + p.Y * c.Y + p.Z * c.Z + p.W;
-            float r = MathF.Abs(p.X) * e.X + MathF.Abs(p.Y) * e.Y + MathF.Abs(p.Z) * e.Z;
-            if (d + r < 0) return false;
-        }
-        return true;
-    }
+    // A little slack: bounds come from the un-interpolated pose and sizes may lag a frame.
+    bool Visible(Vector3 c, Vector3 e) => ViewMath.BoxInside(planes, c, e + new Vector3(0.5f));
 
     // ---- rigid-body interpolation ----
 
@@ -463,10 +425,21 @@ sealed unsafe class SceneRenderer : IDisposable
         Rlgl.ActiveTextureSlot(0);
     }
 
+    /// <summary>The light to shade with, found without the enumerator allocation of <see cref="Light.sun"/>.</summary>
+    static Light? Sun()
+    {
+        var s = RenderSettings.sun;
+        if (s != null && s.isActiveAndEnabled) return s;
+        var lights = RenderRegistry.Lights;
+        for (int i = 0; i < lights.Count; i++)
+            if (lights[i].isActiveAndEnabled && lights[i].type == LightType.Directional) return lights[i];
+        return null;
+    }
+
     static void SunUniforms(out Vector3 dir, out Vector3 colour, out Vector3 ambient)
     {
-        var sun = Light.sun;
-        dir = RenderSettings.sunDirection;
+        var sun = Sun();
+        dir = sun != null ? sun.direction : Vector3.Normalize(new Vector3(0.3f, -1f, 0.5f));
         dir = dir.LengthSquared() > 1e-12f ? Vector3.Normalize(dir) : -Vector3.UnitY;
         colour = sun != null ? Rgb(sun.color) * sun.intensity : Vector3.Zero;
         ambient = Rgb(RenderSettings.ambientLight) * RenderSettings.ambientIntensity;
@@ -474,7 +447,7 @@ sealed unsafe class SceneRenderer : IDisposable
 
     void DrawMesh(in DrawItem item)
     {
-        var parts = cache.Mesh(item.mesh);
+        var parts = cache.Mesh(item.mesh, out var partBounds);
         if (parts.Length == 0) return;
         var mat = item.material;
         var world = item.world;
@@ -502,11 +475,18 @@ sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableTexture(tex);
         if (mat.doubleSided) Rlgl.DisableBackfaceCulling();
         else { Rlgl.EnableBackfaceCulling(); Rlgl.SetCullFace(CullFront); }
+        bool patched = partBounds.Length == parts.Length && parts.Length > 1;
         for (int p = 0; p < parts.Length; p++)
         {
+            if (patched)
+            {
+                var pb = partBounds[p];
+                if (!Visible(Vector3.Transform(pb.center, world), WorldExtents(pb.extents, world))) continue;
+            }
             if (!Rlgl.EnableVertexArray(parts[p].VaoId)) continue;
             Rlgl.DrawVertexArrayElements(0, parts[p].TriangleCount * 3, null);
             DrawCalls++;
+            Triangles += parts[p].TriangleCount;
         }
         Rlgl.DisableVertexArray();
         if (mat.ignoreFog && fogOn)

@@ -58,6 +58,8 @@ public abstract partial class Collider : Component
     [NonSerialized] internal Vector3 staticOffset;
     [NonSerialized] internal Quaternion staticOffsetRot = Quaternion.Identity;
     [NonSerialized] bool builtTrigger;
+    /// <summary>Built as a static collider and made no shapes.</summary>
+    [NonSerialized] internal bool builtEmpty;
 
     internal bool InWorld => jshapes.Count > 0;
     internal bool WantsWorld => !destroyed && colliderEnabled && IsAttached && gameObject.activeInHierarchy;

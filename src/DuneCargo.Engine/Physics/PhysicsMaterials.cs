@@ -47,6 +47,33 @@ internal sealed partial class PhysicsWorld
         return Mathf.Clamp01(Combine(ma.bounciness, mb.bounciness, ma.bounceCombine, mb.bounceCombine));
     }
 
+    readonly List<Arbiter> scratchArbiters = new(8);
+
+    /// <summary>
+    /// Jitter asks the layer filter only before it makes a contact, so pairs that touch while a layer or the matrix
+    /// changes would hold on to each other. Drops such contacts before the step.
+    /// </summary>
+    void DropFilteredContacts(World w)
+    {
+        scratchArbiters.Clear();
+        for (int i = 0; i < sim.Count; i++)
+        {
+            var jb = sim[i].jbody;
+            if (jb == null) continue;
+            foreach (var arbiter in jb.Contacts)
+            {
+                if (arbiter.Body1 != jb && arbiter.Body1.Tag is Rigidbody { jbody: not null }) continue;
+                ref var data = ref arbiter.Handle.Data;
+                var ca = OwnerOf(arbiter.Body1, data.Key.Key1) ?? OwnerOf(arbiter.Body1, data.Key.Key2);
+                var cb = OwnerOf(arbiter.Body2, data.Key.Key2) ?? OwnerOf(arbiter.Body2, data.Key.Key1);
+                if (ca == null || cb == null) continue;
+                if (!Physics.LayersCollide(ca.gameObject.layer, cb.gameObject.layer)) scratchArbiters.Add(arbiter);
+            }
+        }
+        for (int i = 0; i < scratchArbiters.Count; i++) w.Remove(scratchArbiters[i]);
+        scratchArbiters.Clear();
+    }
+
     void OnPreSubStep(TimeStep step)
     {
         // Contacts are found once per step, before the first substep.

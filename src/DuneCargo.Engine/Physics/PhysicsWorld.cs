@@ -47,6 +47,7 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
     // Derived lists, rebuilt when the structure changes.
     readonly List<Rigidbody> sim = new(64);
     readonly List<Collider> statics = new(256);
+    readonly List<Collider> emptyStatics = new(4);
     readonly List<Collider> triggers = new(32);
     readonly List<RigidBodyShape> scratchShapes = new(16);
     readonly Dictionary<(Mesh mesh, int version, Vector3 scale), TriangleMesh> meshCache = new();
@@ -123,6 +124,7 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
         Detach(c);
         colliders.Remove(c);
         statics.Remove(c);
+        emptyStatics.Remove(c);
         triggers.Remove(c);
         structureDirty = true;
     }
@@ -170,8 +172,10 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
             var newHost = want ? FindHost(c.transform) : null;
             bool wantStatic = want && newHost == null;
             var parent = c.transform.parent;
-            bool unchanged = !c.needsRebuild && c.hostBody == newHost && (c.staticBody != null) == wantStatic
-                             && c.cachedParent == parent && (!want || c.InWorld || newHost != null);
+            // A static collider that made no shapes (an empty or broken mesh) waits for its fields to change.
+            bool unchanged = !c.needsRebuild && c.hostBody == newHost && c.cachedParent == parent
+                             && ((c.staticBody != null) == wantStatic || (wantStatic && c.builtEmpty))
+                             && (!want || c.InWorld || newHost != null || c.builtEmpty);
             if (unchanged) continue;
             Detach(c);
             c.cachedParent = parent;
@@ -219,12 +223,14 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
 
         sim.Clear();
         statics.Clear();
+        emptyStatics.Clear();
         triggers.Clear();
         for (int i = 0; i < bodies.Count; i++) if (bodies[i].jbody != null) sim.Add(bodies[i]);
         for (int i = 0; i < colliders.Count; i++)
         {
             var c = colliders[i];
             if (c.staticBody != null) statics.Add(c);
+            else if (c.builtEmpty && c.WantsWorld) emptyStatics.Add(c);
             if (c.isTrigger && (c.staticBody != null || c.hostBody != null)) triggers.Add(c);
         }
     }
@@ -298,6 +304,7 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
         }
         c.hostBody = null;
         c.jshapes.Clear();
+        c.builtEmpty = false;
     }
 
     void BuildStatic(World w, Collider c)
@@ -320,7 +327,8 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
         c.placedScale = scale;
         c.staticOffset = offset;
         c.staticOffsetRot = offsetRot;
-        if (scratchShapes.Count == 0) return;
+        c.builtEmpty = scratchShapes.Count == 0;
+        if (c.builtEmpty) return;
         var jb = w.CreateRigidBody();
         jb.Tag = c;
         jb.MotionType = MotionType.Static;
@@ -451,8 +459,17 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
         rb.hasPoses = true;
         if (first)
         {
-            jb.Velocity = JX.J(rb.pendingVelocity);
-            jb.AngularVelocity = JX.J(rb.pendingAngularVelocity);
+            if (rb.isKinematic)
+            {
+                rb.kinematicVelocity = rb.pendingVelocity;
+                rb.kinematicAngularVelocity = rb.pendingAngularVelocity;
+                rb.kinematicFromMove = false;
+            }
+            else
+            {
+                jb.Velocity = JX.J(rb.pendingVelocity);
+                jb.AngularVelocity = JX.J(rb.pendingAngularVelocity);
+            }
         }
         rb.sprungDirty = true;
     }
@@ -538,6 +555,7 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
         RunWheels(dt);
         WriteVelocityChanges(dt);
 
+        DropFilteredContacts(world);
         stepImpulses.Clear();
         frictionDoneThisStep = false;
         world.Step(dt, false);
@@ -554,6 +572,11 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
     /// <summary>Picks up changed body settings and collider parameters.</summary>
     void SyncSettings()
     {
+        for (int i = 0; i < emptyStatics.Count; i++)
+        {
+            var c = emptyStatics[i];
+            if (c.ParamsChanged() || c.transform.parent != c.cachedParent) { c.needsRebuild = true; structureDirty = true; }
+        }
         for (int i = 0; i < statics.Count; i++)
         {
             var c = statics[i];
@@ -571,6 +594,8 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
             if (rb.mass != rb.builtMass) rb.needsRebuild = true;
             if (rb.isKinematic != rb.builtKinematic)
             {
+                if (rb.isKinematic) { rb.kinematicVelocity = JX.V(jb.Velocity); rb.kinematicAngularVelocity = JX.V(jb.AngularVelocity); rb.kinematicFromMove = false; }
+                else { jb.Velocity = JX.J(rb.kinematicVelocity); jb.AngularVelocity = JX.J(rb.kinematicAngularVelocity); }
                 jb.MotionType = rb.isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
                 jb.EnableCcd = !rb.isKinematic;
                 rb.builtKinematic = rb.isKinematic;
@@ -751,7 +776,8 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
             var jb = rb.jbody!;
             var q = Quaternion.Normalize(JX.Q(jb.Orientation));
             var p = JX.V(jb.Position) - Vector3.Transform(rb.builtCom, q);
-            if (rb.isKinematic && (rb.hasMoveTarget || rb.hasRotateTarget))
+            bool moved = rb.hasMoveTarget || rb.hasRotateTarget;
+            if (rb.isKinematic && moved)
             {
                 // Land exactly on the requested pose.
                 if (rb.hasMoveTarget) p = rb.moveTarget;
@@ -762,6 +788,18 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
             }
             if (rb.isKinematic)
             {
+                // A move reads back as the speed that made it; a velocity that was set stays until the next move.
+                if (moved)
+                {
+                    rb.kinematicVelocity = JX.V(jb.Velocity);
+                    rb.kinematicAngularVelocity = JX.V(jb.AngularVelocity);
+                    rb.kinematicFromMove = true;
+                }
+                else if (rb.kinematicFromMove)
+                {
+                    rb.kinematicVelocity = rb.kinematicAngularVelocity = Vector3.Zero;
+                    rb.kinematicFromMove = false;
+                }
                 jb.Velocity = JVector.Zero;
                 jb.AngularVelocity = JVector.Zero;
             }
@@ -860,6 +898,7 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
         wheels.Clear();
         sim.Clear();
         statics.Clear();
+        emptyStatics.Clear();
         triggers.Clear();
         meshCache.Clear();
         ResetEvents();

@@ -11,7 +11,8 @@ public sealed partial class Rigidbody : Component
     public float angularDrag = 0.05f;
     public bool useGravity = true;
     public bool isKinematic;
-    /// <summary>Kept for content; every moving body is drawn between its last two fixed-step poses anyway.</summary>
+    /// <summary>Anything but None: the renderer draws the body between its last two fixed-step poses
+    /// (<see cref="GetInterpolatedPose(float, out Vector3, out Quaternion)"/>); None: where the last step left it.</summary>
     public RigidbodyInterpolation interpolation;
     /// <summary>Anything but Discrete sweeps the body for fast impacts (every dynamic body is swept when it moves fast).</summary>
     public CollisionDetectionMode collisionDetectionMode;
@@ -48,16 +49,30 @@ public sealed partial class Rigidbody : Component
 
     public Vector3 worldCenterOfMass => jbody != null ? JX.V(jbody.Position) : transform.position + Vector3.Transform(centerOfMass, transform.rotation);
 
+    /// <summary>
+    /// A kinematic body is not moved by its velocity (only by <see cref="MovePosition"/> and <see cref="MoveRotation"/>);
+    /// it reads back what was set, or the speed of its last move.
+    /// </summary>
     public Vector3 velocity
     {
-        get => jbody != null ? JX.V(jbody.Velocity) : pendingVelocity;
-        set { if (jbody != null) jbody.Velocity = JX.J(value); else pendingVelocity = value; }
+        get => jbody == null ? pendingVelocity : isKinematic ? kinematicVelocity : JX.V(jbody.Velocity);
+        set
+        {
+            if (jbody == null) pendingVelocity = value;
+            else if (isKinematic) { kinematicVelocity = value; kinematicFromMove = false; }
+            else jbody.Velocity = JX.J(value);
+        }
     }
 
     public Vector3 angularVelocity
     {
-        get => jbody != null ? JX.V(jbody.AngularVelocity) : pendingAngularVelocity;
-        set { if (jbody != null) jbody.AngularVelocity = JX.J(value); else pendingAngularVelocity = value; }
+        get => jbody == null ? pendingAngularVelocity : isKinematic ? kinematicAngularVelocity : JX.V(jbody.AngularVelocity);
+        set
+        {
+            if (jbody == null) pendingAngularVelocity = value;
+            else if (isKinematic) { kinematicAngularVelocity = value; kinematicFromMove = false; }
+            else jbody.AngularVelocity = JX.J(value);
+        }
     }
 
     public Vector3 position { get => transform.position; set => transform.position = value; }
@@ -151,6 +166,8 @@ public sealed partial class Rigidbody : Component
     [NonSerialized] internal bool builtKinematic;
     [NonSerialized] internal RigidbodyConstraints builtConstraints;
     [NonSerialized] internal Vector3 pendingVelocity, pendingAngularVelocity;
+    [NonSerialized] internal Vector3 kinematicVelocity, kinematicAngularVelocity;
+    [NonSerialized] internal bool kinematicFromMove;
     [NonSerialized] internal Vector3 forceAcc, torqueAcc, accelAcc, angAccelAcc, impulseAcc, angImpulseAcc, velChangeAcc, angVelChangeAcc;
     [NonSerialized] internal Vector3 moveTarget;
     [NonSerialized] internal Quaternion rotateTarget;

@@ -89,6 +89,9 @@ public sealed partial class WheelCollider : Component
     // Below this ground speed the slip ratio and angle divide by this instead, so a parked truck reads sane slips;
     // the forces themselves are held to what stops the contact within the step, which keeps it from creeping.
     const float SlipSpeedFloor = 0.25f;
+    // How far a driven wheel's rim may run ahead of the ground: this share of the ground speed plus this speed.
+    const float DriveSlipRatio = 0.5f;
+    const float DriveSlipSpeed = 1f;
     // Past the travel the tyre is pushed back out at this rate per metre of overshoot, up to the speed below.
     const float BumpStopPushRate = 5f;
     const float BumpStopPushSpeed = 1f;
@@ -236,6 +239,20 @@ public sealed partial class WheelCollider : Component
                 wb = w1 - dir * beta;
             }
             Solve(wb * r - vx, kWheel, vy, my, denom, dt, out sigma, out alpha, out fx, out fy);
+            if (dir == 0f && motorTorque != 0f)
+            {
+                // The drivetrain lets a driven wheel run only so far ahead of the ground (the engine is at its
+                // limit): past that the torque is lost rather than spinning the light wheel up without end, which
+                // would leave it no sideways grip at all. The wheel then turns at the limit, whatever the tyre does.
+                float capSpeed = DriveSlipRatio * MathF.Abs(vx) + DriveSlipSpeed;
+                float slipSpeed = sigma * denom;
+                if (motorTorque * slipSpeed > 0f && MathF.Abs(slipSpeed) > capSpeed)
+                {
+                    float wCap = (vx + MathF.Sign(slipSpeed) * capSpeed) / r;
+                    Solve(wCap * r - vx, kBody, vy, my, denom, dt, out sigma, out alpha, out fx, out fy);
+                    wb = wCap + fx * r * dt / inertia;
+                }
+            }
             w2 = wb - fx * r * dt / inertia;
             if (dir != 0f && w2 * dir < 0f) w2 = 0f;
         }
@@ -271,14 +288,25 @@ public sealed partial class WheelCollider : Component
     void Solve(float slipSpeed0, float kx, float vy, float my, float denom, float dt,
         out float sigma, out float alpha, out float fx, out float fy)
     {
+        // Per-step constants of the curves.
+        xeF = MathF.Max(1e-4f, forwardFriction.extremumSlip);
+        xeS = MathF.Max(1e-4f, sidewaysFriction.extremumSlip);
+        gripF = MathF.Max(0f, forwardFriction.stiffness) * load;
+        gripS = MathF.Max(0f, sidewaysFriction.stiffness) * load;
         float ky = dt / my;
         // The two directions share one grip circle; a few alternating passes settle the split.
         alpha = SolveSide(0f, vy, ky, denom);
         sigma = SolveForward(alpha, slipSpeed0, kx, denom);
-        alpha = SolveSide(sigma, vy, ky, denom);
-        sigma = SolveForward(alpha, slipSpeed0, kx, denom);
-        Forces(sigma, alpha, out fx, out fy);
+        if (alpha != 0f && sigma != 0f)
+        {
+            alpha = SolveSide(sigma, vy, ky, denom);
+            sigma = SolveForward(alpha, slipSpeed0, kx, denom);
+        }
+        fx = ForwardForce(sigma, alpha);
+        fy = SideForce(sigma, alpha);
     }
+
+    [NonSerialized] float xeF, xeS, gripF, gripS;
 
     // Finds s with s·denom = slipSpeed0 − kx·Fx(s, alpha), between 0 and the force-free slip. Where the falling part
     // of the curve allows a second, sliding answer, the gripping one wins whenever the tyre can reach it this step,
@@ -286,33 +314,34 @@ public sealed partial class WheelCollider : Component
     float SolveForward(float alpha, float slipSpeed0, float kx, float denom)
     {
         float hiS = slipSpeed0 / denom;
-        if (hiS == 0f || !float.IsFinite(hiS)) return 0f;
+        if (hiS == 0f || !float.IsFinite(hiS) || gripF <= 0f) return hiS == 0f || !float.IsFinite(hiS) ? 0f : hiS;
         float sign = hiS > 0f ? 1f : -1f;
-        float xe = MathF.Max(1e-4f, forwardFriction.extremumSlip);
-        float ry = alpha / MathF.Max(1e-4f, sidewaysFriction.extremumSlip);
-        float lo = 0f, hi = hiS;
+        // Residuals are taken with the sign of the slip, so they run from negative at 0 to positive at hiS.
+        float lo = 0f, rLo = -MathF.Abs(slipSpeed0);
+        float hi = hiS, rHi = sign * kx * ForwardForce(hiS, alpha);
+        float ry = alpha / xeS;
         if (ry * ry < 1f)
         {
             // Up to the peak the force rises with the slip and the root is unique.
-            float peak = sign * xe * MathF.Sqrt(1f - ry * ry);
+            float peak = sign * xeF * MathF.Sqrt(1f - ry * ry);
             if (MathF.Abs(peak) < MathF.Abs(hiS))
             {
-                if (sign * ForwardResidual(peak, alpha, slipSpeed0, kx, denom) >= 0f) hi = peak;
-                else lo = peak;
+                float rPeak = sign * (peak * denom - slipSpeed0 + kx * ForwardForce(peak, alpha));
+                if (rPeak >= 0f) { hi = peak; rHi = rPeak; }
+                else { lo = peak; rLo = rPeak; }
             }
         }
-        for (int i = 0; i < 24; i++)
+        int side = 0;
+        for (int i = 0; i < MaxRootIterations; i++)
         {
-            float mid = 0.5f * (lo + hi);
-            if (sign * ForwardResidual(mid, alpha, slipSpeed0, kx, denom) < 0f) lo = mid; else hi = mid;
+            float x = rHi - rLo > 1e-12f ? (lo * rHi - hi * rLo) / (rHi - rLo) : 0.5f * (lo + hi);
+            float rx = sign * (x * denom - slipSpeed0 + kx * ForwardForce(x, alpha));
+            if (MathF.Abs(rx) < RootTolerance) return x;
+            if (rx > 0f) { hi = x; rHi = rx; if (side == -1) rLo *= 0.5f; side = -1; }
+            else { lo = x; rLo = rx; if (side == 1) rHi *= 0.5f; side = 1; }
+            if (MathF.Abs(hi - lo) < 1e-6f) break;
         }
         return 0.5f * (lo + hi);
-    }
-
-    float ForwardResidual(float s, float alpha, float slipSpeed0, float kx, float denom)
-    {
-        Forces(s, alpha, out float f, out _);
-        return s * denom - slipSpeed0 + kx * f;
     }
 
     // Finds the slip angle a with denom·tan(a) = vy + ky·Fy(sigma, a), between 0 and the force-free angle; the
@@ -321,47 +350,57 @@ public sealed partial class WheelCollider : Component
     {
         float hiA = MathF.Atan(vy / denom);
         if (hiA == 0f || !float.IsFinite(hiA)) return 0f;
+        if (gripS <= 0f) return hiA;
         float sign = hiA > 0f ? 1f : -1f;
-        float xe = MathF.Max(1e-4f, sidewaysFriction.extremumSlip);
-        float rx = sigma / MathF.Max(1e-4f, forwardFriction.extremumSlip);
-        float lo = 0f, hi = hiA;
-        if (rx * rx < 1f)
+        float lo = 0f, rLo = -MathF.Abs(vy);
+        float hi = hiA, rHi = -sign * ky * SideForce(sigma, hiA);
+        float rxN = sigma / xeF;
+        if (rxN * rxN < 1f)
         {
-            float peak = sign * xe * MathF.Sqrt(1f - rx * rx);
+            float peak = sign * xeS * MathF.Sqrt(1f - rxN * rxN);
             if (MathF.Abs(peak) < MathF.Abs(hiA))
             {
-                if (sign * SideResidual(peak, sigma, vy, ky, denom) >= 0f) hi = peak;
-                else lo = peak;
+                float rPeak = sign * (denom * MathF.Tan(peak) - vy - ky * SideForce(sigma, peak));
+                if (rPeak >= 0f) { hi = peak; rHi = rPeak; }
+                else { lo = peak; rLo = rPeak; }
             }
         }
-        for (int i = 0; i < 24; i++)
+        int side = 0;
+        for (int i = 0; i < MaxRootIterations; i++)
         {
-            float mid = 0.5f * (lo + hi);
-            if (sign * SideResidual(mid, sigma, vy, ky, denom) < 0f) lo = mid; else hi = mid;
+            float x = rHi - rLo > 1e-12f ? (lo * rHi - hi * rLo) / (rHi - rLo) : 0.5f * (lo + hi);
+            float rx = sign * (denom * MathF.Tan(x) - vy - ky * SideForce(sigma, x));
+            if (MathF.Abs(rx) < RootTolerance) return x;
+            if (rx > 0f) { hi = x; rHi = rx; if (side == -1) rLo *= 0.5f; side = -1; }
+            else { lo = x; rLo = rx; if (side == 1) rHi *= 0.5f; side = 1; }
+            if (MathF.Abs(hi - lo) < 1e-6f) break;
         }
         return 0.5f * (lo + hi);
     }
 
-    float SideResidual(float a, float sigma, float vy, float ky, float denom)
-    {
-        Forces(sigma, a, out _, out float f);
-        return denom * MathF.Tan(a) - vy - ky * f;
-    }
+    // Root finding on the slip equations (regula falsi, Illinois variant): residuals in m/s.
+    const int MaxRootIterations = 40;
+    const float RootTolerance = 1e-5f;
 
     /// <summary>
     /// Tyre forces at a forward slip and a slip angle: both measured against their extremum slip, the curves read at
     /// the combined slip and the result shared out in proportion, so the pair stays inside the grip circle.
     /// The forward force has the sign of the slip; the sideways force opposes the slip angle.
     /// </summary>
-    void Forces(float sigma, float alpha, out float fx, out float fy)
+    float ForwardForce(float sigma, float alpha)
     {
-        float xeF = MathF.Max(1e-4f, forwardFriction.extremumSlip);
-        float xeS = MathF.Max(1e-4f, sidewaysFriction.extremumSlip);
         float rx = sigma / xeF, ry = alpha / xeS;
         float rho = MathF.Sqrt(rx * rx + ry * ry);
-        if (rho < 1e-9f || load <= 0f) { fx = fy = 0f; return; }
-        fx = Curve(rho * xeF, forwardFriction) * MathF.Max(0f, forwardFriction.stiffness) * load * rx / rho;
-        fy = -Curve(rho * xeS, sidewaysFriction) * MathF.Max(0f, sidewaysFriction.stiffness) * load * ry / rho;
+        if (rho < 1e-9f) return 0f;
+        return Curve(rho * xeF, forwardFriction) * gripF * rx / rho;
+    }
+
+    float SideForce(float sigma, float alpha)
+    {
+        float rx = sigma / xeF, ry = alpha / xeS;
+        float rho = MathF.Sqrt(rx * rx + ry * ry);
+        if (rho < 1e-9f) return 0f;
+        return -Curve(rho * xeS, sidewaysFriction) * gripS * ry / rho;
     }
 
     void SetSpin(float w, float dt)

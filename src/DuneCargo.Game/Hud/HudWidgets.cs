@@ -13,6 +13,8 @@ public sealed class HudAutoPlate : Behaviour
     public Graphic[] graphics = Array.Empty<Graphic>();
     /// <summary>Each graphic's opacity while the label is fully opaque.</summary>
     public float[] alphas = Array.Empty<float>();
+    /// <summary>Fade the graphics with the label; off where someone else sets their colour (grid rows).</summary>
+    public bool fade = true;
 
     public void Bind(Text text, params Graphic[] shown)
     {
@@ -27,13 +29,13 @@ public sealed class HudAutoPlate : Behaviour
     public void Refresh()
     {
         bool show = label != null && label.isActiveAndEnabled && !string.IsNullOrEmpty(label.text);
-        float fade = label != null ? Mathf.Clamp01(label.color.a) : 0f;
+        float opacity = label != null ? Mathf.Clamp01(label.color.a) : 0f;
         for (int i = 0; i < graphics.Length; i++)
         {
             var g = graphics[i];
             if (g == null) continue;
             g.enabled = show;
-            if (show && i < alphas.Length) g.color = g.color.WithAlpha(alphas[i] * fade);
+            if (show && fade && i < alphas.Length) g.color = g.color.WithAlpha(alphas[i] * opacity);
         }
     }
 }
@@ -66,14 +68,19 @@ public sealed class HelpPopupsPanel : Behaviour
     }
 }
 
-/// <summary>Shows the mini-map camera's picture once the camera has given it one; a plain plate until then.</summary>
+/// <summary>
+/// Shows the mini-map camera's picture (the camera rig's render texture, unless one was set by hand); a plain
+/// plate while there is none.
+/// </summary>
 public sealed class MiniMapView : Behaviour
 {
     public RawImage? image;
 
     protected override void LateUpdate()
     {
-        if (image != null) image.enabled = image.texture != null;
+        if (image == null) return;
+        if (image.texture == null) image.texture = CameraManager.MinimapTexture;
+        image.enabled = image.texture != null;
     }
 }
 

@@ -20,17 +20,6 @@ public static partial class RaceHudBuilder
 
     public const string ControlsHint = "Arrows or WASD drive   Space handbrake   Shift nitro   V camera   Esc pause";
 
-    /// <summary>Hands the help cards to the level set-up, which shows one per level.</summary>
-    public static void AssignHelpCards(RaceUI ui, Levelmanager levels)
-    {
-        GameObject? Card(string name) => ui.HelpPopups != null ? FindDeep(ui.HelpPopups.transform, name) : null;
-        levels.Circuit_HelpText = Card("Circuit_HelpText");
-        levels.SpeedTrap_HelpText = Card("SpeedTrap_HelpText");
-        levels.Checkpoint_HelpText = Card("Checkpoint_HelpText");
-        levels.Elimination_HelpText = Card("Elimination_HelpText");
-        levels.LapKnockOut_Helptext = Card("LapKnockOut_Helptext");
-    }
-
     static GameObject? FindDeep(Transform t, string name)
     {
         foreach (var c in t.Children)
@@ -60,13 +49,15 @@ public static partial class RaceHudBuilder
                 name = Label(row, "Name", "", HudStyle.ReadOut, TextAnchor.MiddleLeft, TL, new Vector2(56, -6), new Vector2(250, 40), sample: "Christopher"),
                 vehicleName = Label(row, "Vehicle", "", HudStyle.Small, TextAnchor.MiddleRight, TL, new Vector2(310, -6), new Vector2(200, 40), colour: HudStyle.Dim, sample: "Cargo Titan"),
             };
+            // Rows past the field size stay blank: no empty plates.
+            AutoPlate(row, info.position, fade: false);
             ui.startingGrid.Add(info);
         }
         ui.racingUI.RefColor = new[] { HudStyle.PlayerRow, HudStyle.OtherRow };
 
         var buttons = ButtonRow(s, "GridButtons", 56);
-        Button(buttons, "FullNitroButton", "Full nitro (video)", C, Vector2.Zero, new Vector2(300, 64), ui.WatchVideoToGetFullNitro_YesBtnClicked, HudStyle.ButtonDark, HudStyle.ReadOut, "grid");
-        Button(buttons, "StartButton", "START", C, Vector2.Zero, new Vector2(260, 64), ui.WatchVideoToGetFullNitro_NoBtnClicked, HudStyle.ButtonColour, HudStyle.ReadOut, "grid");
+        ui.fullNitroButton = Button(buttons, "FullNitroButton", "Full nitro (video)", C, Vector2.Zero, new Vector2(300, 64), ui.WatchVideoToGetFullNitro_YesBtnClicked, HudStyle.ButtonDark, HudStyle.ReadOut, "grid").gameObject;
+        Button(buttons, "StartButton", "START", C, Vector2.Zero, new Vector2(260, 64), ui.StartingGrid_StartClicked, HudStyle.ButtonColour, HudStyle.ReadOut, "grid");
     }
 
     // ------------------------------------------------------------------ help
@@ -77,21 +68,21 @@ public static partial class RaceHudBuilder
         ui.HelpPopups = s.gameObject;
         var panel = s.gameObject.AddComponent<HelpPopupsPanel>();
 
-        var card = Plate(s, "HelpCard", C, new Vector2(0, 10), new Vector2(760, 400), "help", new Color(0.10f, 0.09f, 0.08f, 0.95f));
+        // Each card is a child of the popup, named after its race type, so the level set-up finds it by name.
         foreach (var (type, name, title, body) in HelpCards)
         {
-            var c = UIFactory.CreateRect(card.transform, name);
-            Label(c, "Title", title, HudStyle.Big, TextAnchor.MiddleCenter, TC, new Vector2(0, -24), new Vector2(700, 60), bold: true, colour: HudStyle.Accent, sample: title);
-            var text = Label(c, "Body", body, HudStyle.ReadOut, TextAnchor.UpperCenter, TC, new Vector2(0, -104), new Vector2(680, 140));
+            var card = Plate(s, name, C, new Vector2(0, 10), new Vector2(760, 340), "help", new Color(0.10f, 0.09f, 0.08f, 0.95f));
+            Label(card, "Title", title, HudStyle.Big, TextAnchor.MiddleCenter, TC, new Vector2(0, -24), new Vector2(700, 60), bold: true, colour: HudStyle.Accent, sample: title);
+            var text = Label(card, "Body", body, HudStyle.ReadOut, TextAnchor.UpperCenter, TC, new Vector2(0, -100), new Vector2(680, 110));
             text.horizontalOverflow = Text.HorizontalWrapMode.Wrap;
-            c.gameObject.SetActive(false);
-            panel.cards[type] = c.gameObject;
+            var hint = Label(card, "Controls", ControlsHint, HudStyle.Small, TextAnchor.MiddleCenter, BC, new Vector2(0, 104), new Vector2(720, 28), colour: HudStyle.Dim);
+            hint.resizeTextForBestFit = true;
+            hint.resizeTextMaxSize = HudStyle.Small;
+            hint.resizeTextMinSize = 14;
+            Button(card, "ContinueButton", "CONTINUE", BC, new Vector2(0, 24), new Vector2(280, 64), ui.HelpPopup_ContinueBtnClicked, HudStyle.ButtonColour, HudStyle.ReadOut, "");
+            card.gameObject.SetActive(false);
+            panel.cards[type] = card.gameObject;
         }
-        var hint = Label(card, "Controls", ControlsHint, HudStyle.Small, TextAnchor.MiddleCenter, BC, new Vector2(0, 104), new Vector2(720, 28), colour: HudStyle.Dim);
-        hint.resizeTextForBestFit = true;
-        hint.resizeTextMaxSize = HudStyle.Small;
-        hint.resizeTextMinSize = 14;
-        Button(card, "ContinueButton", "CONTINUE", BC, new Vector2(0, 24), new Vector2(280, 64), ui.HelpPopup_ContinueBtnClicked, HudStyle.ButtonColour, HudStyle.ReadOut, "");
     }
 
     // ------------------------------------------------------------------ pause and fail
@@ -168,10 +159,10 @@ public static partial class RaceHudBuilder
     static readonly (string name, string caption, float x, float width, TextAnchor align)[] ResultColumns =
     {
         ("Position", "POS", 0, 60, TextAnchor.MiddleCenter),
-        ("Name", "RACER", 70, 340, TextAnchor.MiddleLeft),
-        ("Vehicle", "TRUCK", 420, 220, TextAnchor.MiddleLeft),
-        ("BestLap", "BEST LAP", 650, 170, TextAnchor.MiddleRight),
-        ("TotalTime", "TIME", 830, 190, TextAnchor.MiddleRight),
+        ("Name", "RACER", 70, 320, TextAnchor.MiddleLeft),
+        ("Vehicle", "TRUCK", 400, 210, TextAnchor.MiddleLeft),
+        ("BestLap", "BEST LAP", 620, 160, TextAnchor.MiddleRight),
+        ("TotalTime", "TIME", 800, 220, TextAnchor.MiddleRight),
     };
 
     static void BuildResultsTable(Transform s, RaceUI ui)
@@ -200,6 +191,7 @@ public static partial class RaceHudBuilder
             info.name.resizeTextForBestFit = true;
             info.name.resizeTextMaxSize = HudStyle.ReadOut;
             info.name.resizeTextMinSize = 16;
+            AutoPlate(row, info.position, fade: false);
             ui.raceResults.Add(info);
         }
     }

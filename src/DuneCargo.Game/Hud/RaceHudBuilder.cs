@@ -24,6 +24,7 @@ public static partial class RaceHudBuilder
     {
         var canvas = UIFactory.CreateCanvas(CanvasName, 10, parent);
         var root = canvas.transform;
+        canvas.gameObject.AddComponent<UiPointerInput>();
         // Woken only once every panel is wired in, so nothing sees a half-built screen.
         var ui = new GameObject("RaceUI", root, active: false).AddComponent<RaceUI>();
 
@@ -85,6 +86,9 @@ public static partial class RaceHudBuilder
         // Position and lap, top left.
         var pos = Plate(p, "PositionPlate", TL, new Vector2(M, -M), new Vector2(280, 100), "race");
         r.rank = Label(pos, "Rank", "", HudStyle.Big, TextAnchor.MiddleLeft, TL, new Vector2(12, -4), new Vector2(256, 56), bold: true, sample: "Pos 12/12");
+        r.rank.resizeTextForBestFit = true;
+        r.rank.resizeTextMaxSize = HudStyle.Big;
+        r.rank.resizeTextMinSize = HudStyle.ReadOut;
         r.lap = Label(pos, "Lap", "", HudStyle.ReadOut, TextAnchor.MiddleLeft, TL, new Vector2(12, -60), new Vector2(256, 34), sample: "Lap 10/10");
 
         // In-race standings under it; rows wake up when racers are spawned.
@@ -106,7 +110,7 @@ public static partial class RaceHudBuilder
 
         // Lap times, top right.
         var times = Plate(p, "TimesPlate", TR, new Vector2(-M, -M), new Vector2(320, 140), "race");
-        r.currentLapTime = Label(times, "CurrentLap", "", HudStyle.ReadOut, TextAnchor.MiddleLeft, TL, new Vector2(14, -6), new Vector2(292, 34), bold: true, sample: "Current 00:00:00");
+        r.currentLapTime = Label(times, "CurrentLap", "", HudStyle.ReadOut, TextAnchor.MiddleLeft, TL, new Vector2(14, -6), new Vector2(292, 34), sample: "Current 00:00:00");
         r.totalTime = Label(times, "TotalTime", "", HudStyle.ReadOut, TextAnchor.MiddleLeft, TL, new Vector2(14, -40), new Vector2(292, 34), sample: "Total 00:00:00");
         r.previousLapTime = Label(times, "PreviousLap", "", HudStyle.Small, TextAnchor.MiddleLeft, TL, new Vector2(14, -80), new Vector2(292, 26), colour: HudStyle.Dim, sample: "Last 00:00:00");
         Label(times, "BestCaption", "Best", HudStyle.Small, TextAnchor.MiddleLeft, TL, new Vector2(14, -106), new Vector2(66, 26), colour: HudStyle.Dim, sample: "Best");
@@ -133,12 +137,12 @@ public static partial class RaceHudBuilder
         r.wrongwayText = Label(wrong, "WrongWayText", "", HudStyle.Big, TextAnchor.MiddleCenter, TL, new Vector2(66, -4), new Vector2(364, 56), bold: true, colour: HudStyle.Warning, sample: HudText.WrongWay);
         AutoPlate(wrong, r.wrongwayText);
 
-        var infoPlate = Plate(p, "RaceInfo", TC, new Vector2(0, -92), new Vector2(640, 48), "race");
-        r.raceInfo = Label(infoPlate, "RaceInfoText", "", HudStyle.ReadOut, TextAnchor.MiddleCenter, TL, new Vector2(10, -4), new Vector2(620, 40), sample: "Christopher eliminated.");
+        var infoPlate = Plate(p, "RaceInfo", TC, new Vector2(0, -92), new Vector2(600, 48), "race");
+        r.raceInfo = Label(infoPlate, "RaceInfoText", "", HudStyle.ReadOut, TextAnchor.MiddleCenter, TL, new Vector2(10, -4), new Vector2(580, 40), sample: "Christopher eliminated.");
         AutoPlate(infoPlate, r.raceInfo);
 
         // Countdown and the finish banner, centre.
-        r.countdown = Label(p, "Countdown", "", HudStyle.Display, TextAnchor.MiddleCenter, C, new Vector2(0, 0), new Vector2(360, 130), bold: true, colour: HudStyle.Accent, sample: "GO!");
+        r.countdown = Label(p, "Countdown", "", HudStyle.Display, TextAnchor.MiddleCenter, C, new Vector2(0, 0), new Vector2(360, 120), bold: true, colour: HudStyle.Accent, sample: "GO!");
         Mark(r.countdown, "race");
         r.finishedText = Label(p, "FinishedText", "", HudStyle.Display, TextAnchor.MiddleCenter, C, new Vector2(0, 0), new Vector2(1120, 130), bold: true, sample: "You lost the race");
         Mark(r.finishedText, "finish");
@@ -164,7 +168,7 @@ public static partial class RaceHudBuilder
 
         var plate = Plate(t, "DriftPlate", TR, new Vector2(-M, -356), new Vector2(280, 86), "race");
         Label(plate, "Caption", "DRIFT", HudStyle.Small, TextAnchor.MiddleLeft, TL, new Vector2(12, -6), new Vector2(70, 34), colour: HudStyle.Dim, sample: "DRIFT");
-        d.totalDriftPoints = Label(plate, "TotalDrift", "", HudStyle.ReadOut, TextAnchor.MiddleRight, TL, new Vector2(82, -6), new Vector2(186, 34), bold: true, sample: "123,456 Pts");
+        d.totalDriftPoints = Label(plate, "TotalDrift", "", HudStyle.ReadOut, TextAnchor.MiddleRight, TL, new Vector2(78, -6), new Vector2(190, 34), sample: "123,456 Pts");
         d.goldPoints = Target(plate, "Gold", HudStyle.Gold, 0);
         d.silverPoints = Target(plate, "Silver", HudStyle.Silver, 1);
         d.bronzePoints = Target(plate, "Bronze", HudStyle.Bronze, 2);
@@ -173,10 +177,10 @@ public static partial class RaceHudBuilder
     static Text Target(Component plate, string name, Color colour, int k)
     {
         float x = 12 + 88 * k;
-        var dot = UIFactory.CreateImage(plate.transform, name + "Medal", colour, TL, new Vector2(x, -52), new Vector2(16, 16), HudArt.Disc);
+        var dot = UIFactory.CreateImage(plate.transform, name + "Medal", colour, TL, new Vector2(x, -53), new Vector2(14, 14), HudArt.Disc);
         dot.rectTransform.pivot = TL;
         dot.raycastTarget = false;
-        return Label(plate, name + "Points", "", HudStyle.Small, TextAnchor.MiddleLeft, TL, new Vector2(x + 20, -46), new Vector2(66, 28), sample: "10,000");
+        return Label(plate, name + "Points", "", HudStyle.Small, TextAnchor.MiddleLeft, TL, new Vector2(x + 16, -46), new Vector2(74, 28), sample: "10,000");
     }
 
     static void BuildVehiclePanel(Transform p, RaceUI ui)
@@ -227,7 +231,7 @@ public static partial class RaceHudBuilder
     static void BuildHintPanel(Transform root, RaceUI ui)
     {
         // A notice of its own: the knock-out rules show it over the race screen for two seconds before the fail screen.
-        var panel = UIFactory.CreateRect(root.transform, "FailHintPanel", C, new Vector2(0, -130), new Vector2(120, 120));
+        var panel = UIFactory.CreateRect(root.transform, "FailHintPanel", C, new Vector2(0, -150), new Vector2(120, 120));
         Mark(panel, "race");
         var track = UIFactory.CreateImage(panel.transform, "HintTrack", new Color(0f, 0f, 0f, 0.55f), C, Vector2.Zero, new Vector2(120, 120), HudArt.Disc);
         track.raycastTarget = false;
@@ -283,10 +287,12 @@ public static partial class RaceHudBuilder
         m.group = group;
     }
 
-    static void AutoPlate(Transform plate, Text label)
+    static void AutoPlate(Transform plate, Text label, bool fade = true)
     {
         var img = plate.gameObject.GetComponent<Image>()!;
-        plate.gameObject.AddComponent<HudAutoPlate>().Bind(label, img);
+        var auto = plate.gameObject.AddComponent<HudAutoPlate>();
+        auto.fade = fade;
+        auto.Bind(label, img);
     }
 
     /// <summary>A full-screen screen with a dark backdrop that takes the pointer, so nothing below is clicked.</summary>

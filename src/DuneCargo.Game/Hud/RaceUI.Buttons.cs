@@ -10,7 +10,7 @@ public partial class RaceUI
     /// <summary>Playback speed while a replay runs.</summary>
     public Text? replaySpeedText;
     /// <summary>Offers on the complete screen shown only when they can do something.</summary>
-    public GameObject? replayButton, moreGamesButton;
+    public GameObject? replayButton, moreGamesButton, fullNitroButton;
     public MobileControlManager? mobileControls;
 
     public void ViewReplay_BtnClicked()

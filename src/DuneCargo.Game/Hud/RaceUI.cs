@@ -70,6 +70,7 @@ public partial class RaceUI : Behaviour
     [NonSerialized] bool leaving;
     [NonSerialized] float next3DTextSearch;
     [NonSerialized] float helpShownFor, gridShownFor;
+    [NonSerialized] bool gridOpened;
 
     static readonly Color White = Color.white;
 
@@ -200,9 +201,20 @@ public partial class RaceUI : Behaviour
             FindPlayer();
             return;
         }
-        if (RaceManager.instance is { } rm && rm && rm._raceState == RaceState.StartingGrid
-            && startingGridPanel != null && startingGridPanel.activeInHierarchy)
-            ShowStartingGrid();
+        if (RaceManager.instance is { } rm && rm && rm._raceState == RaceState.StartingGrid && startingGridPanel != null)
+        {
+            // The grid opens once, when the race manager holds the racers on it for the player to start.
+            if (rm.showStartingGrid && !gridOpened)
+            {
+                gridOpened = true;
+                startingGridPanel.SetActive(true);
+            }
+            if (startingGridPanel.activeInHierarchy)
+            {
+                ShowStartingGrid();
+                SetShown(fullNitroButton, HudHooks.ShowRewardedVideo != null);
+            }
+        }
         RaceReadOuts();
         VehicleReadOuts();
     }
@@ -398,6 +410,16 @@ public partial class RaceUI : Behaviour
         if (Levelmanager.mee) Levelmanager.mee!.EnableHelpPopups();
     }
 
+    /// <summary>
+    /// The grid's start button: closes the grid like declining the offer; with no level set-up in the scene to
+    /// show a help card and count down, it counts down itself.
+    /// </summary>
+    public void StartingGrid_StartClicked()
+    {
+        WatchVideoToGetFullNitro_NoBtnClicked();
+        if (!Levelmanager.mee) StartCountDown(1f);
+    }
+
     /// <summary>The grid's full-nitro offer: a watched video fills the bar, and the race goes on either way.</summary>
     public void WatchVideoToGetFullNitro_YesBtnClicked()
     {
@@ -405,13 +427,13 @@ public partial class RaceUI : Behaviour
         if (show == null)
         {
             Log.Info("no rewarded video available for full nitro");
-            WatchVideoToGetFullNitro_NoBtnClicked();
+            StartingGrid_StartClicked();
             return;
         }
         show(RewardType.getfullnitro, watched =>
         {
             if (watched) FullNitroSuccessEvent();
-            WatchVideoToGetFullNitro_NoBtnClicked();
+            StartingGrid_StartClicked();
         });
     }
 
@@ -453,7 +475,7 @@ public partial class RaceUI : Behaviour
         if (startingGridPanel != null && startingGridPanel.activeInHierarchy && rm && rm!._raceState == RaceState.StartingGrid)
         {
             gridShownFor += dt;
-            if (gridShownFor >= autoDismissPopupsAfter) { gridShownFor = 0f; WatchVideoToGetFullNitro_NoBtnClicked(); }
+            if (gridShownFor >= autoDismissPopupsAfter) { gridShownFor = 0f; StartingGrid_StartClicked(); }
         }
         else gridShownFor = 0f;
     }

@@ -51,6 +51,26 @@ public class CameraManager : Behaviour
         if (instance == this) instance = null;
     }
 
+    protected override void Start() => ShowMinimapInHud();
+
+    protected override void LateUpdate()
+    {
+        // The HUD may come up after the cameras; hand it the picture once it is there.
+        if (!minimapShown) ShowMinimapInHud();
+    }
+
+    [NonSerialized] bool minimapShown;
+
+    /// <summary>Puts the mini-map camera's picture into the HUD's mini-map image (unless the HUD has its own).</summary>
+    void ShowMinimapInHud()
+    {
+        if (minimapTexture == null) { minimapShown = true; return; }
+        var ui = RaceUI.instance;
+        if (ui == null || ui.miniMap == null) return;
+        ui.miniMap.texture ??= minimapTexture;
+        minimapShown = true;
+    }
+
     public void ActivateStartingGridCamera()
     {
         activeView = View.StartingGrid;

@@ -21,9 +21,6 @@ public class MobileControlManager : Behaviour
     /// <summary>"True" when a desktop player races with the on-screen controls instead of keys or a controller.</summary>
     public const string OnScreenControlsKey = "OnScreenControls";
 
-    /// <summary>Advances the chase camera's view (set by the camera rig; null when there is no chase camera).</summary>
-    public static Action? switchChaseCamera;
-
     public static bool OnScreenControlsChosen => PlayerPrefs.GetString(OnScreenControlsKey, "") == "True";
 
     /// <summary>
@@ -37,10 +34,25 @@ public class MobileControlManager : Behaviour
         if (on) PlayerPrefs.SetString(ControlTypeKey, type!);
     }
 
+    [NonSerialized] bool chosen;
+
     protected override void Awake()
     {
         instance = this;
         if (!PlayerPrefs.HasKey(ControlTypeKey)) PlayerPrefs.SetString(ControlTypeKey, "Tilt");
+    }
+
+    protected override void Start() => chosen = OnScreenControlsChosen;
+
+    // The player's own choice of on-screen controls wins over a scene that set its driver to the desktop scheme.
+    protected override void Update()
+    {
+        if (!chosen || playerControl != null) return;
+        var player = GameObject.FindGameObjectWithTag("Player");
+        var control = player != null ? player.GetComponent<PlayerControl>() : null;
+        if (control == null) return;
+        if (control.inputType == InputTypes.Desktop) control.inputType = InputTypes.Mobile;
+        UpdateControls(control);
     }
 
     protected override void OnDestroy()
@@ -105,7 +117,8 @@ public class MobileControlManager : Behaviour
                     break;
                 }
                 case ButtonAction.SwitchCamera:
-                    if (switchChaseCamera is { } cycle) Click(b).AddListener(cycle);
+                    if (PlayerCamera.mee is { } chase && chase)
+                        Click(b).AddListener(() => { if (chase) chase.SwitchCameras(); });
                     break;
                 case ButtonAction.Pause:
                     if (RaceUI.instance) Click(b).AddListener(() => { if (RaceUI.instance) RaceUI.instance!.PauseResume(); });

@@ -14,7 +14,8 @@ public partial class PlayerControl
             return;
         }
         var manager = MobileControlManager.instance;
-        if (manager) manager!.UpdateControls(this);
+        // The manager may have taken this driver over already (the player chose on-screen controls).
+        if (manager && manager!.playerControl != this) manager.UpdateControls(this);
     }
 
     partial void RunMobileScheme()

@@ -48,6 +48,7 @@ public static class RaceCameraRig
         var pc = chase.gameObject.AddComponent<PlayerCamera>();
         pc.fitToVehicle = true;
         pc.addMountsToVehicle = true;
+        pc.keepAboveGround = true;
         chase.enabled = false;
 
         var cine = NewCamera(go, "CinematicCamera", worldMask, 45f);
@@ -57,7 +58,9 @@ public static class RaceCameraRig
         cine.enabled = false;
 
         float mapHeight = track != null ? MathF.Max(100f, track.miniCamPos.Y) : 100f;
-        var mini = NewCamera(go, "MinimapCamera", LayerMask.Everything, 60f);
+        // The map needs the ground, the road, the trucks and their map markers; props and scenery would only cost
+        // a second full drawing of the scene.
+        var mini = NewCamera(go, "MinimapCamera", LayerMask.GetMask("Ground", "Water", VehicleBuilder.VehicleLayer, "Minimap"), 60f);
         mini.orthographic = true;
         mini.orthographicSize = track != null ? MathF.Min(MinimapHalfSize, MathF.Max(20f, track.miniMapSize)) : MinimapHalfSize;
         mini.nearClipPlane = 1f;

@@ -61,6 +61,56 @@ public class ColliderTests : PhysicsTest
     }
 
     [Fact]
+    public void A_mesh_with_bad_triangles_is_reported_and_makes_no_collider()
+    {
+        var go = new GameObject("broken");
+        go.AddComponent<MeshCollider>().sharedMesh = new Mesh
+        {
+            name = "broken",
+            vertices = new[] { new Vector3(-5, 0, -5), new Vector3(5, 0, -5), new Vector3(0, 0, 5) },
+            triangles = new[] { 0, 2, 7 },
+        };
+        var rb = Box(new Vector3(0, 2, 0));
+        Steps(25);
+        Box(new Vector3(30, 0, 0)); // a structure change rebuilds what is pending
+        Steps(25);
+        // Said once, not every step.
+        Assert.Single(Problems, p => p.Contains("mesh 'broken'") && p.Contains("outside its 3 vertices"));
+        Assert.True(rb.position.Y < -1f, "nothing to land on");
+
+        // Mended, it is built again.
+        var mesh = go.GetComponent<MeshCollider>()!.sharedMesh!;
+        mesh.triangles = new[] { 0, 2, 1 };
+        mesh.MarkChanged();
+        rb.position = new Vector3(0, 2, 0);
+        rb.velocity = Vector3.Zero;
+        Steps(60);
+        Near(0.5f, rb.position.Y, 0.03f, "landed on the mended mesh");
+    }
+
+    [Fact]
+    public void Object_scale_sizes_the_colliders()
+    {
+        var ground = new GameObject("ground");
+        ground.transform.position = new Vector3(0, -1, 0);
+        ground.transform.localScale = new Vector3(100, 2, 100);
+        ground.AddComponent<BoxCollider>();
+        var rb = Box(new Vector3(0, 3, 0));
+        rb.transform.localScale = new Vector3(2, 0.5f, 2);
+        var ball = new GameObject("ball");
+        ball.transform.position = new Vector3(10, 3, 0);
+        ball.transform.localScale = new Vector3(3, 3, 3);
+        ball.AddComponent<SphereCollider>();
+        var ballBody = ball.AddComponent<Rigidbody>();
+        ballBody.constraints = RigidbodyConstraints.FreezeRotation;
+        Steps(150);
+        Near(0.25f, rb.position.Y, 0.03f, "flat box");
+        Near(1.5f, ballBody.position.Y, 0.03f, "scaled ball");
+        Assert.True(Physics.Raycast(new Vector3(0.9f, 5, 0.9f), -Vector3.UnitY, out var hit));
+        Near(0.5f, hit.point.Y, 0.03f, "top of the flat box");
+    }
+
+    [Fact]
     public void Compound_body_carries_its_child_colliders()
     {
         Ground();

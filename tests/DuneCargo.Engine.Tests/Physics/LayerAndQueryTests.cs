@@ -44,6 +44,29 @@ public class LayerAndQueryTests : PhysicsTest
     }
 
     [Fact]
+    public void Changing_a_layer_while_touching_takes_effect_at_the_next_step()
+    {
+        Ground(-20f);
+        var lower = Box(new Vector3(0, 0, 0), new Vector3(4, 1, 4), layer: L("Vehicle"));
+        lower.isKinematic = true;
+        var upper = Box(new Vector3(0, 1f, 0), layer: L("Vehicle"));
+        Steps(20);
+        Near(1f, upper.position.Y, 0.02f, "resting on the lower box");
+
+        // Respawned racers go to "IgnoreCollision" for a while and drop through the others.
+        upper.gameObject.layer = L("IgnoreCollision");
+        Steps(30);
+        Assert.True(upper.position.Y < 0f, $"still held at {upper.position.Y}");
+
+        // And back: what overlaps then is pushed out.
+        upper.transform.position = new Vector3(0, 0.9f, 0);
+        upper.velocity = Vector3.Zero;
+        upper.gameObject.layer = L("Vehicle");
+        Steps(30);
+        Near(1f, upper.position.Y, 0.03f, "pushed back on top");
+    }
+
+    [Fact]
     public void Raycast_returns_point_normal_distance_and_collider_and_honours_the_mask()
     {
         var ground = Ground();
@@ -117,6 +140,21 @@ public class LayerAndQueryTests : PhysicsTest
         Steps(1);
         Assert.True(Physics.Raycast(new Vector3(-30, 10, 0), -Vector3.UnitY, out hit));
         Near(2.5f, hit.point.Y, 1e-3f, "moved ground");
+    }
+
+    [Fact]
+    public void A_static_collider_moved_far_is_met_where_it_now_stands()
+    {
+        var slab = new GameObject("slab");
+        slab.AddComponent<BoxCollider>().size = new Vector3(4, 1, 4);
+        Steps(2);
+        slab.transform.position = new Vector3(50, 0, 0);
+        var rb = Box(new Vector3(50, 3, 0));
+        Steps(100);
+        Near(1f, rb.position.Y, 0.03f, "landed on the moved slab");
+        Assert.True(Physics.Raycast(new Vector3(51, 10, 1), -Vector3.UnitY, out var hit, 100f, ~0));
+        Assert.Equal("slab", hit.collider.name);
+        Assert.False(Physics.Raycast(new Vector3(0, 10, 0), -Vector3.UnitY, 100f), "nothing left at the old place");
     }
 
     [Fact]

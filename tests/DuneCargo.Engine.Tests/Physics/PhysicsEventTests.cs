@@ -163,4 +163,36 @@ public class PhysicsEventTests : PhysicsTest
         Assert.Equal(1, EventLog.Count("crate.CollisionExit(ground)"));
         Assert.True(EventLog.Lines.Count <= 2);
     }
+
+    sealed class Counter : Behaviour
+    {
+        public int heard;
+        protected internal override void OnCollisionStay(Collision c) => heard++;
+        protected internal override void OnTriggerStay(Collider c) => heard++;
+    }
+
+    [Fact]
+    public void Steady_contacts_triggers_and_ray_casts_allocate_nothing_per_step()
+    {
+        Ground();
+        var zone = new GameObject("zone").AddComponent<BoxCollider>();
+        zone.isTrigger = true;
+        zone.size = new Vector3(30, 4, 30);
+        var counters = new List<Counter>();
+        for (int i = 0; i < 10; i++)
+        {
+            var rb = Box(new Vector3(i * 2, 0.5f, 0));
+            counters.Add(rb.gameObject.AddComponent<Counter>());
+            var part = new GameObject("part", rb.transform);
+            part.transform.localPosition = new Vector3(0, 1, 0);
+            part.AddComponent<SphereCollider>();
+        }
+        Steps(100);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Steps(50);
+        for (int i = 0; i < 50; i++) Physics.Raycast(new Vector3(i, 10, 0), -Vector3.UnitY, out _);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, allocated);
+        Assert.All(counters, c => Assert.True(c.heard > 100));
+    }
 }

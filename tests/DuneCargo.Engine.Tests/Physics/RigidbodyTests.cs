@@ -36,6 +36,14 @@ public class RigidbodyTests : PhysicsTest
         // Forces last one step only.
         Steps(1);
         Near(new Vector3(expected, 0, 0), rb.velocity, 1e-4f, mode + " next step");
+
+        // A heavier body answers forces and impulses less, accelerations and velocity changes the same.
+        rb.mass = 4f;
+        rb.velocity = Vector3.Zero;
+        rb.AddForce(new Vector3(10, 0, 0), mode);
+        Steps(1);
+        bool perMass = mode is ForceMode.Force or ForceMode.Impulse;
+        Near(new Vector3(perMass ? expected / 2f : expected, 0, 0), rb.velocity, 1e-4f, mode + " at 4 kg");
     }
 
     // A 1 m cube of 6 kg has an inertia of 1 kg·m² about every axis.
@@ -164,12 +172,28 @@ public class RigidbodyTests : PhysicsTest
             Steps(1);
             Near(new Vector3(i * 0.04f, 0.5f, 0), pusher.position, 1e-4f, $"step {i}");
         }
+        Near(new Vector3(2, 0, 0), pusher.velocity, 1e-3f, "a move reads back as its speed");
         Assert.True(pushed.position.X > start + 1.4f, $"pushed to {pushed.position.X}");
         Assert.True(pushed.position.X - pusher.position.X >= 0.95f, "no overlap");
 
         pusher.MoveRotation(Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.3f));
         Steps(1);
         Near(0.3f, 2f * MathF.Asin(pusher.rotation.Y), 1e-4f, "rotation reached");
+        Steps(1);
+        Assert.Equal(Vector3.Zero, pusher.velocity);
+
+        // A velocity set on a kinematic body reads back but does not move it.
+        var at = pusher.position;
+        pusher.velocity = new Vector3(0, 0, 6);
+        Steps(3);
+        Assert.Equal(new Vector3(0, 0, 6), pusher.velocity);
+        Near(at, pusher.position, 1e-5f);
+        // Made dynamic, it goes on with that velocity.
+        pusher.isKinematic = false;
+        pusher.useGravity = false;
+        Steps(1);
+        Near(6f, pusher.velocity.Z, 0.05f);
+        Assert.True(pusher.position.Z > at.Z + 0.1f);
     }
 
     [Fact]

@@ -67,6 +67,26 @@ public class CameraTests
         Assert.Equal(-1, cam.index);
     }
 
+    [Fact]
+    public void Chase_view_stays_above_a_dune_behind_the_truck()
+    {
+        // A bank 4 m high behind the truck, where the chase view would sit at 1.5 m.
+        var bank = new GameObject("Dune") { layer = LayerMask.NameToLayer("Ground") };
+        bank.transform.position = new Vector3(0f, 2f, -10f);
+        bank.AddComponent<BoxCollider>().size = new Vector3(40f, 4f, 10f);
+        Player(Vector3.Zero);
+        var cam = Chase();
+        cam.keepAboveGround = true;
+        Run(3f);
+        Assert.InRange(cam.transform.position.Y, 4f + cam.groundClearance - 0.01f, 4f + cam.groundClearance + 0.2f);
+        Near(Vector3.Normalize(new Vector3(0f, 0.5f, 0f) - cam.transform.position), cam.transform.forward, 0.001f);
+
+        // Off the bank it comes back down to its own height.
+        bank.transform.position = new Vector3(100f, 2f, 0f);
+        Run(3f);
+        Assert.Equal(1.5f, cam.transform.position.Y, 2);
+    }
+
     public static TheoryData<string, float, float> Glances => new()
     {
         // keys or buttons held, reversing speed, expected camera heading relative to the truck
@@ -117,8 +137,6 @@ public class CameraTests
         var rb = truck.GetComponent<Rigidbody>()!;
         rb.drag = 0f;
         rb.velocity = new Vector3(0f, 0f, 70f);
-        // The physics world comes up with its first query; nothing else here asks one.
-        Physics.Raycast(new Vector3(0f, 50f, 0f), -Vector3.UnitY, 1f);
         var cam = Chase();
         Run(3f, () => rb.velocity = new Vector3(0f, 0f, 70f));
 
@@ -186,6 +204,24 @@ public class CameraTests
         Tap();
         Assert.Equal((CameraMode.Chase, -1), (cam.cameraMode, cam.index));
         Assert.Equal(controller ? InputDevice.XboxController : InputDevice.Keyboard, im.inputDevice);
+
+        // The on-screen camera button steps the same cycle.
+        PlayerCamera.mee!.SwitchCameras();
+        Assert.Equal((CameraMode.Fixed, 0), (cam.cameraMode, cam.index));
+    }
+
+    [Fact]
+    public void A_replaced_player_truck_is_found_again()
+    {
+        var first = Player(Vector3.Zero);
+        var cam = Chase();
+        Run(1f);
+        EngineObject.Destroy(first);
+        Run(0.5f);
+        var second = Player(new Vector3(200f, 0f, 0f), 90f);
+        Run(0.1f);
+        Assert.Same(second.transform, cam.target);
+        Near(new Vector3(195f, 1.5f, 0f), cam.transform.position);
     }
 
     [Fact]
@@ -209,6 +245,10 @@ public class CameraTests
         var stray = new GameObject("OldListener").AddComponent<AudioListener>();
         var cm = RaceCameraRig.Build(null, null);
         Run(0.1f);
+        var hud = new GameObject("HUD").AddComponent<RaceUI>();
+        hud.miniMap = new GameObject("MiniMapImage").AddComponent<RawImage>();
+        Run(0.05f);
+        Assert.Same(cm.minimapTexture, hud.miniMap.texture);
         Assert.Same(cm, CameraManager.instance);
         Assert.True(EngineObject.IsNull(stray));
         Assert.Single(EngineObject.FindObjectsOfType<AudioListener>());
@@ -236,7 +276,7 @@ public class CameraTests
         Assert.Same(cm.startingGridCamera.transform, cm.audioListener!.transform.parent);
         cm.ActivatePlayerCamera(); Only(cm.playerCamera);
 
-        // The mini-map draws into its texture on its own, whatever view is active.
+        // The mini-map draws into its texture on its own, whatever view is active, and the HUD shows it.
         Assert.NotNull(cm.minimapCamera);
         Assert.True(cm.minimapCamera!.enabled && cm.minimapCamera.orthographic);
         Assert.Same(cm.minimapTexture, cm.minimapCamera.targetTexture);
@@ -400,6 +440,16 @@ public class CameraTests
         Near(truck.transform.position + new Vector3(-4f, 2f, 0f), go.transform.position, 0.3f);
         Near(Vector3.Normalize(truck.transform.position - go.transform.position), go.transform.forward, 0.001f);
     }
+
+    [Theory]
+    [InlineData(true, true, false, 0f, true)]
+    [InlineData(true, false, false, 0f, false)]
+    [InlineData(false, false, true, 5f, true)]
+    [InlineData(false, false, false, -2f, true)]
+    [InlineData(false, false, false, -1.99f, false)]
+    [InlineData(false, false, false, 30f, false)]
+    public void Look_back_rule(bool left, bool right, bool back, float localVelocityZ, bool expected) =>
+        Assert.Equal(expected, PlayerCamera.LooksBack(left, right, back, localVelocityZ));
 
     [Theory]
     [InlineData(-400f, -20f, 30f, -20f)]

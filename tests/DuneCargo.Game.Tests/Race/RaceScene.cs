@@ -204,7 +204,7 @@ public sealed class ScriptedDriver : Behaviour
     /// <summary>Distance along the route; negative on the grid behind the line.</summary>
     public float distance;
     public bool stopped;
-    /// <summary>Keeps the racer in place; its body still reports this speed (for the wrong-way test).</summary>
+    /// <summary>Keeps the racer off the route, creeping along its own heading at this speed (for the wrong-way test).</summary>
     public bool holdPosition;
 
     [NonSerialized] bool placed;
@@ -222,7 +222,13 @@ public sealed class ScriptedDriver : Behaviour
         var body = GetComponent<Rigidbody>();
         if (holdPosition)
         {
-            if (body != null) body.velocity = transform.forward * speed;
+            // A floating simulated body keeps the velocity it is given and reports it.
+            if (body != null)
+            {
+                body.useGravity = false;
+                body.isKinematic = false;
+                body.velocity = transform.forward * speed;
+            }
             return;
         }
         if (rm == null || !rm.raceStarted || stopped)

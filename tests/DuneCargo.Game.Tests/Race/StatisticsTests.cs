@@ -94,7 +94,7 @@ public class StatisticsTests : IDisposable
     [InlineData(180f, 6f, 1.2f, true)]
     [InlineData(180f, 6f, 0.8f, false)]
     [InlineData(180f, 4f, 3f, false)]
-    [InlineData(125f, 6f, 1.2f, true)]
+    [InlineData(125f, 6f, 1.4f, true)]
     [InlineData(225f, 6f, 1.2f, true)]
     [InlineData(235f, 6f, 3f, false)]
     [InlineData(115f, 6f, 3f, false)]

@@ -207,6 +207,38 @@ public class CarControllerTests
         Assert.Equal(0f, blur);
     }
 
+    // A truck 8 m behind another, both at the given speed high above an empty world: the follower's probe meets the
+    // leader's tail. Only a racer that collides counts, and only above 40 mph with the throttle open.
+    [Theory]
+    [InlineData(true, false, 50f, 1f, true)]
+    [InlineData(false, false, 50f, 1f, false)] // not a racer
+    [InlineData(true, true, 50f, 1f, false)]   // on IgnoreCollision
+    [InlineData(true, false, 38f, 1f, false)]  // too slow
+    [InlineData(true, false, 50f, 0f, false)]  // no throttle
+    public void Slipstream_pulls_only_behind_a_racer_and_only_when_driving_fast(
+        bool racer, bool ignored, float mph, float throttle, bool pulls)
+    {
+        var def = Rig.DefaultTruck("\"enableSlipstream\": true, \"slipstreamRayHeight\": 0.9");
+        var leader = Rig.Spawn(def, new Vector3(0f, 200f, 8f));
+        if (ignored) Rig.SetLayerRecursive(leader.gameObject, LayerMask.NameToLayer("IgnoreCollision"));
+        VehicleHooks.IsRacer = root => racer && root == leader.gameObject;
+        var car = Flying(def, new Vector3(0f, 0f, mph / Rig.MsToMph));
+        foreach (var c in new[] { leader, car })
+        {
+            c.rigid!.useGravity = false;
+            c.rigid.drag = 0f;
+            c.downforce = 0f;
+            c.rigid.velocity = new Vector3(0f, 0f, mph / Rig.MsToMph);
+            c.rigid.angularVelocity = Vector3.Zero;
+        }
+        EngineLoop.Frame(Step);
+        car.motorInput = throttle;
+        float dv = StepDeltaZ(car);
+        float expected = throttle > 0f ? 100f / def.Mass * Step : -250f / def.Mass * Step;
+        if (pulls) expected += 2.5f * Step;
+        Assert.Equal(expected, dv, 4);
+    }
+
     [Theory]
     [InlineData("FWD", true)]
     [InlineData("RWD", false)]

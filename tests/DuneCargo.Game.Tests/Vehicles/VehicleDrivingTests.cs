@@ -83,6 +83,43 @@ public class VehicleDrivingTests
         Assert.Equal(held + 5f * car.nitroRegenerationRate, car.nitroCapacity, 2);
     }
 
+    // Slip ratio and slip angle as the skid limits expect them: a truck pulls away on its grip, spins its wheels
+    // only with far more torque than its tyres hold, and a locked wheel reads −1.
+    [Theory]
+    [InlineData(800f, false)]
+    [InlineData(5000f, true)]
+    public void Wheelspin_only_when_the_torque_beats_the_grip_and_locked_wheels_read_minus_one(float torque, bool spins)
+    {
+        TestGrounds.BuildFlat(2000f);
+        var car = Rig.Spawn(Rig.DefaultTruck($"\"engineTorque\": {torque}"), new Vector3(0f, 0f, -900f));
+        Rig.Run(1f);
+        float maxSlip = 0f;
+        bool flagged = false;
+        Rig.Run(2f, () =>
+        {
+            car.motorInput = 1f;
+            car.RL_WheelCollider!.GetGroundHit(out var hit);
+            maxSlip = MathF.Max(maxSlip, hit.forwardSlip);
+            flagged |= car.wheelsComponent[2].shouldEmit;
+        });
+        Assert.Equal(spins, maxSlip >= 0.4f);
+        Assert.Equal(spins, flagged);
+        Assert.True(maxSlip < 5f, $"the spin ran away: slip {maxSlip:F1}");
+
+        // Off the throttle the wheels roll with the ground again.
+        Rig.Run(1f, () => car.motorInput = 0f);
+        car.RL_WheelCollider!.GetGroundHit(out var rolling);
+        Assert.InRange(rolling.forwardSlip, -0.05f, 0.05f);
+        Assert.InRange(rolling.sidewaysSlip, -0.01f, 0.01f);
+
+        // The rear brakes lock at speed.
+        Rig.RunUntil(() => car.currentSpeed >= 40f, 15f, () => car.motorInput = 1f);
+        Rig.Run(0.5f, () => { car.motorInput = 0f; car.brakeInput = 1f; });
+        car.RL_WheelCollider.GetGroundHit(out var locked);
+        Assert.InRange(locked.forwardSlip, -1.01f, -0.9f);
+        Assert.Equal(0f, car.RL_WheelCollider.rpm);
+    }
+
     [Theory, MemberData(nameof(Trucks))]
     public void Braking_from_60_stops_within_50_m_and_held_brakes_then_reverse_to_the_limit(string truck)
     {

@@ -65,6 +65,23 @@ public sealed class TrackData
         return d;
     }
 
+    /// <summary>content/tracks of the nearest folder above the program that has one (the repository or the install).</summary>
+    public static string DefaultDirectory
+    {
+        get
+        {
+            for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+            {
+                var candidate = Path.Combine(dir.FullName, "content", "tracks");
+                if (Directory.Exists(candidate)) return candidate;
+            }
+            return Path.Combine(AppContext.BaseDirectory, "content", "tracks");
+        }
+    }
+
+    /// <summary>Loads a layout of the default folder by file name without extension ("dune_speedway").</summary>
+    public static TrackData LoadNamed(string file) => Load(Path.Combine(DefaultDirectory, file + ".json"));
+
     public static TrackData Load(string path)
     {
         string text;

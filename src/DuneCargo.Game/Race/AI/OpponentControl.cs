@@ -36,6 +36,18 @@ public class OpponentControl : Behaviour
     public float angleDistance = 8f;
     public float sensorHeight = 0f;
     public float respawnTime = 10f;
+    /// <summary>Slow down ahead of time for the bends the route holds within braking distance.</summary>
+    public bool anticipateBends = true;
+    /// <summary>Sideways grip a truck keeps through a bend, m/s².</summary>
+    public float cornerGrip = 6f;
+    /// <summary>Deceleration planned for braking, m/s² (well inside what the brakes give).</summary>
+    public float plannedBraking = 4.5f;
+    /// <summary>Damp the yaw that the steering point does not ask for (a light truck otherwise swings round).</summary>
+    public bool stabilise = true;
+    /// <summary>Steering taken off per rad/s of unwanted yaw.</summary>
+    public float yawDamping = 0.6f;
+    /// <summary>Speed excess (speed units) over which the brake builds up to full.</summary>
+    public float brakeBand = 8f;
 
     // ---- run-time state ----
     public AiState aiState = AiState.FollowingPath;
@@ -78,6 +90,14 @@ public class OpponentControl : Behaviour
     const float ReverseFor = 3f;
 
     [NonSerialized] Rigidbody? body;
+    [NonSerialized] ProgressTracker? tracker;
+    [NonSerialized] float progressMark = float.NegativeInfinity;
+    [NonSerialized] float noProgressTimer;
+    [NonSerialized] readonly Vector3[] ahead = new Vector3[AheadSamples + 2];
+    const int AheadSamples = 16;
+    const float AheadStep = 10f;
+    /// <summary>Metres a racing car must gain along the route within <see cref="respawnTime"/>.</summary>
+    const float ProgressNeeded = 5f;
     [NonSerialized] Coroutine? overtakeRoutine;
 
     /// <summary>Layers the rays look at: everything but the ground (the road ahead rising is no obstacle) and trigger volumes.</summary>
@@ -88,6 +108,7 @@ public class OpponentControl : Behaviour
         stats = GetComponent<Statistics>();
         car_controller = GetComponent<Car_Controller>();
         body = GetComponent<Rigidbody>();
+        tracker = GetComponent<ProgressTracker>();
         randomValue = GameRandom.value * 100f;
     }
 
@@ -109,6 +130,8 @@ public class OpponentControl : Behaviour
         reverse = false;
         reverseTimer = 0f;
         stuckTimer = 0f;
+        progressMark = float.NegativeInfinity;
+        noProgressTimer = 0f;
     }
 
     /// <summary>Applies a difficulty preset; <see cref="AiDifficulty.Custom"/> keeps every configured value.</summary>
@@ -163,6 +186,7 @@ public class OpponentControl : Behaviour
         cautionRequired = Mathf.InverseLerp(0f, cautionAngle, MathF.Max(spinningAngle, aproachingAngle));
         requiredSpeed = Mathf.Lerp(topSpeed, topSpeed * cautionSpeed, cautionRequired);
         if (racerCloseAhead) requiredSpeed *= 0.5f;
+        if (anticipateBends) requiredSpeed = MathF.Min(requiredSpeed, BendSpeedAhead(car));
 
         // Steering point: the target, moved sideways by the wander or the overtaking offset.
         float t = Time.time;
@@ -175,12 +199,80 @@ public class OpponentControl : Behaviour
         throttleSensitvity = requiredSpeed < currentSpeed ? brakeSensitivity : accelerationSensitivity;
         throttle = Mathf.Clamp((requiredSpeed - currentSpeed) * throttleSensitvity, -1f, 1f);
         throttle *= 1f - accelerationWander + GameRandom.PerlinNoise(t * accelerationFluctationRate, randomValue) * accelerationWander;
+        if (throttle < 0f) throttle = ShapeBrake(throttle);
 
         steerVector = transform.InverseTransformPoint(offsetTargetPos);
         targetAngle = MathF.Atan2(steerVector.X, steerVector.Z) * Mathf.Rad2Deg;
-        newSteer = Mathf.Clamp(targetAngle * steerSensitivity, -1f, 1f);
+        newSteer = targetAngle * steerSensitivity;
+        if (stabilise) Stabilise(steerVector);
+        newSteer = Mathf.Clamp(newSteer, -1f, 1f);
 
         FeedInput(throttle, throttle, newSteer);
+    }
+
+    /// <summary>
+    /// The fastest speed (speed units) from which the car can still slow down, at <see cref="plannedBraking"/>, to
+    /// what every bend within braking distance allows. A bend's speed comes from its radius, read off the route in
+    /// 10 m steps ahead of the car's progress point.
+    /// </summary>
+    float BendSpeedAhead(Car_Controller car)
+    {
+        var circuit = tracker != null ? tracker.circuit : null;
+        if (circuit == null || circuit.numPoints < 2) return float.MaxValue;
+        float perMs = car._speedUnit == SpeedUnit.MPH ? 2.237f : 3.6f;
+        float v = body != null ? body.velocity.Length() : currentSpeed / perMs;
+        float horizon = Math.Clamp(v * v / (2f * plannedBraking) + 2f * AheadStep, 3f * AheadStep, AheadSamples * AheadStep);
+        int samples = Math.Min(AheadSamples, (int)MathF.Ceiling(horizon / AheadStep));
+        float s0 = tracker!.progressDistance;
+        for (int k = 0; k <= samples + 1; k++) ahead[k] = circuit.GetRoutePosition(s0 + (k - 1) * AheadStep);
+        float best = float.MaxValue;
+        for (int k = 1; k <= samples; k++)
+        {
+            var a = ahead[k] - ahead[k - 1];
+            var b = ahead[k + 1] - ahead[k];
+            a.Y = 0f; b.Y = 0f;
+            float turn = Mathf.Angle(a, b) * Mathf.Deg2Rad;
+            if (turn < 1e-3f) continue;
+            float radius = AheadStep / turn;
+            float bend = MathF.Sqrt(cornerGrip * radius);
+            float d = MathF.Max(0f, (k - 1) * AheadStep);
+            best = MathF.Min(best, MathF.Sqrt(bend * bend + 2f * plannedBraking * d));
+        }
+        return best == float.MaxValue ? best : best * perMs;
+    }
+
+    /// <summary>
+    /// Steers against yaw the path does not need: the turn rate that would carry the car through the steering point
+    /// (an arc through it) is compared with the body's own, and the difference is taken off the steering; a car that
+    /// swings round anyway gets less throttle.
+    /// </summary>
+    void Stabilise(Vector3 local)
+    {
+        if (body == null) return;
+        float v = Vector3.Dot(body.velocity, transform.forward);
+        if (v < 3f) return;
+        float d2 = local.X * local.X + local.Z * local.Z;
+        float wanted = d2 > 1f ? v * 2f * local.X / d2 : 0f;
+        float yaw = Vector3.Dot(body.angularVelocity, transform.up);
+        float error = yaw - wanted;
+        newSteer -= yawDamping * error;
+        if (MathF.Abs(error) > 0.5f && throttle > 0f) throttle *= 0.5f;
+    }
+
+    /// <summary>
+    /// Brakes in proportion to the overspeed, and eases off while the truck slides sideways: a rolling wheel steers,
+    /// a locked one only spins the truck round.
+    /// </summary>
+    float ShapeBrake(float throttleIn)
+    {
+        float shaped = MathF.Max(throttleIn, -(currentSpeed - requiredSpeed) / MathF.Max(0.1f, brakeBand));
+        if (body == null) return shaped;
+        var v = body.velocity;
+        v.Y = 0f;
+        var fwd = transform.forward;
+        fwd.Y = 0f;
+        if (v.LengthSquared() > 9f && Mathf.Angle(v, fwd) > 12f) shaped *= 0.3f;
+        return shaped;
     }
 
     /// <summary>Writes the inputs: positive throttle drives, negative brakes; reversing brakes fully with the steering mirrored.</summary>
@@ -217,6 +309,28 @@ public class OpponentControl : Behaviour
         else stuckTimer += Time.deltaTime;
         if (stuckTimer >= ReverseAfter && !reverse && somethingFront) StartCoroutine(Reverse());
         if (stuckTimer >= respawnTime) RespawnRacer();
+        WatchProgress();
+    }
+
+    /// <summary>
+    /// A car that keeps moving without getting anywhere (backing off a wall and driving into it again, circling off
+    /// the road) is put back on the route too.
+    /// </summary>
+    void WatchProgress()
+    {
+        if (tracker == null) return;
+        float p = tracker.progressDistance;
+        if (p > progressMark + ProgressNeeded || float.IsNegativeInfinity(progressMark))
+        {
+            progressMark = p;
+            noProgressTimer = 0f;
+            return;
+        }
+        noProgressTimer += Time.deltaTime;
+        if (noProgressTimer < respawnTime) return;
+        noProgressTimer = 0f;
+        progressMark = float.NegativeInfinity;
+        RespawnRacer();
     }
 
     public IEnumerator Reverse()

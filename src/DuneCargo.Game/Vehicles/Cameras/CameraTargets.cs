@@ -8,6 +8,9 @@ internal static class CameraTargets
 {
     public const string PlayerTag = "Player";
 
+    /// <summary>Set and not destroyed (a destroyed truck is looked for again).</summary>
+    public static bool Alive([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] Transform? t) => !EngineObject.IsNull(t);
+
     public static Transform? FindPlayer()
     {
         var go = GameObject.FindWithTag(PlayerTag);

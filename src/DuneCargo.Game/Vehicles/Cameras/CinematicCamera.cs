@@ -51,12 +51,12 @@ public class CinematicCamera : Behaviour
 
     protected override void Update()
     {
-        if (target == null) target = CameraTargets.FindPlayer();
+        if (!CameraTargets.Alive(target)) target = CameraTargets.FindPlayer();
     }
 
     protected override void LateUpdate()
     {
-        if (target == null || cameraPositions.Count == 0) return;
+        if (!CameraTargets.Alive(target) || cameraPositions.Count == 0) return;
         CameraTargets.Pose(target, target.GetComponent<Rigidbody>(), out var targetPos, out _);
 
         var closest = Closest(cameraPositions, targetPos);
@@ -81,7 +81,7 @@ public class CinematicCamera : Behaviour
         float bestSq = float.PositiveInfinity;
         foreach (var p in points)
         {
-            if (p == null || !p.gameObject.activeInHierarchy) continue;
+            if (!CameraTargets.Alive(p) || !p.gameObject.activeInHierarchy) continue;
             float sq = Vector3.DistanceSquared(p.position, to);
             if (sq < bestSq) { bestSq = sq; best = p; }
         }

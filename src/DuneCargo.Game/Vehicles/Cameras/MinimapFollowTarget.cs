@@ -17,12 +17,12 @@ public class MinimapFollowTarget : Behaviour
 
     protected override void Update()
     {
-        if (target == null) target = CameraTargets.FindPlayer();
+        if (!CameraTargets.Alive(target)) target = CameraTargets.FindPlayer();
     }
 
     protected override void LateUpdate()
     {
-        if (target == null) return;
+        if (!CameraTargets.Alive(target)) return;
         CameraTargets.Pose(target, target.GetComponent<Rigidbody>(), out var pos, out var rot);
         if (followRotation)
         {

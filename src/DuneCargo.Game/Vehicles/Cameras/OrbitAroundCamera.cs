@@ -14,12 +14,12 @@ public class OrbitAroundCamera : Behaviour
 
     protected override void Update()
     {
-        if (target == null) target = CameraTargets.FindPlayer();
+        if (!CameraTargets.Alive(target)) target = CameraTargets.FindPlayer();
     }
 
     protected override void LateUpdate()
     {
-        if (target == null) return;
+        if (!CameraTargets.Alive(target)) return;
         x += rotateSpeed * Time.unscaledDeltaTime;
         var rotation = Mathf.Euler(0f, x, 0f);
         var at = target.position;

@@ -49,6 +49,9 @@ public class PlayerCamera : Behaviour
     public bool fitToVehicle;
     /// <summary>Give a vehicle without mounted views the standard roof, cockpit and bumper views.</summary>
     public bool addMountsToVehicle;
+    /// <summary>Lift the chase view out of a dune it would otherwise sit in (the truck off the road, in a dip).</summary>
+    public bool keepAboveGround;
+    public float groundClearance = 0.8f;
 
     [NonSerialized] Camera? cam;
     [NonSerialized] float chaseNearClip = 0.3f;
@@ -74,7 +77,7 @@ public class PlayerCamera : Behaviour
 
     protected override void Update()
     {
-        if (target == null) FindTarget();
+        if (!CameraTargets.Alive(target)) FindTarget();
         ReadControls();
     }
 
@@ -93,7 +96,7 @@ public class PlayerCamera : Behaviour
     /// <summary>Puts the chase view where it would settle, so the first picture is not a swing round from nowhere.</summary>
     public void SnapBehind()
     {
-        if (target == null) return;
+        if (!CameraTargets.Alive(target)) return;
         CameraTargets.Pose(target, rigid, out var pos, out var rot);
         currentRotationAngle = wantedRotationAngle = CameraTargets.Heading(rot);
         currentDistance = distance;
@@ -108,7 +111,7 @@ public class PlayerCamera : Behaviour
     {
         fixedCamPosition.Clear();
         mountModes.Clear();
-        if (target == null) return;
+        if (!CameraTargets.Alive(target)) return;
         foreach (var marker in target.GetComponentsInChildren<ChildCameraPosition>())
         {
             fixedCamPosition.Add(marker.transform);
@@ -160,8 +163,12 @@ public class PlayerCamera : Behaviour
         if (switchPressed) SwitchCameras();
         lookLeft = left;
         lookRight = right;
-        lookBack = (left && right) || back || velocityDir.Z <= -2f;
+        lookBack = LooksBack(left, right, back, velocityDir.Z);
     }
+
+    /// <summary>Both side glances at once, the look-back control, or rolling backwards at 2 m/s or more.</summary>
+    public static bool LooksBack(bool left, bool right, bool back, float localVelocityZ) =>
+        (left && right) || back || localVelocityZ <= -2f;
 
     public void SwitchCameras()
     {
@@ -177,7 +184,7 @@ public class PlayerCamera : Behaviour
             if (cam != null) cam.nearClipPlane = MathF.Min(chaseNearClip, 0.1f);
             return;
         }
-        if (target != null)
+        if (CameraTargets.Alive(target))
         {
             CameraTargets.Pose(target, rigid, out _, out var rot);
             currentRotationAngle = CameraTargets.Heading(rot);
@@ -192,9 +199,9 @@ public class PlayerCamera : Behaviour
 
     protected override void LateUpdate()
     {
-        if (target == null) return;
+        if (!CameraTargets.Alive(target)) return;
         // A mounted view may have been removed (the truck was rebuilt); fall back to the chase view.
-        if (cameraMode != CameraMode.Chase && (index < 0 || index >= fixedCamPosition.Count || fixedCamPosition[index] == null))
+        if (cameraMode != CameraMode.Chase && (index < 0 || index >= fixedCamPosition.Count || !CameraTargets.Alive(fixedCamPosition[index])))
         {
             cameraMode = CameraMode.Chase;
             index = -1;
@@ -236,8 +243,17 @@ public class PlayerCamera : Behaviour
         if (lookBack) wantedRotationAngle = heading + 180f;
 
         wantedPosition = new Vector3(pos.X, currentHeight, pos.Z) - Vector3.Transform(Vector3.UnitZ, currentRotation) * currentDistance;
+        if (keepAboveGround) wantedPosition.Y = MathF.Max(wantedPosition.Y, GroundBelow(wantedPosition) + groundClearance);
         var aim = pos + new Vector3(0f, lookAtHeight, 0f);
         own.SetPositionAndRotation(wantedPosition, Mathf.LookRotation(aim - wantedPosition, Vector3.UnitY));
+    }
+
+    [NonSerialized] int groundMask = -1;
+
+    float GroundBelow(Vector3 p)
+    {
+        if (groundMask == -1) groundMask = LayerMask.GetMask("Ground");
+        return Physics.Raycast(new Vector3(p.X, p.Y + 60f, p.Z), -Vector3.UnitY, out var hit, 200f, groundMask) ? hit.point.Y : float.NegativeInfinity;
     }
 
     void FixedView()

@@ -1,0 +1,41 @@
+RECIPE = [
+    ("S", 400, 0),
+    ("R", 80, 90, 1, 6),
+    ("S", 700, 4),
+    ("R", 25, 180, 4, 0),
+    ("S", 350, 3),
+    ("L", 100, 90, 3, 5),
+    ("S", 250, 2),
+    ("R", 80, 90, 2, 6),
+    ("S", 100, 2),
+    ("L", 60, 90, 1, 5),
+    ("S", 100, 1),
+    ("R", 45, 180, 0, 6),
+    ("S", 160, 0),
+]
+HEADER = {
+    "id": "MesaGrandPrix",
+    "name": "Mesa Grand Prix",
+    "character": "long: a 700 m back straight into a hairpin, then a flowing run home over the mesa",
+    "width": 16,
+    "shoulder": 3,
+    "surface": "asphalt",
+    "terrain": "plain",
+    "terrainAmplitude": 8,
+    "nodeSpacing": 14,
+    "checkpoints": "auto",
+    "speedTraps": "auto",
+    "brakeZones": "auto",
+    "nitro": "auto",
+    "cameras": "auto",
+    "props": [
+        {"kind": "stand", "at": -80, "side": -1, "offset": 8},
+        {"kind": "stand", "at": 20, "side": -1, "offset": 8},
+        {"kind": "flag", "at": -140, "to": 200, "every": 40, "side": 1, "offset": 2},
+        {"kind": "tyres", "at": 1150, "to": 1300, "every": 12, "side": 1, "offset": 1},
+        {"kind": "tower", "at": 800, "side": -1, "offset": 30},
+        {"kind": "tent", "at": 1900, "to": 2100, "every": 50, "side": -1, "offset": 10}
+    ],
+    "colours": {"road": [0.24, 0.24, 0.26], "shoulder": [0.7, 0.55, 0.4], "ground": [0.78, 0.6, 0.42],
+                "groundHigh": [0.86, 0.7, 0.5], "barrier": [0.9, 0.9, 0.9], "barrierStripe": [0.9, 0.75, 0.1]}
+}

@@ -1,0 +1,45 @@
+RECIPE = [
+    ("S", 140, 0),
+    ("R", 30, 90, 0, 4),
+    ("S", 80, 1),
+    ("R", 25, 90, 1, 4),
+    ("L", 30, 90, 2, 4),
+    ("R", 30, 90, 2, 4),
+    ("S", 80, 2),
+    ("L", 30, 45, 2, 3),
+    ("R", 30, 90, 2, 4),
+    ("L", 30, 45, 2, 3),
+    ("S", 120, 2),
+    ("R", 35, 90, 1, 4),
+    ("S", 100, 1),
+    ("R", 30, 90, 0, 4),
+    ("L", 25, 60, 0, 4),
+    ("R", 30, 60, 0, 4),
+    ("S", 140, 0),
+]
+ADJUST = [10, 12]
+HEADER = {
+    "id": "OasisSprint",
+    "name": "Oasis Sprint",
+    "character": "tight and short: a kilometre of hairpins and a chicane round the oasis",
+    "width": 14,
+    "shoulder": 3,
+    "surface": "dirt",
+    "terrain": "dunes",
+    "terrainAmplitude": 8,
+    "nodeSpacing": 8,
+    "checkpoints": "auto",
+    "speedTraps": "auto",
+    "brakeZones": "auto",
+    "nitro": "auto",
+    "cameras": "auto",
+    "props": [
+        {"kind": "tent", "at": -50, "side": -1, "offset": 6},
+        {"kind": "flag", "at": -100, "to": 80, "every": 30, "side": 1, "offset": 2},
+        {"kind": "palm", "at": 150, "to": 950, "every": 45, "side": 1, "offset": 4},
+        {"kind": "cone", "at": 560, "to": 640, "every": 10, "side": -1, "offset": 0.5},
+        {"kind": "crate", "at": 700, "to": 800, "every": 25, "side": -1, "offset": 3}
+    ],
+    "colours": {"road": [0.6, 0.5, 0.36], "shoulder": [0.8, 0.68, 0.48], "ground": [0.9, 0.76, 0.52],
+                "groundHigh": [0.96, 0.86, 0.62], "barrier": [0.9, 0.9, 0.86], "barrierStripe": [0.1, 0.6, 0.3]}
+}

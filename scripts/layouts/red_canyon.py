@@ -1,0 +1,45 @@
+RECIPE = [
+    ("S", 200, 0),
+    ("R", 45, 90, 1, 6),
+    ("S", 80, 2),
+    ("L", 40, 60, 3, 5),
+    ("R", 35, 120, 4, 6),
+    ("S", 120, 7),
+    ("R", 60, 75, 8, 6),
+    ("L", 30, 100, 8, 5),
+    ("S", 90, 7),
+    ("R", 50, 140, 6, 6),
+    ("S", 100, 4),
+    ("L", 45, 45, 4, 4),
+    ("R", 40, 110, 3, 6),
+    ("L", 35, 30, 2, 4),
+    ("R", 40, 60, 1, 5),
+    ("S", 160, 0),
+]
+ADJUST = [5, 10]
+HEADER = {
+    "id": "RedCanyon",
+    "name": "Red Canyon",
+    "character": "technical: linked tight bends and short climbs between red rock walls",
+    "width": 14,
+    "shoulder": 3,
+    "surface": "dirt",
+    "terrain": "canyon",
+    "terrainAmplitude": 30,
+    "nodeSpacing": 10,
+    "checkpoints": "auto",
+    "speedTraps": "auto",
+    "brakeZones": "auto",
+    "nitro": "auto",
+    "cameras": "auto",
+    "props": [
+        {"kind": "stand", "at": -50, "side": -1, "offset": 6},
+        {"kind": "flag", "at": -100, "to": 120, "every": 40, "side": 1, "offset": 2},
+        {"kind": "tyres", "at": 200, "to": 300, "every": 20, "side": -1, "offset": 1},
+        {"kind": "rock", "at": 400, "to": 1400, "every": 90, "side": 0, "offset": 5, "scale": 1.6},
+        {"kind": "cone", "at": 740, "to": 800, "every": 15, "side": 1, "offset": 0.5},
+        {"kind": "tower", "at": 1000, "side": 1, "offset": 20}
+    ],
+    "colours": {"road": [0.42, 0.3, 0.24], "shoulder": [0.62, 0.4, 0.28], "ground": [0.72, 0.4, 0.26],
+                "groundHigh": [0.85, 0.52, 0.34], "barrier": [0.92, 0.88, 0.8], "barrierStripe": [0.2, 0.2, 0.22]}
+}
