@@ -707,8 +707,8 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
             }
             if (!float.IsFinite(v.X + v.Y + v.Z)) v = Vector3.Zero;
             if (!float.IsFinite(w.X + w.Y + w.Z)) w = Vector3.Zero;
-            jb.Velocity = JX.J(v);
-            jb.AngularVelocity = JX.J(w);
+            JX.SetVelocity(jb, v);
+            JX.SetAngularVelocity(jb, w);
             rb.preStepVelocity = JX.V(jb.Velocity);
             rb.preStepAngularVelocity = JX.V(jb.AngularVelocity);
         }
