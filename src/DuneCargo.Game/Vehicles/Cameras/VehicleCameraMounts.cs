@@ -29,8 +29,8 @@ public static class VehicleCameraMounts
         var group = new GameObject(GroupName, vehicle.transform) { layer = vehicle.layer };
         // Roof: a little above the cab and pitched down so the road ahead fills the lower half.
         Add(group, "CamRoof", new Vector3(0f, cabTop + 0.45f, cabFront - cab.Size.Z * 0.35f), 6f, CameraMode.Fixed);
-        // Driver's eyes: left-hand seat, a hand below the roof, behind the windscreen.
-        Add(group, "CamCockpit", new Vector3(-cab.Size.X * 0.22f, cabTop - 0.4f, cab.Center.Z + cab.Size.Z * 0.1f), 2f, CameraMode.FirstPerson);
+        // Driver's eyes: left-hand seat, a hand below the roof, behind the windscreen, looking a little down the road.
+        Add(group, "CamCockpit", new Vector3(-cab.Size.X * 0.22f, cabTop - 0.28f, cab.Center.Z + cab.Size.Z * 0.1f), 4f, CameraMode.FirstPerson);
         // Bumper: low and just ahead of the nose, nothing of the truck in sight.
         Add(group, "CamBumper", new Vector3(0f, chassis.Center.Y + 0.1f, front + 0.15f), 0f, CameraMode.Fixed);
         return 3;
