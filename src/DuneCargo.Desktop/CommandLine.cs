@@ -26,15 +26,20 @@ public sealed record Options
     /// <summary>Game seconds after which the run ends.</summary>
     public float? MaxSeconds { get; init; }
     public string? Report { get; init; }
-    public string? Screenshot { get; init; }
-    /// <summary>Game second after which the screenshot is taken (0: the first drawn frame).</summary>
-    public float ScreenshotAt { get; init; }
+    /// <summary>Screenshots in the order given; each --at belongs to the --screenshot before it.</summary>
+    public IReadOnlyList<Shot> Shots { get; init; } = Array.Empty<Shot>();
+    public string? Screenshot => Shots.Count > 0 ? Shots[0].File : null;
+    /// <summary>Game second after which the first screenshot is taken (0: the first drawn frame).</summary>
+    public float ScreenshotAt => Shots.Count > 0 ? Shots[0].At : 0f;
     public string? Script { get; init; }
     public string? FromNotification { get; init; }
     public int? Seed { get; init; }
     public bool Uncapped { get; init; }
     public bool Help { get; init; }
 }
+
+/// <summary>One screenshot: at a game second, or at the run's last frame (<c>--at end</c>).</summary>
+public sealed record Shot(string File, float At, bool AtEnd);
 
 /// <summary>The outcome of parsing: options, or the one message that explains what is wrong.</summary>
 public sealed record ParseResult(Options? Options, string? Error)
@@ -90,10 +95,11 @@ public static class CommandLine
         Value("--max-seconds", "S", "exit after S seconds of game time",
             (o, v) => o with { MaxSeconds = Number("--max-seconds", v, 0f, float.MaxValue, minExclusive: true) }),
         Value("--report", "FILE", "write a JSON report of the run at exit", (o, v) => o with { Report = Text("--report", v) }),
-        Value("--screenshot", "FILE", "save a PNG of the window at game second --at (needs a window)",
-            (o, v) => o with { Screenshot = Png(v) }),
-        Value("--at", "S", "game second of --screenshot (default 0: the first frame)",
-            (o, v) => o with { ScreenshotAt = Number("--at", v, 0f, float.MaxValue, minExclusive: false) }),
+        Value("--screenshot", "FILE", "save a PNG of the window at game second --at (needs a window); may be repeated",
+            (o, v) => o with { Shots = o.Shots.Append(new Shot(Png(v), 0f, false)).ToArray() }),
+        Value("--at", "S", "game second of the --screenshot before it (default 0: the first frame; end: the last frame)",
+            (o, v) => o.Shots.Count == 0 ? throw new BadValue("--at needs a --screenshot FILE before it.")
+                : o with { Shots = o.Shots.Take(o.Shots.Count - 1).Append(At(o.Shots[^1], v)).ToArray() }),
         Value("--script", "FILE", "timed input events (keys, buttons, pointer) for demos and tests",
             (o, v) => o with { Script = Text("--script", v) }),
         Value("--from-notification", "TEXT", "start as if opened from a local notification carrying TEXT",
@@ -112,7 +118,6 @@ public static class CommandLine
     public static ParseResult Parse(string[] args)
     {
         var o = new Options();
-        bool screenshotAtGiven = false;
         for (int i = 0; i < args.Length; i++)
         {
             string arg = args[i];
@@ -144,7 +149,6 @@ public static class CommandLine
                     value = args[++i];
                 }
                 o = spec.Apply!(o, value);
-                if (name == "--at") screenshotAtGiven = true;
             }
             catch (BadValue e)
             {
@@ -152,7 +156,8 @@ public static class CommandLine
             }
         }
         if (o.Help) return new ParseResult(o, null);
-        if (screenshotAtGiven && o.Screenshot == null) return Fail("--at needs --screenshot FILE.");
+        if (o.Shots.Any(sh => sh.AtEnd) && !o.UntilFinish && o.MaxSeconds == null)
+            return Fail("--at end needs --until-finish or --max-seconds, or the run has no end to take it at.");
         if (o.Headless && o.Screenshot != null) return Fail("--screenshot needs a window; it cannot be used with --headless.");
         return new ParseResult(o, null);
     }
@@ -181,6 +186,11 @@ public static class CommandLine
 
     static string Text(string name, string v) =>
         string.IsNullOrWhiteSpace(v) ? throw new BadValue($"{name} needs a non-empty value.") : v;
+
+    static Shot At(Shot shot, string v) =>
+        string.Equals(v, "end", StringComparison.OrdinalIgnoreCase)
+            ? shot with { At = 0f, AtEnd = true }
+            : shot with { At = Number("--at", v, 0f, float.MaxValue, minExclusive: false), AtEnd = false };
 
     static string Png(string v) =>
         v.EndsWith(".png", StringComparison.OrdinalIgnoreCase) && v.Length > 4

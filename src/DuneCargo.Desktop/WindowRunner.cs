@@ -20,13 +20,14 @@ sealed class WindowRunner(Options o, StopRules rules, FrameStats stats)
     /// <summary>Loads this registered scene first instead of the game's first scene (tests and demos look at one scene).</summary>
     public const string SceneVariable = "DUNECARGO_SCENE";
 
-    bool screenshotDone, screenshotFailed;
+    bool screenshotFailed;
+    int shotsTaken;
     bool focusSeen, focused;
     FrameRenderer? renderer;
 
     // Backends that live as long as the window (input, audio) go here: started after the window opens,
     // polled before each engine frame, stopped before it closes.
-    readonly List<IWindowBackend> backends = new();
+    readonly List<IWindowBackend> backends = new() { new Platform.PlatformBackend() };
 
     public int Run()
     {
@@ -81,7 +82,9 @@ sealed class WindowRunner(Options o, StopRules rules, FrameStats stats)
         while (true)
         {
             if (Raylib.WindowShouldClose()) { rules.Stop("the window was closed"); break; }
-            if (rules.ShouldStop(Time.unscaledTimeAsDouble)) break;
+            // A run that ends with an "--at end" screenshot draws one more frame for it.
+            bool stopping = rules.ShouldStop(Time.unscaledTimeAsDouble);
+            if (stopping && !o.Shots.Skip(shotsTaken).Any(sh => sh.AtEnd)) break;
 
             long start = Stopwatch.GetTimestamp();
             HandleWindowKeys();
@@ -95,8 +98,16 @@ sealed class WindowRunner(Options o, StopRules rules, FrameStats stats)
             Raylib.BeginDrawing();
             Raylib.ClearBackground(Color.Black);
             renderer!.Draw(w, h);
-            bool shotNow = o.Screenshot != null && !screenshotDone && Time.unscaledTimeAsDouble >= o.ScreenshotAt - 1e-6;
-            if (shotNow) TakeScreenshot(o.Screenshot!);
+            bool shotNow = false;
+            while (shotsTaken < o.Shots.Count)
+            {
+                var shot = o.Shots[shotsTaken];
+                bool due = shot.AtEnd ? stopping : Time.unscaledTimeAsDouble >= shot.At - 1e-6;
+                if (!due) break;
+                TakeScreenshot(shot.File);
+                shotsTaken++;
+                shotNow = true;
+            }
             Raylib.EndDrawing();
             double drawMs = Stopwatch.GetElapsedTime(drawStart).TotalMilliseconds;
 
@@ -109,7 +120,9 @@ sealed class WindowRunner(Options o, StopRules rules, FrameStats stats)
             dt = (float)((nextStart - prevStart) / (double)Stopwatch.Frequency);
             prevStart = nextStart;
 
-            if (shotNow && o.MaxSeconds == null) { rules.Stop("screenshot taken"); break; }
+            if (stopping) break;
+            bool lastShot = shotNow && shotsTaken == o.Shots.Count;
+            if (lastShot && o.MaxSeconds == null && !o.UntilFinish) { rules.Stop("screenshot taken"); break; }
         }
     }
 
@@ -152,7 +165,6 @@ sealed class WindowRunner(Options o, StopRules rules, FrameStats stats)
 
     void TakeScreenshot(string file)
     {
-        screenshotDone = true;
         string path = Path.GetFullPath(file);
         try
         {

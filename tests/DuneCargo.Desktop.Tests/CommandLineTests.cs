@@ -40,6 +40,10 @@ public class CommandLineTests
         Assert.Equal(2.5f, o.ScreenshotAt);
         Assert.Equal(-7, o.Seed);
 
+        // Several screenshots, each --at for the one before it; "end" means the run's last frame.
+        var shots = Ok("--screenshot", "a.png", "--at", "1", "--screenshot", "b.png", "--screenshot", "c.png", "--at", "END", "--until-finish");
+        Assert.Equal(new[] { new Shot("a.png", 1f, false), new Shot("b.png", 0f, false), new Shot("c.png", 0f, true) }, shots.Shots);
+
         var h = Ok("--headless", "--frame-step=0.02", "--max-seconds=5", "--from-notification=", "--script", "x.txt");
         Assert.True(h.Headless);
         Assert.Equal(0.02f, h.FrameStep);
@@ -79,6 +83,8 @@ public class CommandLineTests
     [InlineData("--max-seconds -3", "--max-seconds")]
     [InlineData("--at -1 --screenshot s.png", "--at")]
     [InlineData("--at 2", "--at")]                         // --at without --screenshot
+    [InlineData("--screenshot s.png --at end", "--at")]    // no end to take it at
+    [InlineData("--screenshot s.png --at soon", "--at")]
     [InlineData("--screenshot shot.jpg", "--screenshot")]
     [InlineData("--headless --screenshot s.png", "--screenshot")]
     [InlineData("--race-type Sprint", "--race-type")]

@@ -31,6 +31,7 @@ public static class HudStyle
     public static readonly Color Bronze = new(0.8f, 0.5f, 0.25f, 1f);
     public static readonly Color PlayerRow = new(0.10f, 0.42f, 0.16f, 0.85f);
     public static readonly Color OtherRow = new(0.05f, 0.05f, 0.07f, 0.58f);
+    public static readonly Color StandingsPlayerRow = new(0.02f, 0.02f, 0.03f, 0.85f);
 
     /// <summary>Gives a label the dark outline that keeps it readable on any background.</summary>
     public static Text Outlined(Text t)

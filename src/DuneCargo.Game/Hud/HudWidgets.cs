@@ -114,3 +114,29 @@ public sealed class HudButtonRow : Behaviour
         }
     }
 }
+
+/// <summary>
+/// Presses a button from the keyboard or a controller, so the screens can be used without the mouse. The keys
+/// chosen are ones the driving controls leave free, or harmless there (the handbrake).
+/// </summary>
+public sealed class HudKeyShortcut : Behaviour
+{
+    public KeyCode key = KeyCode.None;
+    public KeyCode altKey = KeyCode.None;
+
+    protected override void Update()
+    {
+        if (!Input.GetKeyDown(key) && (altKey == KeyCode.None || !Input.GetKeyDown(altKey))) return;
+        var button = GetComponent<Button>();
+        if (button != null && OnTop()) button.Press();
+    }
+
+    // Only the screen in front takes the key: the grid's start button waits under the help card.
+    bool OnTop()
+    {
+        var rt = GetComponent<RectTransform>();
+        if (rt == null) return false;
+        var hit = EventSystem.Raycast(rt.screenRect.center);
+        return hit != null && (hit == gameObject || hit.transform.IsChildOf(transform));
+    }
+}

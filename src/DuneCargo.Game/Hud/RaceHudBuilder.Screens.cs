@@ -57,7 +57,8 @@ public static partial class RaceHudBuilder
 
         var buttons = ButtonRow(s, "GridButtons", 56);
         ui.fullNitroButton = Button(buttons, "FullNitroButton", "Full nitro (video)", C, Vector2.Zero, new Vector2(300, 64), ui.WatchVideoToGetFullNitro_YesBtnClicked, HudStyle.ButtonDark, HudStyle.ReadOut, "grid").gameObject;
-        Button(buttons, "StartButton", "START", C, Vector2.Zero, new Vector2(260, 64), ui.StartingGrid_StartClicked, HudStyle.ButtonColour, HudStyle.ReadOut, "grid");
+        Keys(Button(buttons, "StartButton", "START", C, Vector2.Zero, new Vector2(260, 64), ui.StartingGrid_StartClicked, HudStyle.ButtonColour, HudStyle.ReadOut, "grid"), KeyCode.Space, PadA);
+        KeysHint(s, "Space or (A) start", "grid");
     }
 
     // ------------------------------------------------------------------ help
@@ -79,7 +80,7 @@ public static partial class RaceHudBuilder
             hint.resizeTextForBestFit = true;
             hint.resizeTextMaxSize = HudStyle.Small;
             hint.resizeTextMinSize = 14;
-            Button(card, "ContinueButton", "CONTINUE", BC, new Vector2(0, 24), new Vector2(280, 64), ui.HelpPopup_ContinueBtnClicked, HudStyle.ButtonColour, HudStyle.ReadOut, "");
+            Keys(Button(card, "ContinueButton", "CONTINUE", BC, new Vector2(0, 24), new Vector2(280, 64), ui.HelpPopup_ContinueBtnClicked, HudStyle.ButtonColour, HudStyle.ReadOut, ""), KeyCode.Space, PadA);
             card.gameObject.SetActive(false);
             panel.cards[type] = card.gameObject;
         }
@@ -100,8 +101,12 @@ public static partial class RaceHudBuilder
             ("MenuButton", "MENU", ui.Pause_MenuClicked, HudStyle.ButtonDark),
         };
         for (int i = 0; i < items.Length; i++)
-            Button(s, items[i].name, items[i].label, C, new Vector2(0, 90 - 82 * i), new Vector2(360, 64), items[i].click, items[i].colour, HudStyle.ReadOut, "pause");
-        var hint = Label(s, "Controls", ControlsHint, HudStyle.Small, TextAnchor.MiddleCenter, BC, new Vector2(0, 40), new Vector2(1000, 28), colour: HudStyle.Dim, sample: ControlsHint);
+        {
+            var button = Button(s, items[i].name, items[i].label, C, new Vector2(0, 90 - 82 * i), new Vector2(360, 64), items[i].click, items[i].colour, HudStyle.ReadOut, "pause");
+            if (items[i].name == "RestartButton") Keys(button, KeyCode.R);
+        }
+        KeysHint(s, "Esc resume     R restart", "pause");
+        var hint = Label(s, "Controls", ControlsHint, HudStyle.Small, TextAnchor.MiddleCenter, BC, new Vector2(0, 44), new Vector2(1000, 28), colour: HudStyle.Dim, sample: ControlsHint);
         Mark(hint, "pause");
     }
 
@@ -114,7 +119,8 @@ public static partial class RaceHudBuilder
         ui.failReason = Label(s, "FailReason", "", HudStyle.ReadOut, TextAnchor.MiddleCenter, C, new Vector2(0, 60), new Vector2(1000, 44), sample: "You were eliminated from the race.");
         Mark(ui.failReason, "fail");
         var row = ButtonRow(s, "FailButtons", C, new Vector2(0, -60));
-        Button(row, "RestartButton", "RESTART", C, Vector2.Zero, new Vector2(260, 64), ui.Restart, HudStyle.ButtonColour, HudStyle.ReadOut, "fail");
+        KeysHint(s, "Space or (A) restart", "fail");
+        Keys(Button(row, "RestartButton", "RESTART", C, Vector2.Zero, new Vector2(260, 64), ui.Restart, HudStyle.ButtonColour, HudStyle.ReadOut, "fail"), KeyCode.Space, PadA);
         Button(row, "TrucksButton", "CHANGE TRUCK", C, Vector2.Zero, new Vector2(260, 64), ui.Trucks_RetryClicked, HudStyle.ButtonDark, HudStyle.ReadOut, "fail");
         Button(row, "MenuButton", "MENU", C, Vector2.Zero, new Vector2(260, 64), ui.Exit, HudStyle.ButtonDark, HudStyle.ReadOut, "fail");
     }
@@ -149,8 +155,9 @@ public static partial class RaceHudBuilder
             Button(row, name, label, C, Vector2.Zero, new Vector2(184, 60), click, colour, HudStyle.Small, "complete");
         b("ReplayButton", "WATCH REPLAY", ui.ViewReplay_BtnClicked, HudStyle.ButtonDark);
         ui.doubleRewardButton = b("DoubleRewardButton", "DOUBLE REWARD", ui.DoubleReward_BtnClicked, HudStyle.ButtonDark).gameObject;
-        b("RestartButton", "RESTART", ui.Restart, HudStyle.ButtonDark);
-        b("NextLevelButton", "NEXT LEVEL", ui.NextLevel, HudStyle.ButtonColour);
+        Keys(b("RestartButton", "RESTART", ui.Restart, HudStyle.ButtonDark), KeyCode.R);
+        Keys(b("NextLevelButton", "NEXT LEVEL", ui.NextLevel, HudStyle.ButtonColour), KeyCode.Space, PadA);
+        KeysHint(s, "Space or (A) next level     R restart", "complete");
         b("MenuButton", "MENU", ui.Exit, HudStyle.ButtonDark);
         ui.moreGamesButton = b("MoreGamesButton", "MORE GAMES", ui.ShowMoreGames, HudStyle.ButtonDark).gameObject;
         ui.replayButton = FindDeep(row, "ReplayButton");
@@ -253,8 +260,11 @@ public static partial class RaceHudBuilder
             ("ExitButton", "EXIT REPLAY", ui.Replay_Exit),
         };
         foreach (var (name, label, click) in items)
-            Button(row, name, label, C, Vector2.Zero, new Vector2(name == "ExitButton" ? 180 : 136, 52), click,
+        {
+            var button = Button(row, name, label, C, Vector2.Zero, new Vector2(name == "ExitButton" ? 180 : 136, 52), click,
                 name == "ExitButton" ? HudStyle.ButtonColour : HudStyle.ButtonDark, HudStyle.Small, "");
+            if (name == "ExitButton") Keys(button, KeyCode.Space, PadA);
+        }
 
         var track = UIFactory.CreateImage(bar.transform, "ProgressTrack", new Color(1f, 1f, 1f, 0.18f), BC, new Vector2(0, 16), new Vector2(960, 16));
         track.rectTransform.pivot = new Vector2(0.5f, 0f);
@@ -270,6 +280,15 @@ public static partial class RaceHudBuilder
     }
 
     // ------------------------------------------------------------------ shared pieces
+
+    const KeyCode PadA = KeyCode.JoystickButton0;
+
+    /// <summary>The keys of a screen's buttons, in small print along the bottom edge.</summary>
+    static void KeysHint(Component s, string text, string group)
+    {
+        var t = Label(s, "KeysHint", text, HudStyle.Small, TextAnchor.MiddleCenter, BC, new Vector2(0, 4), new Vector2(900, 26), colour: HudStyle.Dim, sample: text);
+        Mark(t, group);
+    }
 
     static void Title(Component s, string text, string group) => Title(s, text, group, TC, new Vector2(0, -24));
 

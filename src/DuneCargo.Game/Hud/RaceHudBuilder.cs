@@ -281,6 +281,14 @@ public static partial class RaceHudBuilder
         return b;
     }
 
+    static Button Keys(Button b, KeyCode key, KeyCode alt = KeyCode.None)
+    {
+        var k = b.gameObject.AddComponent<HudKeyShortcut>();
+        k.key = key;
+        k.altKey = alt;
+        return b;
+    }
+
     static void Mark(Component c, string group)
     {
         var m = c.GetComponent<HudReadOut>() ?? c.gameObject.AddComponent<HudReadOut>();

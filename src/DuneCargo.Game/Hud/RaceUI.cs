@@ -286,9 +286,14 @@ public partial class RaceUI : Behaviour
             if (stats == null) break;
             var row = rows[i];
             Set(row.name, HudText.RacerName(type, stats.racerDetails.racerName, entry.speedRecord));
-            var colour = stats == player ? racingUI.playerColor : racingUI.normalColor;
+            bool isPlayer = stats == player;
+            var colour = isPlayer ? racingUI.playerColor : racingUI.normalColor;
             SetColour(row.position, colour);
             SetColour(row.name, colour);
+            // A darker plate under the player's row, so its green reads at a glance.
+            var plate = row.position != null && row.position.transform.parent != null
+                ? row.position.transform.parent.gameObject.GetComponent<Image>() : null;
+            if (plate != null) plate.color = isPlayer ? HudStyle.StandingsPlayerRow : HudStyle.PlateColour;
         }
     }
 

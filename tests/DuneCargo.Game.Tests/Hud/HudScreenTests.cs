@@ -23,6 +23,9 @@ public sealed class HudScreenTests : IDisposable
     /// <summary>The fixture's race with the real screen in place of its bare labels.</summary>
     RaceScene Race(RaceType type, int racers = 8, bool grid = false, bool replay = false, bool car = false)
     {
+        // Left over from a whole-race run, these would hand the player's truck to the AI or close the grid by themselves.
+        PlayerControl.autodrive = false;
+        RaceUI.autoDismissPopupsAfter = -1f;
         var s = scene = new RaceScene(withReplay: replay);
         EngineObject.DestroyImmediate(s.Ui.gameObject);
         ui = RaceHudBuilder.Build(null);
@@ -67,10 +70,19 @@ public sealed class HudScreenTests : IDisposable
         int rows = ui.racingUI.inRaceStandings.Count(r => r.position!.transform.parent!.gameObject.activeSelf);
         int racers = RankManager.instance!.totalRacers;
         Assert.True((racers >= 2 ? racers : 0) == rows, $"{rows} standings rows for {racers} racers");
+        // Everything the race screen can show at once, at its widest.
         ui.ShowRaceInfo("Racer7 eliminated.", 5f, Color.white);
         ui.SetCountDownText("GO!");
         s.Run(0.6f);
+        ui.racingUI.wrongwayText!.text = HudText.WrongWay;
+        if (type == RaceType.Drift)
+        {
+            ui.driftUI.currentDriftPoints!.text = "+ 12,345 Pts";
+            ui.driftUI.driftMultiplier!.text = "x 10";
+            ui.driftUI.driftStatus!.text = "Drift failed!";
+        }
         AssertLayout("race");
+        ui.racingUI.wrongwayText.text = "";
 
         Click("PauseButton");
         AssertPanels(RaceState.Paused);
@@ -79,6 +91,12 @@ public sealed class HudScreenTests : IDisposable
         AssertPanels(RaceState.Racing);
 
         if (type == RaceType.TimeTrial) return;   // a time trial never ends by itself
+        // The player's finish leaves the banner alone on the race screen until the results come up.
+        s.RunUntil(() => s.Manager.raceCompleted, 120f);
+        s.Run(0.1f);
+        var shown = ui.racePanel!.GetComponentsInChildren<HudReadOut>().Where(m => m.group.Length > 0 && Shows(m.gameObject));
+        Assert.Equal(new[] { "FinishedText" }, shown.Select(m => m.gameObject.name));
+        Assert.Contains(ui.racingUI.finishedText!.text, new[] { "RACE COMPLETED", "You lost the race" });
         s.RunUntil(() => s.Manager._raceState == RaceState.Complete, 120f);
         s.Run(0.1f);
         AssertPanels(RaceState.Complete);
@@ -117,6 +135,7 @@ public sealed class HudScreenTests : IDisposable
     public void ButtonsLeaveTheRaceAndDriveTheReplay()
     {
         var s = Race(RaceType.Circuit, racers: 3, replay: true, car: true);
+        var input = new ScriptedInput().Install();
         s.Begin();
         s.RunToStart();
 
@@ -152,8 +171,9 @@ public sealed class HudScreenTests : IDisposable
         AssertPanels(RaceState.Complete);
         Assert.Equal(1f, Time.timeScale);
 
+        // Without a mouse: Space takes the results screen's main button.
         MenuManager.ComingForUpgrade = false;
-        Click("NextLevelButton");
+        input.TapKey(KeyCode.Space);
         s.Run(0.1f);
         Assert.True(MenuManager.ComingForUpgrade);
         Assert.Equal("Menu", SceneManager.ActiveSceneName);
