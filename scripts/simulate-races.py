@@ -37,9 +37,12 @@ def level_count(binary):
     return int(m.group(1))
 
 
-def level_list(count):
-    """(track, race type) of each level from content/levels.json; the built-in list races one layout."""
-    path = os.path.join(ROOT, "content", "levels.json")
+def level_list(binary, count):
+    """(track, race type) of each level from the program's content/levels.json (beside it, else the
+    repository's); the built-in list races one layout."""
+    path = os.path.join(os.path.dirname(os.path.abspath(binary)), "content", "levels.json")
+    if not os.path.exists(path):
+        path = os.path.join(ROOT, "content", "levels.json")
     try:
         with open(path) as f:
             text = re.sub(r"^\s*//.*$", "", f.read(), flags=re.M)
@@ -148,7 +151,7 @@ def main():
     os.makedirs(out, exist_ok=True)
 
     count = level_count(a.bin)
-    levels = level_list(count)
+    levels = level_list(a.bin, count)
     wanted = [int(x) for x in a.levels.split(",")] if a.levels else list(range(1, count + 1))
     jobs = []
     if not a.no_levels:

@@ -15,18 +15,22 @@ and optionally HEADER = {...} with the other track fields, and ADJUST = [i, j]: 
 different directions) whose lengths are solved so that the loop closes exactly.
 
 HEADER fields may be "auto" for brakeZones, nitro, speedTraps, checkpoints and cameras; the tool then
-places them from the recipe (brake zones from before every arc tighter than 110 m to 80 % of the way round it, nitro on straights of 120 m
-or more, speed traps near the ends of the three longest straights, checkpoints evenly round the lap,
-cameras at bends). It prints where every segment starts, so hand placement is easy too.
+places them from the recipe: brake zones from where a truck must start braking to 80 % of the way round
+every bend it cannot take flat out (speeds in the vehicles' unit, mph), nitro on straights of 120 m or more,
+speed traps late on the three longest straights, checkpoints evenly round the lap, cameras at bends. It prints where every segment starts, so hand placement is easy too.
 """
 import json, math, struct, sys, zlib
 
 def seg_length(seg):
     return seg[1] if seg[0] in ("S", "J") else seg[1] * math.radians(seg[2])
 
-# Lateral grip a loaded truck can hold through a bend, m/s^2, and its braking, m/s^2.
-GRIP = 5.5
-BRAKING = 5.0
+# Lateral grip a loaded truck holds through a bend on each surface, m/s^2; its braking and its pull on a
+# straight, m/s^2; the speed it reaches on a long straight, m/s. The vehicles' speed unit is miles per hour.
+GRIP = {"asphalt": 6.0, "dirt": 5.0, "gravel": 4.5, "sand": 4.0}
+BRAKING = 6.0
+PULL = 3.0
+TOP = 55.0
+MPH = 2.23694
 
 def auto(recipe, total, header):
     starts = []
@@ -41,22 +45,28 @@ def auto(recipe, total, header):
     arcs = [(i, starts[i], lens[i], g[1], g[4]) for i, g in enumerate(recipe) if g[0] in ("R", "L")]
     out = {}
     if header.get("brakeZones") == "auto":
+        grip = GRIP[header.get("surface", "asphalt")]
+        bend_speed = {i: math.sqrt((grip + 9.81 * math.sin(math.radians(bank))) * r) for i, a, l, r, bank in arcs}
         zones = []
         prev_end = -1e9
+        n = len(recipe)
         for i, a, l, r, bank in arcs:
-            if r >= 110:
+            v = bend_speed[i]
+            # Arrival speed: from the bend before, pulling hard along the straights between (round the lap).
+            run, k = 0.0, (i - 1) % n
+            while recipe[k][0] in ("S", "J") and k != i:
+                run += lens[k]
+                k = (k - 1) % n
+            v_before = bend_speed.get(k, TOP)
+            v_in = min(TOP, math.sqrt(v_before ** 2 + 2 * PULL * run))
+            if v >= v_in - 1.0 and r >= 90:
                 continue
-            v = math.sqrt((GRIP + 9.81 * math.sin(math.radians(bank))) * r)
-            kmh = int(round(v * 3.6 / 5.0) * 5)
-            # Arrival speed from the straight before the bend: flat out after a long one.
-            before = lens[i - 1] if i > 0 and recipe[i - 1][0] in ("S", "J") else 0.0
-            v_in = 40.0 if before >= 300 else 34.0 if before >= 120 else 28.0
-            lead = min(150.0, max(25.0, (v_in ** 2 - v * v) / (2 * BRAKING)))
+            lead = min(250.0, max(20.0, (v_in ** 2 - v * v) / (2 * BRAKING)))
             a0 = max(a - lead, prev_end)
             a1 = a + l * 0.8
             if a1 - a0 < 10:
                 continue
-            zones.append({"from": round(a0), "to": round(a1), "speed": kmh})
+            zones.append({"from": round(a0), "to": round(a1), "speed": max(20, int(v * MPH / 5.0) * 5)})
             prev_end = a1
         out["brakeZones"] = zones
     if header.get("nitro") == "auto":

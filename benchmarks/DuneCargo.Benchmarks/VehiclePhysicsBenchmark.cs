@@ -15,16 +15,19 @@ public static class VehiclePhysicsBenchmark
     const int Trucks = 12;
     const float Step = 0.02f;
 
-    /// <summary>Optional arguments: warm-up steps (default 300) and measured steps (default 3000).</summary>
-    public static void Run(string? warmup = null, string? measured = null)
+    /// <summary>Optional arguments: warm-up steps and measured steps.</summary>
+    public static int Run(int warmupSteps = 300, int measuredSteps = 3000)
     {
-        int warmupSteps = int.TryParse(warmup, out int w) && w >= 0 ? w : 300;
-        int measuredSteps = int.TryParse(measured, out int m) && m > 0 ? m : 3000;
+        if (warmupSteps < 0 || measuredSteps < 1)
+        {
+            Console.Error.WriteLine("vehicles: warm-up steps must be 0 or more and measured steps 1 or more");
+            return 2;
+        }
         Log.ToStderr = false;
         EngineLoop.Reset();
         VehicleHooks.Reset();
         var garage = VehicleLoader.LoadGarage();
-        if (garage.Count == 0) { Console.WriteLine("vehicles: no vehicles found"); return; }
+        if (garage.Count == 0) { Console.Error.WriteLine("vehicles: no vehicles found"); return 1; }
 
         var layout = TestGrounds.BuildCircuit();
         var loop = layout.LoopPoints;
@@ -85,6 +88,7 @@ public static class VehiclePhysicsBenchmark
         Console.WriteLine($"vehicles: step ms median {Median(frameMs):F3}, p99 {Percentile(frameMs, 0.99):F3}; physics system ms median {Median(physicsMs):F3} (goal <= 0.5 ms/step)");
         Console.WriteLine($"vehicles: allocated bytes per step median {Median(bytes.Select(b => (double)b).ToArray()):F0}, mean {bytes.Average():F1} (goal 0 B/step)");
         Console.WriteLine($"vehicles: {upright}/{Trucks} upright at the end, mean speed {meanMph:F1} mph, skid sections laid {layout.Skidmarks?.markIndex}");
+        return 0;
     }
 
     static int Nearest(Vector3[] pts, Vector3 p)

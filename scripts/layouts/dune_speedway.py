@@ -20,7 +20,7 @@ HEADER = {
     "terrainAmplitude": 12,
     "checkpoints": [{"at": 300}, {"at": 900}, {"at": 1400}, {"at": 1950}],
     "speedTraps": [250, 1450, 2390],
-    "brakeZones": [{"from": 290, "to": 480, "speed": 85}, {"from": 1500, "to": 1690, "speed": 85}],
+    "brakeZones": "auto",
     "nitro": [{"at": 40}, {"at": 960}, {"at": 2170}],
     "props": [
         {"kind": "stand", "at": -60, "side": -1, "offset": 8},

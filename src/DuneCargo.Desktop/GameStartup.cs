@@ -20,7 +20,7 @@ public static class GameStartup
         GameHooks.RegisterScenes = RegisterScenes;
         GameHooks.CheckOptions = CheckOptions;
         GameHooks.FirstScene = FirstScene;
-        GameHooks.RaceOver = RaceReport.IsOver;
+        GameHooks.RaceOver = RaceOver;
         ReportWriter.Extra = AddRaceFields;
     }
 
@@ -64,7 +64,6 @@ public static class GameStartup
     {
         PlayerControl.autodrive = o.Autodrive;
         RaceUI.autoDismissPopupsAfter = o.Autodrive ? 2f : -1f;
-        RaceScenes.autodrive = o.Autodrive;
 
         int n = o.Race ?? 1;
         var level = RaceScenes.Level(n);
@@ -100,6 +99,23 @@ public static class GameStartup
             + $"{MenuManager.DifficultyText(choice.aiDifficulty)}, vehicle {MenuManager.vehicleIndex}{(o.Autodrive ? ", autodrive" : "")}");
         return r.sceneName;
     }
+
+    static bool setupChecked;
+
+    /// <summary>The race is over; or it never got going (a level whose track or trucks could not be built), which
+    /// would otherwise keep an --until-finish run waiting for ever.</summary>
+    static bool RaceOver()
+    {
+        if (RaceReport.IsOver()) return true;
+        if (setupChecked || Time.timeSinceLevelLoad < SetupSeconds) return false;
+        setupChecked = true;
+        if (RaceManager.instance && RaceManager.AllRacers().Count > 0) return false;
+        Log.Error($"the race of level {Level} could not be set up (see the errors above); ending the run");
+        return true;
+    }
+
+    /// <summary>Game seconds after the load by which a race has its racers on the grid.</summary>
+    const float SetupSeconds = 5f;
 
     static void AddRaceFields(JsonObject root)
     {

@@ -73,3 +73,40 @@ public class ViewMathTests
         Assert.All(GpuCache.SortTrianglesIntoPatches(mesh, tris, 1), o => Assert.Equal(0, o.patch));
     }
 }
+
+/// <summary>Drawing what rides on an interpolated body at the body's drawn pose.</summary>
+public class PoseDeltaTests
+{
+    [Fact]
+    public void A_child_point_and_a_child_camera_follow_the_body_to_its_drawn_pose()
+    {
+        var fromPos = new Vector3(10, 1, 5);
+        var fromRot = Quaternion.CreateFromYawPitchRoll(0.7f, 0.1f, -0.2f);
+        var toPos = new Vector3(11.5f, 1.2f, 6f);
+        var toRot = Quaternion.CreateFromYawPitchRoll(0.9f, 0.05f, 0f);
+        var local = new Vector3(0.8f, 1.5f, -2f);
+        var localRot = Quaternion.CreateFromYawPitchRoll(-0.3f, 0.2f, 0f);
+
+        var delta = ViewMath.PoseDelta(fromPos, fromRot, toPos, toRot);
+        var moved = Vector3.Transform(fromPos + Vector3.Transform(local, fromRot), delta);
+        var expected = toPos + Vector3.Transform(local, toRot);
+        Assert.True(Vector3.Distance(moved, expected) < 1e-4f, $"{moved} vs {expected}");
+
+        // A camera riding on the body: its world rotation is its own turn, then the body's.
+        var camWorld = Quaternion.Concatenate(localRot, fromRot);
+        var camDrawn = ViewMath.RotationDelta(camWorld, fromRot, toRot);
+        var camExpected = Quaternion.Concatenate(localRot, toRot);
+        Assert.True(MathF.Abs(Quaternion.Dot(camDrawn, camExpected)) > 0.99999f, $"{camDrawn} vs {camExpected}");
+        Assert.Equal(Matrix4x4.Identity, ViewMath.PoseDelta(fromPos, fromRot, fromPos, fromRot), new MatrixNear());
+    }
+
+    sealed class MatrixNear : IEqualityComparer<Matrix4x4>
+    {
+        public bool Equals(Matrix4x4 a, Matrix4x4 b)
+        {
+            for (int r = 0; r < 4; r++) for (int c = 0; c < 4; c++) if (MathF.Abs(a[r, c] - b[r, c]) > 1e-4f) return false;
+            return true;
+        }
+        public int GetHashCode(Matrix4x4 m) => 0;
+    }
+}

@@ -39,10 +39,28 @@ sealed class FrameRenderer : IDisposable
         {
             if (sceneLoads >= 0) cache.SweepSoon();
             sceneLoads = SceneManager.LoadCount;
+            BakeSceneFonts(height);
         }
         cache.BeginFrame();
-        scene.Draw(width, height);
-        ui.Draw(width, height);
+        try { scene.Draw(width, height); }
+        catch (Exception e) when (e is not OutOfMemoryException) { DrawErrors.Report($"renderer: the scene could not be drawn: {e.GetType().Name}: {e.Message}"); }
+        try { ui.Draw(width, height); }
+        catch (Exception e) when (e is not OutOfMemoryException) { DrawErrors.Report($"UI: the screen could not be drawn: {e.GetType().Name}: {e.Message}"); }
+    }
+
+    /// <summary>
+    /// Bakes, while the scene is loading, every font size its labels need (hidden panels too), so a panel that
+    /// appears mid-race does not stall a frame rasterising its font.
+    /// </summary>
+    void BakeSceneFonts(int height)
+    {
+        foreach (var t in EngineObject.FindObjectsOfType<Engine.Text>(includeInactive: true))
+        {
+            var canvas = t.GetComponentInParent<Canvas>();
+            float scale = canvas != null ? canvas.ScaleFor(Screen.width, height) : 1f;
+            fonts.For(t.fontSize * scale, t.bold);
+            if (t.resizeTextForBestFit) fonts.For(t.resizeTextMaxSize * scale, t.bold);
+        }
     }
 
     public void Dispose()
@@ -52,5 +70,16 @@ sealed class FrameRenderer : IDisposable
         scene.Dispose();
         fonts.Dispose();
         cache.Dispose();
+    }
+}
+
+/// <summary>Drawing failures go to the log once each, not once per frame.</summary>
+static class DrawErrors
+{
+    static readonly HashSet<string> seen = new();
+
+    public static void Report(string message)
+    {
+        if (seen.Count < 100 && seen.Add(message)) Log.Error(message);
     }
 }

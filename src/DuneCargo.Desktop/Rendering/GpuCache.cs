@@ -245,6 +245,7 @@ sealed unsafe class GpuCache : IDisposable
     public Texture2D Texture(ETexture t)
     {
         if (t is ERenderTexture rt) return Target(rt).Texture;
+        if (t is not Engine.Texture2D) return new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1 };
         if (!textures.TryGetValue(t, out var g)) textures[t] = g = new GpuTexture();
         g.lastUsed = frame;
         if (g.version != t.version || g.texture.Id == 0)

@@ -10,7 +10,8 @@ namespace DuneCargo.Desktop.Rendering;
 /// A small scene that uses every kind of drawing the renderer knows, laid out so a screenshot shows whether it
 /// is right: a checkered ground running into linear fog, a red box left of the camera and a green one right, a
 /// see-through blue box, a truck with a name tag, smoke, a line, a sun from the left (left faces lit), a mini-map
-/// camera drawing into a texture shown on the HUD, a label with an outline and filled images.
+/// camera drawing into a texture shown on the HUD, a label with an outline, filled images, italic text and a
+/// focused input field with its caret.
 /// Loaded with DUNECARGO_SCENE=RenderTest.
 /// </summary>
 public static class RenderTestScene
@@ -109,6 +110,13 @@ public static class RenderTestScene
         var dial = UIFactory.CreateImage(canvas.transform, "Dial", new EColor(0.15f, 0.8f, 1f, 0.9f), new Vector2(1f, 0f), new Vector2(-30f, 30f), new Vector2(160f, 160f));
         dial.rectTransform.pivot = new Vector2(1f, 0f);
         dial.type = ImageType.Filled; dial.fillMethod = FillMethod.Radial360; dial.fillAmount = 0.7f;
+
+        var field = UIFactory.CreateInputField(canvas.transform, "Field", new Vector2(0.5f, 0f), new Vector2(0f, 45f), new Vector2(300f, 44f), "Italic hint");
+        field.text = "Typed";
+        field.ActivateInputField();
+        var hint = UIFactory.CreateText(canvas.transform, "Hint", "italic text", 24, TextAnchor.MiddleCenter, EColor.white,
+            new Vector2(0.5f, 0f), new Vector2(0f, 100f), new Vector2(300f, 40f));
+        hint.fontStyle = FontStyle.Italic;
 
         var frame = UIFactory.CreateImage(canvas.transform, "MapFrame", new EColor(0f, 0f, 0f, 0.6f), new Vector2(1f, 1f), new Vector2(-24f, -24f), new Vector2(212f, 212f));
         frame.rectTransform.pivot = Vector2.One;

@@ -51,7 +51,7 @@ sealed unsafe class SceneRenderer : IDisposable
     DrawItem[] opaque = new DrawItem[256], blended = new DrawItem[64];
     int opaqueCount, blendedCount;
     readonly Dictionary<Rigidbody, (int frame, bool moved, Matrix4x4 delta)> bodyDeltas = new(ReferenceEqualityComparer.Instance);
-    readonly Dictionary<Rigidbody, (Quaternion undo, Quaternion drawn)> bodyRot = new(ReferenceEqualityComparer.Instance);
+    readonly Dictionary<Rigidbody, (Quaternion from, Quaternion to)> bodyRot = new(ReferenceEqualityComparer.Instance);
     readonly List<Rigidbody> staleBodies = new();
     readonly Vector4[] planes = new Vector4[6];
     int frame;
@@ -65,6 +65,11 @@ sealed unsafe class SceneRenderer : IDisposable
     Matrix4x4 view, proj, viewProj;
     Vector3 camPos, camRight, camUp, camForward;
     bool fogOn;
+    float fullFogDistance, pixelsPerMetreAtOne;
+    int viewportHeight;
+
+    /// <summary>Frames between redraws of a camera that draws into a texture (1 = every frame).</summary>
+    public static int TargetTextureInterval = 2;
 
     public int DrawCalls { get; private set; }
     public int Triangles { get; private set; }
@@ -122,10 +127,19 @@ sealed unsafe class SceneRenderer : IDisposable
         for (int i = 0; i < cameras.Count; i++)
         {
             var cam = cameras[i];
+            // A texture keeps its picture, so texture cameras (the mini-map) may skip frames; the window never does.
+            var rt = cam.targetTexture;
+            if (rt != null && rt.lastRenderedFrame > 0 && Time.frameCount - rt.lastRenderedFrame < TargetTextureInterval
+                && Time.frameCount >= rt.lastRenderedFrame) continue;
             try { DrawCamera(cam, screenW, screenH); }
             catch (Exception e) when (e is not OutOfMemoryException)
             {
-                Log.Error($"renderer: camera {cam.name} failed and is skipped this frame: {e.Message}");
+                // Leave a target we were drawing into, so the next camera and the UI draw where they should.
+                Rlgl.DisableVertexArray();
+                Rlgl.DisableShader();
+                Rlgl.DrawRenderBatchActive();
+                if (cam.targetTexture != null) Raylib.EndTextureMode();
+                DrawErrors.Report($"renderer: camera {cam.name} failed and is skipped: {e.GetType().Name}: {e.Message}");
             }
         }
         cameras.Clear();
@@ -148,6 +162,7 @@ sealed unsafe class SceneRenderer : IDisposable
             rt.lastRenderedFrame = Time.frameCount;
         }
         Rlgl.Viewport(vx, vy, vw, vh);
+        viewportHeight = vh;
         SetupCamera(cam, vw / (float)vh);
         Clear(cam, vx, vy, vw, vh);
 
@@ -200,6 +215,8 @@ sealed unsafe class SceneRenderer : IDisposable
         viewProj = view * proj;
         ExtractPlanes(viewProj);
         fogOn = RenderSettings.fog && cam.allowFog;
+        fullFogDistance = fogOn ? FullFogDistance() : float.MaxValue;
+        pixelsPerMetreAtOne = cam.orthographic ? 0f : proj.M22 * 0.5f * viewportHeight;
         // raylib's own batch (lines, particles, text) draws with the same matrices.
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
@@ -214,8 +231,8 @@ sealed unsafe class SceneRenderer : IDisposable
         if (BodyDelta(t, out var delta, out var body))
         {
             pos = Vector3.Transform(pos, delta);
-            var (undo, drawn) = bodyRot[body!];
-            rot = Quaternion.Normalize(Quaternion.Concatenate(Quaternion.Concatenate(rot, undo), drawn));
+            var (from, to) = bodyRot[body!];
+            rot = ViewMath.RotationDelta(rot, from, to);
         }
     }
 
@@ -308,7 +325,13 @@ sealed unsafe class SceneRenderer : IDisposable
             var b = mesh.bounds;
             if (b.extents == Vector3.Zero) { mesh.RecalculateBounds(); b = mesh.bounds; }
             var centre = Vector3.Transform(b.center, world);
-            if (!Visible(centre, WorldExtents(b.extents, world))) continue;
+            var extents = WorldExtents(b.extents, world);
+            if (!Visible(centre, extents)) continue;
+            // Past the distance where fog covers everything, a fogged mesh only costs time.
+            float nearest = NearestDistance(centre, extents);
+            if (fogOn && !mat.ignoreFog && !mat.isBlended && nearest > fullFogDistance) continue;
+            // Smaller than a pixel on screen: nothing to see, only vertices to transform.
+            if (pixelsPerMetreAtOne > 0 && nearest > 0 && extents.Length() * pixelsPerMetreAtOne / nearest < 0.5f) continue;
             float dist = Vector3.Dot(centre - camPos, camForward);
             var item = new DrawItem { mesh = mesh, material = mat, world = world, distance = dist, queue = mat.renderQueue, order = mr.sortingOrder };
             if (mat.isBlended)
@@ -324,6 +347,20 @@ sealed unsafe class SceneRenderer : IDisposable
         }
         opaque.AsSpan(0, opaqueCount).Sort(OpaqueOrder);
         blended.AsSpan(0, blendedCount).Sort(BlendedOrder);
+    }
+
+    float NearestDistance(Vector3 c, Vector3 e) => Vector3.Max(Vector3.Abs(c - camPos) - e, Vector3.Zero).Length();
+
+    /// <summary>Distance at which fog hides all but half a percent of a surface.</summary>
+    static float FullFogDistance()
+    {
+        float d = RenderSettings.fogDensity;
+        return RenderSettings.fogMode switch
+        {
+            FogMode.Linear => RenderSettings.fogEndDistance > RenderSettings.fogStartDistance ? RenderSettings.fogEndDistance : float.MaxValue,
+            FogMode.Exponential => d > 0 ? 5.3f / d : float.MaxValue,
+            _ => d > 0 ? 2.3f / d : float.MaxValue,
+        };
     }
 
     static Vector3 WorldExtents(Vector3 e, in Matrix4x4 m) => new(
@@ -364,11 +401,8 @@ sealed unsafe class SceneRenderer : IDisposable
         var cp = bt.position;
         var cq = bt.rotation;
         bool moved = ip != cp || iq != cq;
-        // Undo the current pose, then apply the drawn one.
-        if (moved)
-            delta = Matrix4x4.CreateTranslation(-cp) * Matrix4x4.CreateFromQuaternion(Quaternion.Inverse(cq))
-                * Matrix4x4.CreateFromQuaternion(iq) * Matrix4x4.CreateTranslation(ip);
-        bodyRot[body] = (Quaternion.Inverse(cq), iq);
+        if (moved) delta = ViewMath.PoseDelta(cp, cq, ip, iq);
+        bodyRot[body] = (cq, iq);
         bodyDeltas[body] = (frame, moved, delta);
         return moved;
     }
@@ -621,6 +655,7 @@ sealed unsafe class SceneRenderer : IDisposable
         bool begun = false;
         for (int pass = 0; pass < 2; pass++)
         {
+            if (pass == 1 && begun) { Rlgl.DrawRenderBatchActive(); Rlgl.DisableDepthTest(); }
             for (int i = 0; i < list.Count; i++)
             {
                 var tm = list[i];
@@ -638,9 +673,9 @@ sealed unsafe class SceneRenderer : IDisposable
                     Rlgl.DrawRenderBatchActive();
                     Rlgl.DisableBackfaceCulling();
                     Rlgl.DisableDepthMask();
+                    if (pass == 1) Rlgl.DisableDepthTest();
                     begun = true;
                 }
-                if (pass == 1) { Rlgl.DrawRenderBatchActive(); Rlgl.DisableDepthTest(); }
                 // Pixel height on screen picks the bake.
                 float pixels = cam.orthographic ? height / (2f * cam.orthographicSize) * cam.pixelHeight
                     : height * proj.M22 * 0.5f * cam.pixelHeight / ahead;

@@ -20,6 +20,7 @@ sealed class UiRenderer
     readonly List<Vector2> fan = new(16);
     readonly List<(int start, int length)> lines = new(16);
     int screenH;
+    float skew;
 
     public UiRenderer(GpuCache cache, FontBank fonts)
     {
@@ -51,7 +52,7 @@ sealed class UiRenderer
             }
             catch (Exception e) when (e is not OutOfMemoryException)
             {
-                Log.Error($"UI: {n.graphic.name} could not be drawn: {e.Message}");
+                DrawErrors.Report($"UI: {n.graphic.name} could not be drawn: {e.GetType().Name}: {e.Message}");
             }
         }
         nodes.Clear();
@@ -143,14 +144,18 @@ sealed class UiRenderer
 
     void DrawText(EText t, in UINode n)
     {
-        string s = t.text;
-        if (string.IsNullOrEmpty(s)) return;
+        string s = t.text ?? "";
         var c = t.drawColor;
         float a = c.a * n.alpha;
         if (a <= 0.002f) return;
+        // The text of a focused input field shows a blinking caret after its last letter, even when empty.
+        var field = t.transform.parent?.gameObject.GetComponent<InputField>();
+        bool caret = field != null && field.textComponent == t && field.caretVisible;
+        if (s.Length == 0 && !caret) return;
         var rect = n.rect;
         float size = t.LayoutLines(s, rect, lines);
-        if (lines.Count == 0 || size <= 0) return;
+        if (lines.Count == 0) lines.Add((0, 0));
+        if (size <= 0) return;
         var m = n.toScreen;
         // Pixels per reference unit along x (scale and rotation of the element included).
         float pxPerUnit = MathF.Sqrt(m.M11 * m.M11 + m.M12 * m.M12);
@@ -165,6 +170,7 @@ sealed class UiRenderer
         // The glyphs of one line sit in the middle of the line's height.
         float inset = (lh - size) * 0.5f;
         bool upper = t.upperCase;
+        skew = t.fontStyle is FontStyle.Italic or FontStyle.BoldAndItalic ? 0.2f : 0f;
 
         Batch.BeginQuads(font.textureId);
         var sh = t.GetComponent<Shadow>();
@@ -182,7 +188,19 @@ sealed class UiRenderer
             }
             else Lines(s, upper, font, k, Offset(m, d), rect, top, inset, lh, hz, col);
         }
-        Lines(s, upper, font, k, Snap(m), rect, top, inset, lh, hz, c.WithAlpha(a));
+        var end = Lines(s, upper, font, k, Snap(m), rect, top, inset, lh, hz, c.WithAlpha(a));
+        if (caret)
+        {
+            byte r = B(c.r), g = B(c.g), b = B(c.b), al = B(c.a * a);
+            float w = MathF.Max(1f / pxPerUnit, size * 0.06f), x = end.X + size * 0.05f;
+            var mm = Snap(m);
+            // raylib leaves a few white pixels in the atlas's bottom-right corner for drawing shapes.
+            float wu = 1f - 1.5f / font.atlasW, wv = 1f - 1.5f / font.atlasH;
+            GlyphVertex(in mm, x, end.Y, wu, wv, r, g, b, al);
+            GlyphVertex(in mm, x, end.Y - size, wu, wv, r, g, b, al);
+            GlyphVertex(in mm, x + w, end.Y - size, wu, wv, r, g, b, al);
+            GlyphVertex(in mm, x + w, end.Y, wu, wv, r, g, b, al);
+        }
         Batch.End();
     }
 
@@ -195,11 +213,13 @@ sealed class UiRenderer
         return m;
     }
 
-    void Lines(string s, bool upper, BakedFont font, float k, in Matrix3x2 m, Rect rect, float top, float inset, float lh,
+    /// <summary>Draws the laid-out lines; returns the pen position after the last letter (top of its glyph box).</summary>
+    Vector2 Lines(string s, bool upper, BakedFont font, float k, in Matrix3x2 m, Rect rect, float top, float inset, float lh,
         float hz, EColor c)
     {
         byte r = B(c.r), g = B(c.g), b = B(c.b), a = B(c.a);
         float y = top;
+        var pen = new Vector2(rect.x, top - inset);
         for (int li = 0; li < lines.Count; li++)
         {
             var (start, len) = lines[li];
@@ -218,16 +238,19 @@ sealed class UiRenderer
                     float gw = font.dw[gi] * k, gh = font.dh[gi] * k;
                     float u0 = font.rx[gi] / font.atlasW, v0 = font.ry[gi] / font.atlasH;
                     float u1 = (font.rx[gi] + font.rw[gi]) / font.atlasW, v1 = (font.ry[gi] + font.rh[gi]) / font.atlasH;
-                    // Font atlases are images with row 0 at the top: v0 is the glyph's top.
-                    GlyphVertex(in m, gx, gy, u0, v0, r, g, b, a);
+                    // Font atlases are images with row 0 at the top: v0 is the glyph's top. Italic leans the tops right.
+                    float lean = skew * gh;
+                    GlyphVertex(in m, gx + lean, gy, u0, v0, r, g, b, a);
                     GlyphVertex(in m, gx, gy - gh, u0, v1, r, g, b, a);
                     GlyphVertex(in m, gx + gw, gy - gh, u1, v1, r, g, b, a);
-                    GlyphVertex(in m, gx + gw, gy, u1, v0, r, g, b, a);
+                    GlyphVertex(in m, gx + gw + lean, gy, u1, v0, r, g, b, a);
                 }
                 x += font.Advance(gi) * k;
             }
+            pen = new Vector2(x, lineTop);
             y -= lh;
         }
+        return pen;
     }
 
     static char Shown(char c, bool upper) => upper ? char.ToUpperInvariant(c) : c;

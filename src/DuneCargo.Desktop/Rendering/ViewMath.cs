@@ -50,4 +50,16 @@ static class ViewMath
         }
         return true;
     }
+
+    /// <summary>
+    /// Moves anything riding on a body from the body's pose (<paramref name="fromPos"/>, <paramref name="fromRot"/>)
+    /// to another one: undo the first pose, apply the second.
+    /// </summary>
+    public static Matrix4x4 PoseDelta(Vector3 fromPos, Quaternion fromRot, Vector3 toPos, Quaternion toRot) =>
+        Matrix4x4.CreateTranslation(-fromPos) * Matrix4x4.CreateFromQuaternion(Quaternion.Inverse(fromRot))
+        * Matrix4x4.CreateFromQuaternion(toRot) * Matrix4x4.CreateTranslation(toPos);
+
+    /// <summary>The same change for a rotation riding on the body.</summary>
+    public static Quaternion RotationDelta(Quaternion rotation, Quaternion fromRot, Quaternion toRot) =>
+        Quaternion.Normalize(Quaternion.Concatenate(Quaternion.Concatenate(rotation, Quaternion.Inverse(fromRot)), toRot));
 }

@@ -86,8 +86,8 @@ public sealed partial class WheelCollider : Component
         groundBody = null;
     }
 
-    // Below this ground speed the slip ratio and angle divide by this instead, so a parked truck reads sane slips;
-    // the forces themselves are held to what stops the contact within the step, which keeps it from creeping.
+    // Below this ground speed the slip ratio and angle divide by this instead: a parked truck reads sane slips, and
+    // its tyres act as stiff dampers that hold it still.
     const float SlipSpeedFloor = 0.25f;
     // How far a driven wheel's rim may run ahead of the ground: this share of the ground speed plus this speed.
     const float DriveSlipRatio = 0.5f;
@@ -95,6 +95,10 @@ public sealed partial class WheelCollider : Component
     // Past the travel the tyre is pushed back out at this rate per metre of overshoot, up to the speed below.
     const float BumpStopPushRate = 5f;
     const float BumpStopPushSpeed = 1f;
+    // Ground at most 20 degrees off the wheel's axis is a ramp; more than 35 degrees, the face of a kerb.
+    const float RampGroundCos = 0.94f, SteepGroundCos = 0.82f;
+    // Ground normals this close (5 degrees) in consecutive steps belong to one plane.
+    const float SamePlaneCos = 0.996f;
 
     /// <summary>First pass of a step: probe the ground and push the body up by the suspension.</summary>
     internal void Suspend(PhysicsWorld pw, Rigidbody rb, in Vector3 worldCom, float dt)
@@ -151,9 +155,21 @@ public sealed partial class WheelCollider : Component
         if (overshoot > 0f)
         {
             // Travel used up: stop the closing motion of this wheel's share within the step and ease out of the
-            // ground gently; the tyre gives a little, so a kerb lifts the truck instead of launching it.
+            // ground gently. On a ramp (ground within about 20 degrees of the wheel's axis, and the same plane as
+            // in the last step) the approach to the ground's surface counts, so a wheel running into a slope is
+            // carried up it. Ground that changes from step to step, like the faces of a kerb or a bump, is taken
+            // by the tyre, which gives a little, so it lifts the truck instead of throwing it.
             float pushOut = MathF.Min(BumpStopPushSpeed, BumpStopPushRate * overshoot);
-            force += sprungMass * (MathF.Max(0f, closing) + pushOut) / dt;
+            float upDotN = Vector3.Dot(upW, hitNormal);
+            float ramp = Mathf.Clamp01((upDotN - SteepGroundCos) / (RampGroundCos - SteepGroundCos));
+            bool samePlane = Vector3.Dot(groundHit.normal, hitNormal) > SamePlaneCos;
+            float approach = closing;
+            if (ramp > 0f && samePlane)
+            {
+                float surfaceApproach = -Vector3.Dot(vMount, hitNormal) / MathF.Max(0.25f, upDotN);
+                approach = closing + MathF.Max(0f, ramp * (surfaceApproach - closing));
+            }
+            force += sprungMass * (MathF.Max(0f, approach) + pushOut) / dt;
         }
         if (force < 0f) force = 0f;
         load = force;

@@ -26,9 +26,6 @@ public static class RaceScenes
     /// <summary>The content folder the scenes read tracks and vehicles from.</summary>
     public static string? ContentFolder { get; private set; }
 
-    /// <summary>Set by the program's --autodrive: the race starts without waiting for a player at the grid.</summary>
-    public static bool autodrive;
-
     static List<RaceLevel> levels = new();
     static readonly Dictionary<string, TrackData> trackCache = new(StringComparer.Ordinal);
 
@@ -212,6 +209,9 @@ public static class RaceScenes
         rm.opponentCars = opponents;
     }
 
+    /// <summary>Seconds a computer driver stays stuck (or makes no headway) before it asks to be put back.</summary>
+    public const float StuckRespawnSeconds = 6f;
+
     static GameObject Template(VehicleDefinition def, GameObject holder, bool player)
     {
         var car = VehicleBuilder.Build(def, Vector3.Zero, Quaternion.Identity);
@@ -221,13 +221,17 @@ public static class RaceScenes
         stats.racerDetails.vehicleName = def.Name;
         car.AddComponent<ProgressTracker>();
         car.AddComponent<RacerLog>();
+        // Every truck carries the AI driver: the player's waits, disabled, for a finish, a knock-out or --autodrive.
+        var ai = car.AddComponent<OpponentControl>();
+        // A truck that is stuck loses less of its race when it is put back sooner than the driver's default.
+        ai.respawnTime = StuckRespawnSeconds;
         if (player)
         {
+            ai.enabled = false;
             var pc = car.AddComponent<PlayerControl>();
             pc.inputType = InputTypes.Desktop;
             car.AddComponent<WaypointArrow>();
         }
-        else car.AddComponent<OpponentControl>();
         SceneArt.DecorateVehicle(car, def);
         return car;
     }

@@ -56,6 +56,11 @@ public class RacerLog : Behaviour
     public static void CountRespawn(GameObject racer)
     {
         var log = racer != null ? racer.GetComponent<RacerLog>() : null;
-        if (log != null) log.respawns++;
+        if (log == null) return;
+        log.respawns++;
+        var stats = log.stats;
+        var p = racer!.transform.position;
+        Log.Info($"respawn {(stats != null && stats.racerDetails.racerName.Length > 0 ? stats.racerDetails.racerName : racer.name)}"
+            + $" at ({p.X:0}, {p.Y:0}, {p.Z:0}), node {stats?.currentNodeNumber}, stuck {log.stuckFor:0.0} s");
     }
 }

@@ -86,6 +86,8 @@ public class WholeRaceTests : IClassFixture<ShortTrackContent>, IDisposable
     {
         PlayerControl.autodrive = false;
         RaceUI.autoDismissPopupsAfter = -1f;
+        MenuManager.vehicleIndex = 0;
+        TextResources.Loader = null;
         EngineLoop.Reset();
         SceneManager.ClearRegistry();
     }

@@ -15,7 +15,7 @@ public class LayoutTests
     public static readonly TheoryData<string> Layouts = new(Files);
 
     const float TruckWidth = 2.2f;
-    const float TopSpeed = 42f;          // m/s, a fast truck with nitro
+    const float TopSpeed = 50f;          // m/s: about 110 mph, a fast truck on a rally straight
     const float Gravity = 9.81f;
 
     static BuiltTrack Build(string file)
@@ -173,23 +173,24 @@ public class LayoutTests
         }
 
         // Slopes and banking a 2-3 t truck takes without tipping; a change of slope only launches it on a jump.
-        var launches = new List<float>();
+        var launches = new List<(float at, float speed)>();
         int w = Math.Max(1, (int)MathF.Round(5f / line.spacing));
         float h = w * line.spacing;
+        float VerticalBend(int i) =>
+            (line.position[(i + w) % n].Y - 2f * line.position[i].Y + line.position[(i - w + n) % n].Y) / (h * h);
         for (int i = 0; i < n; i++)
         {
             var prev = line.position[(i - w + n) % n];
-            var here = line.position[i];
             var next = line.position[(i + w) % n];
             float grade = (next.Y - prev.Y) / (2f * h);
             Assert.True(MathF.Abs(grade) <= 0.2f, $"{file}: {grade:P0} slope at {i * line.spacing:0} m");
             Assert.True(MathF.Abs(line.bank[i]) <= 15f, $"{file}: {line.bank[i]:0} degrees of banking at {i * line.spacing:0} m");
-            float bend = (next.Y - 2f * here.Y + prev.Y) / (h * h);
-            bool crest = bend < -Gravity / (TopSpeed * TopSpeed);
-            bool wasCrest = (line.position[(i + 1) % n].Y - 2f * next.Y + line.position[(i + 2 * w) % n].Y) / (h * h) < -Gravity / (TopSpeed * TopSpeed);
-            if (crest && !wasCrest) launches.Add(i * line.spacing);
+            float v = FastestAt(d, line, i * line.spacing);
+            bool crest = VerticalBend(i) < -Gravity / (v * v);
+            bool wasCrest = VerticalBend((i - 1 + n) % n) < -Gravity / (v * v);
+            if (crest && !wasCrest) launches.Add((i * line.spacing, v));
         }
-        foreach (float s in launches) AssertLandsOnStraightRoad(file, line, s);
+        foreach (var (at, speed) in launches) AssertLandsOnStraightRoad(file, line, at, speed);
         if (d.terrain == "hills") Assert.True(launches.Count >= 3, $"{file}: a rally loop should have jumps, found {launches.Count}");
     }
 
@@ -208,11 +209,29 @@ public class LayoutTests
         return line.Wrap(s - from) <= len;
     }
 
-    /// <summary>Flies a truck over the crest at top speed and checks where it comes down.</summary>
-    static void AssertLandsOnStraightRoad(string file, CentreLine line, float launch)
+    /// <summary>
+    /// The fastest a truck can be at a point when it keeps to the brake zones: their speed inside them, and
+    /// pulling hard (3.5 m/s²) from the last one it left, up to <see cref="TopSpeed"/>.
+    /// </summary>
+    static float FastestAt(TrackData d, CentreLine line, float s)
+    {
+        const float MphToMs = 0.44704f, Pull = 3.5f;
+        float best = TopSpeed;
+        foreach (var z in d.brakeZones)
+        {
+            float vz = z.speed * MphToMs;
+            if (Covers(line, z, s)) return MathF.Min(best, vz);
+            float since = line.Wrap(s - z.to);
+            best = MathF.Min(best, MathF.Sqrt(vz * vz + 2f * Pull * since));
+        }
+        return best;
+    }
+
+    /// <summary>Flies a truck over the crest at the given speed and checks where it comes down.</summary>
+    static void AssertLandsOnStraightRoad(string file, CentreLine line, float launch, float speed)
     {
         line.Frame(launch, out var p, out var f, out _, out _);
-        var v = f * TopSpeed;
+        var v = f * speed;
         var pos = p;
         float landed = float.NaN;
         for (float t = 0.02f; t < 4f; t += 0.02f)
@@ -227,7 +246,7 @@ public class LayoutTests
         }
         Assert.False(float.IsNaN(landed), $"{file}: no landing after the jump at {launch:0} m");
         float flight = line.Wrap(landed - launch);
-        Assert.InRange(flight, 0f, 90f);
+        Assert.True(flight < 100f, $"{file}: the jump at {launch:0} m flies {flight:0} m at {speed:0} m/s");
         for (float s = launch - 20f; s <= launch + flight + 30f; s += 2f)
             Assert.True(MathF.Abs(Bend(line, s)) < 1f / 200f, $"{file}: the jump at {launch:0} m does not land on a straight");
     }

@@ -18,7 +18,9 @@ internal static class Rig
         return garage.First(v => v.ResourceName == resourceName);
     }
 
-    public static TheoryData<string> AllTrucks => new() { "SandHopper", "DuneRunner", "CargoTitan" };
+    public static readonly string[] TruckNames = { "SandHopper", "DuneRunner", "CargoTitan" };
+
+    public static TheoryData<string> AllTrucks => new(TruckNames);
 
     /// <summary>A plain truck that keeps every controller default.</summary>
     public static VehicleDefinition DefaultTruck(string controllerJson = "")

@@ -256,18 +256,30 @@ public class VehicleDrivingTests
         Assert.True(Rig.AllGrounded(car));
     }
 
-    [Theory, MemberData(nameof(Trucks))]
-    public void Up_the_slope_and_off_the_2_m_drop_it_lands_on_its_wheels(string truck)
+    public static TheoryData<string, float> TrucksAtSlopeSpeeds
+    {
+        get
+        {
+            var data = new TheoryData<string, float>();
+            foreach (var t in Rig.TruckNames) { data.Add(t, 35f); data.Add(t, 60f); }
+            return data;
+        }
+    }
+
+    // At 60 mph the foot of the slope throws a truck whose wheels do not follow the ramp, and the edge of the
+    // plateau is taken in a long jump.
+    [Theory, MemberData(nameof(TrucksAtSlopeSpeeds))]
+    public void Up_the_slope_and_off_the_2_m_drop_it_lands_on_its_wheels(string truck, float mph)
     {
         var layout = TestGrounds.BuildCircuit();
         var slope = layout.Slope;
         var drop = layout.Drop;
-        var car = Rig.Spawn(truck, slope.ApproachStart);
+        var car = Rig.Spawn(truck, slope.ApproachStart - slope.Direction * (mph > 40f ? 300f : 0f));
         Rig.Run(1f);
         float minUp = 1f, highest = 0f;
-        Rig.RunUntil(() => car.transform.position.Z > drop.Position.Z + 30f, 40f, () =>
+        Rig.RunUntil(() => car.transform.position.Z > drop.Position.Z + 30f, 60f, () =>
         {
-            Rig.HoldSpeed(car, 35f);
+            Rig.HoldSpeed(car, mph);
             Rig.SteerAt(car, new Vector3(slope.Position.X, 0f, car.transform.position.Z + 30f));
             minUp = MathF.Min(minUp, car.transform.up.Y);
             highest = MathF.Max(highest, car.transform.position.Y);

@@ -214,7 +214,7 @@ public static class ArtTextures
 
     static Texture2D MakeSpeedTrapSign()
     {
-        const int W = 128, H = 96;
+        const int W = 160, H = 120;
         var t = new Texture2D(W, H) { name = "SpeedTrapSign", filterMode = FilterMode.Bilinear, wrapMode = TextureWrapMode.Clamp };
         var orange = new Color32(240, 140, 20, 255);
         var black = new Color32(20, 20, 20, 255);
@@ -223,11 +223,11 @@ public static class ArtTextures
         for (int y = 0; y < H; y++)
             for (int x = 0; x < W; x++)
             {
-                bool border = x < 4 || y < 4 || x >= W - 4 || y >= H - 4;
+                bool border = x < 5 || y < 5 || x >= W - 5 || y >= H - 5;
                 t.Pixels[y * W + x] = border ? black : orange;
             }
         // A speedometer: white dial, ticks round the top, a red needle near the top of the scale.
-        float cx = W / 2f, cy = 52f, r = 26f;
+        float cx = W / 2f, cy = 66f, r = 34f;
         for (int y = 0; y < H; y++)
             for (int x = 0; x < W; x++)
             {
@@ -243,7 +243,7 @@ public static class ArtTextures
         float needle = MathF.PI * 0.22f;
         for (float s = 0; s < r - 4f; s += 0.5f) Plot(t, cx + MathF.Cos(needle) * s, cy + MathF.Sin(needle) * s, red, 1);
         for (int dy = -3; dy <= 3; dy++) for (int dx = -3; dx <= 3; dx++) if (dx * dx + dy * dy <= 9) Plot(t, cx + dx, cy + dy, black, 0);
-        PixelFont.Draw(t, "SPEED TRAP", W / 2, 16, 1, black);
+        PixelFont.Draw(t, "SPEED TRAP", W / 2, 20, 2, black);
         t.Apply();
         return t;
     }

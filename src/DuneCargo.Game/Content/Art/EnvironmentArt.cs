@@ -55,7 +55,7 @@ public static class EnvironmentArt
         MeshRenderer.Attach(dunes, DuneRing(), ArtMaterials.Backdrop).castShadows = false;
 
         var floor = new GameObject("DesertFloor", root.transform);
-        var floorRenderer = MeshRenderer.Attach(floor, Floor(new Color(0.86f, 0.71f, 0.48f, 1f)), ArtMaterials.Paint);
+        var floorRenderer = MeshRenderer.Attach(floor, Floor(DefaultSand), ArtMaterials.Paint);
         floorRenderer.castShadows = false;
 
         var backdrop = root.AddComponent<Backdrop>();
@@ -63,6 +63,7 @@ public static class EnvironmentArt
         backdrop.dunes = dunes.transform;
         backdrop.floor = floor.transform;
         backdrop.floorFilter = floor.GetComponent<MeshFilter>();
+        backdrop.dunesFilter = dunes.GetComponent<MeshFilter>();
         return root;
     }
 
@@ -81,7 +82,12 @@ public static class EnvironmentArt
     /// baked with the haze (the material ignores fog), from a hazy foot up to a crest that is lighter on the faces
     /// that look towards the sun.
     /// </summary>
-    public static Mesh DuneRing()
+    public static Mesh DuneRing() => DuneRing(DefaultSand);
+
+    /// <summary>Sand of the distant dunes and the floor when the track gives no colour of its own.</summary>
+    public static readonly Color DefaultSand = new(0.83f, 0.63f, 0.4f, 1f);
+
+    public static Mesh DuneRing(Color sand)
     {
         const int Seg = 128;
         var verts = new List<Vector3>(Seg * 8);
@@ -89,7 +95,6 @@ public static class EnvironmentArt
         var norms = new List<Vector3>(Seg * 8);
         var tris = new List<int>(Seg * 12);
         var toSun = Vector3.Normalize(new Vector3(-SunDirection.X, 0, -SunDirection.Z));
-        var sand = new Color(0.83f, 0.63f, 0.4f, 1f);
         void Band(float radius, float baseHeight, float relief, float haze, int seed)
         {
             for (int i = 0; i < Seg; i++)
@@ -145,7 +150,7 @@ public static class EnvironmentArt
     }
 
     /// <summary>A flat disc of desert floor under and beyond the terrain, to the foot of the dune ring.</summary>
-    static Mesh Floor(Color colour)
+    internal static Mesh Floor(Color colour)
     {
         var mb = new EngineMeshBuilder { color = colour };
         const int Seg = 48;
@@ -166,7 +171,7 @@ public static class EnvironmentArt
 public sealed class Backdrop : Behaviour
 {
     public Transform? sunDisc, dunes, floor;
-    public MeshFilter? floorFilter;
+    public MeshFilter? floorFilter, dunesFilter;
     /// <summary>Height of the desert floor; taken from the track's lowest ground when there is a track.</summary>
     public float floorHeight;
     [NonSerialized] bool measured;
@@ -183,6 +188,9 @@ public sealed class Backdrop : Behaviour
         if (look == null) return;
         measured = true;
         floorHeight = look.lowestGround - 0.6f;
+        // The horizon takes the colour of the track's own country (red canyon sand, green coast grass).
+        if (floorFilter != null) floorFilter.sharedMesh = EnvironmentArt.Floor(look.groundColour);
+        if (dunesFilter != null) dunesFilter.sharedMesh = EnvironmentArt.DuneRing(look.groundColour * 0.94f);
         if (look.hasWater && floor != null) floor.gameObject.SetActive(false);
     }
 

@@ -98,7 +98,7 @@ public static class PropArt
         foreach (char c in d.id) rng = (rng ^ c) * 16777619u;
         float Next() { rng ^= rng << 13; rng ^= rng >> 17; rng ^= rng << 5; return (rng & 0xFFFFFF) / 16777215f; }
         int placed = 0;
-        for (int tries = 0; tries < 1500 && placed < 260; tries++)
+        for (int tries = 0; tries < 1500 && placed < 200; tries++)
         {
             float x = min.X + Next() * (max.X - min.X), z = min.Y + Next() * (max.Y - min.Y);
             float y = terrain.Height(x, z, out float open);
@@ -118,7 +118,7 @@ public static class PropArt
     static Color Rgb(float r, float g, float b) => new(r, g, b, 1f);
 
     /// <summary>A faceted lump: a coarse sphere with its corners pushed in and out, flat-shaded face by face.</summary>
-    static void Lump(EngineMeshBuilder mb, Vector3 centre, Vector3 radii, int seed, Color colour, int seg = 7, int rings = 5)
+    static void Lump(EngineMeshBuilder mb, Vector3 centre, Vector3 radii, int seed, Color colour, int seg = 6, int rings = 4)
     {
         var pts = new Vector3[(rings + 1) * seg];
         for (int r = 0; r <= rings; r++)
@@ -200,23 +200,22 @@ public static class PropArt
         var rock = Rgb(0.6f, 0.45f, 0.33f);
         // Centres sit at 0.35 × the height radius, where the lumps' flat bottoms meet the ground.
         Lump(mb, new Vector3(0, 0.37f, 0), new Vector3(1.6f, 1.3f, 1.25f), 3, rock);
-        Lump(mb, new Vector3(1.3f, 0.2f, 0.7f), new Vector3(0.8f, 0.6f, 0.7f), 11, Rgb(0.55f, 0.41f, 0.3f), 6, 4);
-        Lump(mb, new Vector3(-1.2f, 0.11f, -0.6f), new Vector3(0.45f, 0.35f, 0.4f), 23, Rgb(0.64f, 0.5f, 0.37f), 5, 3);
+        Lump(mb, new Vector3(1.3f, 0.2f, 0.7f), new Vector3(0.8f, 0.6f, 0.7f), 11, Rgb(0.55f, 0.41f, 0.3f), 5, 3);
     }
 
     static void Cactus(EngineMeshBuilder mb)
     {
         var g1 = Rgb(0.28f, 0.52f, 0.24f); var g2 = Rgb(0.22f, 0.43f, 0.2f);
-        Column(mb, Vector3.Zero, 0.32f, 0.28f, 3.1f, 8, g1, g2, cap: false);
-        Lump(mb, new Vector3(0, 3.1f, 0), new Vector3(0.28f, 0.22f, 0.28f), 5, g1, 8, 3);
+        Column(mb, Vector3.Zero, 0.32f, 0.28f, 3.1f, 6, g1, g2, cap: false);
+        Lump(mb, new Vector3(0, 3.1f, 0), new Vector3(0.28f, 0.22f, 0.28f), 5, g1, 6, 2);
         // Two arms: out, then up.
         foreach (var (side, y, h) in new[] { (1f, 1.3f, 1.3f), (-1f, 1.9f, 0.9f) })
         {
             var elbow = new Vector3(side * 0.7f, y, 0);
             mb.color = g2;
             mb.AddBox(new Vector3(side * 0.42f, y + 0.05f, 0), new Vector3(0.6f, 0.32f, 0.32f));
-            Column(mb, elbow - new Vector3(0, 0.1f, 0), 0.2f, 0.18f, h, 7, g1, g2, cap: false);
-            Lump(mb, elbow + new Vector3(0, h - 0.1f, 0), new Vector3(0.18f, 0.15f, 0.18f), 7, g1, 7, 3);
+            Column(mb, elbow - new Vector3(0, 0.1f, 0), 0.2f, 0.18f, h, 6, g1, g2, cap: false);
+            Lump(mb, elbow + new Vector3(0, h - 0.1f, 0), new Vector3(0.18f, 0.15f, 0.18f), 7, g1, 6, 2);
         }
     }
 
@@ -230,12 +229,12 @@ public static class PropArt
         for (int i = 1; i <= 6; i++)
         {
             var next = new Vector3(0.06f * i * i, i * 1f, 0);
-            Segment(mb, p, next, r, r * 0.9f, 6, i % 2 == 0 ? bark : bark2);
+            Segment(mb, p, next, r, r * 0.9f, 5, i % 2 == 0 ? bark : bark2);
             p = next;
             r *= 0.9f;
         }
         var crown = p + new Vector3(0, 0.1f, 0);
-        Lump(mb, crown, new Vector3(0.35f, 0.3f, 0.35f), 2, bark2, 6, 3);
+        Lump(mb, crown, new Vector3(0.35f, 0.3f, 0.35f), 2, bark2, 5, 2);
         for (int i = 0; i < 7; i++)
         {
             float a = i * MathF.Tau / 7f + 0.3f;
@@ -254,7 +253,7 @@ public static class PropArt
         var rubber = Rgb(0.1f, 0.1f, 0.1f);
         var paint = Rgb(0.92f, 0.92f, 0.9f);
         var red = Rgb(0.8f, 0.15f, 0.1f);
-        const int Seg = 10;
+        const int Seg = 8;
         for (int k = 0; k < 4; k++)
         {
             float y0 = k * 0.3f, y1 = y0 + 0.3f;

@@ -95,6 +95,8 @@ public static class TrackArt
             for (int j = -reach; j <= reach; j++) bend[((i + j) % n + n) % n] = true;
         }
 
+        // Kerbs lie on the shoulder; a road without one has no room for them.
+        float kerbWidth = MathF.Min(KerbWidth, d.shoulder);
         var mb = new EngineMeshBuilder();
         void Strip(int i, float a, float b, Vector4 colour, float lift)
         {
@@ -114,13 +116,13 @@ public static class TrackArt
             // Slow variation in the surface's tone, so long straights do not look printed.
             float tone = 0.93f + 0.09f * TrackTerrain.Noise(s / 37f, 3.3f);
             var surface = road * tone; surface.W = 1f;
-            bool kerb = bend[i];
+            bool kerb = bend[i] && kerbWidth > 0.2f;
             bool kerbBlock = ((int)(s / 2f) & 1) == 0;
             var kc = kerbBlock ? kerbRed : kerbWhite;
             foreach (float side in new[] { -1f, 1f })
             {
                 float Lat(float x) => side * x;
-                float edgeIn = half, edgeOut = half + (kerb ? KerbWidth : 0f);
+                float edgeIn = half, edgeOut = half + (kerb ? kerbWidth : 0f);
                 if (outer - edgeOut > 0.01f) StripSide(i, Lat(edgeOut), Lat(outer), shoulder, 0.02f);
                 if (kerb) StripSide(i, Lat(edgeIn), Lat(edgeOut), kc, 0.05f);
                 StripSide(i, Lat(half - LineWidth), Lat(edgeIn), edge, 0.025f);
@@ -397,10 +399,13 @@ public sealed class TrackLook : Behaviour
     public float lowestGround;
     /// <summary>The track's sea reaches the horizon itself; the backdrop then needs no desert floor.</summary>
     public bool hasWater;
+    public Color groundColour = EnvironmentArt.DefaultSand;
 
     public void Measure(BuiltTrack t)
     {
         hasWater = t.data.waterLevel.HasValue;
+        var g = MeshBuilder.Colour(t.data.colours.ground);
+        groundColour = new Color(g.X, g.Y, g.Z, 1f);
         var m = t.terrainMesh ?? t.roadMesh;
         if (m == null || m.vertexCount == 0) { boundsMin = boundsMax = Vector3.Zero; lowestGround = 0f; return; }
         Vector3 lo = new(float.MaxValue), hi = new(float.MinValue);

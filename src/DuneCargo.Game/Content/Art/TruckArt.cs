@@ -32,7 +32,8 @@ public static class TruckArt
 
     public static void Decorate(GameObject vehicle, VehicleDefinition def)
     {
-        if (def.Body.Cab == null) return;
+        // Decorated once: a second call (a rebuilt template, a copy) must not stack a second set of parts.
+        if (def.Body.Cab == null || vehicle.transform.Find("Shadow") != null) return;
         var parts = cache.GetValue(def, Build);
         int layer = vehicle.layer;
 
@@ -384,7 +385,7 @@ public static class TruckArt
         var tyre = C(w.TyreColor);
         var tread = new Color(MathF.Min(1, tyre.r * 1.7f + 0.03f), MathF.Min(1, tyre.g * 1.7f + 0.03f), MathF.Min(1, tyre.b * 1.7f + 0.03f), 1f);
         var rim = C(w.RimColor);
-        const int Seg = 16;
+        const int Seg = 12;
         float rr = r * 0.62f, well = w.Width * 0.22f;
         for (int i = 0; i < Seg; i++)
         {

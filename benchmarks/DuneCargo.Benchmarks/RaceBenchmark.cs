@@ -1,0 +1,135 @@
+using System.Diagnostics;
+using DuneCargo.Desktop;
+using DuneCargo.Engine;
+using DuneCargo.Game;
+
+namespace DuneCargo.Benchmarks;
+
+/// <summary>
+/// One whole race, headless and in-process, the way `--headless --race N --autodrive --until-finish` runs it:
+/// the program's own start-up hooks register the scenes and load the level, every truck (the player's too) is
+/// driven by the AI, and frames of 1/60 s run as fast as they go until the race is over for everyone. Then the
+/// same race again with a bigger field (0 skips it). Prints sim seconds per wall second, frame times, physics
+/// time per step and allocations per frame, over the whole race from the first frame after the scene load.
+/// </summary>
+public static class RaceBenchmark
+{
+    const float FrameStep = 1f / 60f;
+
+    public static int Run(int level = 1, RaceType raceType = RaceType.Circuit, int laps = 3, int racers = 8,
+        AiDifficulty difficulty = AiDifficulty.Hard, int bigField = 12, int seed = 1, float maxSeconds = 900f)
+    {
+        if (level < 1 || laps < 1 || racers < 1 || bigField < 0 || maxSeconds <= 0)
+        {
+            Console.Error.WriteLine("race: level, laps and racers must be 1 or more, bigField 0 or more, maxSeconds above 0");
+            return 2;
+        }
+        bool stderr = Log.ToStderr;
+        Log.ToStderr = false;
+        try
+        {
+            GameStartup.Install();
+            int code = RaceOnce(level, raceType, laps, racers, difficulty, seed, maxSeconds);
+            if (code == 0 && bigField > 0 && bigField != racers)
+                code = RaceOnce(level, raceType, laps, bigField, difficulty, seed, maxSeconds);
+            return code;
+        }
+        finally
+        {
+            EngineLoop.Reset();
+            PlayerPrefs.Close();
+            Log.ToStderr = stderr;
+        }
+    }
+
+    static int RaceOnce(int level, RaceType raceType, int laps, int racers, AiDifficulty difficulty, int seed, float maxSeconds)
+    {
+        EngineLoop.Reset();
+        // A fresh store per race: the user's own preferences stay untouched and every run starts alike.
+        PlayerPrefs.UseInMemory();
+        GameHooks.SeedRandom(seed);
+        GameHooks.RegisterScenes();
+        var o = new Options
+        {
+            Headless = true, Race = level, RaceType = raceType, Laps = laps, Opponents = racers - 1,
+            Difficulty = difficulty, Autodrive = true, UntilFinish = true, MaxSeconds = maxSeconds, Seed = seed,
+        };
+        if (GameHooks.CheckOptions(o) is string bad)
+        {
+            Console.Error.WriteLine("race: " + bad);
+            return 2;
+        }
+        string what = $"level {level}, {raceType}, {laps} laps, {racers} racers, {difficulty}";
+
+        long l0 = Stopwatch.GetTimestamp();
+        SceneManager.LoadScene(GameHooks.FirstScene(o));
+        EngineLoop.Frame(FrameStep); // Awake/Start of the whole scene
+        double loadMs = Stopwatch.GetElapsedTime(l0).TotalMilliseconds;
+        if (!RaceManager.instance)
+        {
+            Console.Error.WriteLine($"race: {what}: no race in scene '{SceneManager.ActiveSceneName}' (see the log)");
+            return 1;
+        }
+
+        // Sample buffers exist before the first measured frame, so they add nothing to the allocation figure.
+        int capacity = (int)(maxSeconds / FrameStep) + 2;
+        var frameMs = new double[capacity];
+        var physicsMs = new double[capacity];
+        var bytes = new long[capacity];
+        var steps = new int[capacity];
+        int frames = 0;
+        int gc0 = GC.CollectionCount(0), gc1 = GC.CollectionCount(1), gc2 = GC.CollectionCount(2);
+        double game0 = Time.unscaledTimeAsDouble;
+        long bytesStart = GC.GetTotalAllocatedBytes(false);
+        long wall0 = Stopwatch.GetTimestamp();
+        bool over = false;
+        while (frames < capacity && Time.unscaledTimeAsDouble - game0 < maxSeconds)
+        {
+            long a0 = GC.GetTotalAllocatedBytes(false);
+            long t0 = Stopwatch.GetTimestamp();
+            EngineLoop.Frame(FrameStep);
+            frameMs[frames] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            bytes[frames] = GC.GetTotalAllocatedBytes(false) - a0;
+            physicsMs[frames] = EngineLoop.LastPhysicsMs;
+            steps[frames] = EngineLoop.LastFixedSteps;
+            frames++;
+            if (GameHooks.RaceOver()) { over = true; break; }
+        }
+        double wall = Stopwatch.GetElapsedTime(wall0).TotalSeconds;
+        long totalBytes = GC.GetTotalAllocatedBytes(false) - bytesStart;
+        double game = Time.unscaledTimeAsDouble - game0;
+        int gcs0 = GC.CollectionCount(0) - gc0, gcs1 = GC.CollectionCount(1) - gc1, gcs2 = GC.CollectionCount(2) - gc2;
+
+        double physicsTotal = 0;
+        long stepTotal = 0;
+        var stepMs = new List<double>(frames);
+        for (int i = 0; i < frames; i++)
+        {
+            physicsTotal += physicsMs[i];
+            stepTotal += steps[i];
+            if (steps[i] == 1) stepMs.Add(physicsMs[i]);
+        }
+        var f = frameMs.AsSpan(0, frames).ToArray();
+        var b = bytes.AsSpan(0, frames).ToArray().Select(x => (double)x).ToArray();
+        var rm = RaceManager.instance!;
+        var results = RaceReport.Results().ToList();
+        int finished = results.Count(r => r.finished);
+
+        Console.WriteLine($"race: {what} on '{SceneManager.ActiveSceneName}': {(over ? "over" : "NOT over")} after {game:F1} game s " +
+                          $"({rm._raceState}, {finished}/{results.Count} finished), scene load {loadMs:F0} ms, {EngineLoop.ObjectCount} objects");
+        Console.WriteLine($"race:   {game / wall:F1} sim seconds per wall second ({frames} frames in {wall:F2} s)");
+        Console.WriteLine($"race:   frame ms median {Percentile(f, 0.5):F3}, p99 {Percentile(f, 0.99):F3}, max {f.Max():F1}");
+        Console.WriteLine($"race:   physics ms per step mean {physicsTotal / Math.Max(1, stepTotal):F3}, median {Percentile(stepMs.ToArray(), 0.5):F3} ({stepTotal} steps)");
+        Console.WriteLine($"race:   allocated bytes per frame mean {totalBytes / (double)Math.Max(1, frames):F0}, median {Percentile(b, 0.5):F0}; " +
+                          $"collections gen0 {gcs0}, gen1 {gcs1}, gen2 {gcs2}");
+        return over ? 0 : 1;
+    }
+
+    static double Percentile(double[] v, double q)
+    {
+        if (v.Length == 0) return 0;
+        var s = (double[])v.Clone();
+        Array.Sort(s);
+        return s[Math.Clamp((int)Math.Ceiling(q * s.Length) - 1, 0, s.Length - 1)];
+    }
+}
