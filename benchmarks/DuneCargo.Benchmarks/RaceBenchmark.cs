@@ -122,6 +122,11 @@ public static class RaceBenchmark
         Console.WriteLine($"race:   physics ms per step mean {physicsTotal / Math.Max(1, stepTotal):F3}, median {Percentile(stepMs.ToArray(), 0.5):F3} ({stepTotal} steps)");
         Console.WriteLine($"race:   allocated bytes per frame mean {totalBytes / (double)Math.Max(1, frames):F0}, median {Percentile(b, 0.5):F0}; " +
                           $"collections gen0 {gcs0}, gen1 {gcs1}, gen2 {gcs2}");
+        // The field's times show whether a change to the engine changed the racing, not only its speed.
+        var times = results.Where(r => r.finished).Select(r => r.totalTime).ToList();
+        if (times.Count > 0)
+            Console.WriteLine($"race:   finish times {times.Min():F2} .. {times.Max():F2} s, respawns {results.Sum(r => r.respawns)}, " +
+                              $"longest stuck {results.Max(r => r.longestStuck):F1} s");
         return over ? 0 : 1;
     }
 
