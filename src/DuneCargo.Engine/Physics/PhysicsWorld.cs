@@ -736,10 +736,11 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
             ref var data = ref jb.Data;
             var invMass = JX.V(data.InverseMassVector);
             var iw = data.InverseInertiaWorld;
+            float invM = jb.Mass > 0f ? 1f / jb.Mass : 0f;
+            WheelCollider.SolveBumpStops(wheelsOf, rb, com, invM, iw, dt);
             var accel = (rb.useGravity ? g : Vector3.Zero) + rb.accelAcc;
             rb.predictedVelocity = JX.V(jb.Velocity) + (accel * Mask(invMass) + rb.forceAcc * invMass) * dt;
             rb.predictedAngularVelocity = JX.V(jb.AngularVelocity) + (JX.Mul(iw, rb.torqueAcc) + rb.angAccelAcc) * dt;
-            float invM = jb.Mass > 0f ? 1f / jb.Mass : 0f;
             for (int k = 0; k < wheelsOf.Count; k++) wheelsOf[k].Drive(rb, com, invM, iw, dt);
         }
     }
