@@ -120,7 +120,7 @@ sealed unsafe class SceneRenderer : IDisposable
     public void Draw(int screenW, int screenH)
     {
         frame++;
-        DbgStats?.Clear();
+        DbgFrames++;
         DrawCalls = 0;
         Triangles = 0;
         if (frame % 300 == 0) ForgetBodies();
@@ -149,6 +149,7 @@ sealed unsafe class SceneRenderer : IDisposable
 
     public static Dictionary<string, (int calls, int tris)>? DbgStats = Environment.GetEnvironmentVariable("DC_RSTATS") != null ? new() : null;
     static string DbgCam = "";
+    public static int DbgFrames;
     void DrawCamera(ECamera cam, int screenW, int screenH)
     {
         DbgCam = cam.name;
@@ -327,33 +328,10 @@ sealed unsafe class SceneRenderer : IDisposable
             var t = mr.transform;
             var world = t.localToWorldMatrix;
             if (BodyDelta(t, out var delta)) world *= delta;
-            var b = mesh.bounds;
-            if (b.extents == Vector3.Zero) { mesh.RecalculateBounds(); b = mesh.bounds; }
-            var centre = Vector3.Transform(b.center, world);
-            var extents = WorldExtents(b.extents, world);
-            if (!Visible(centre, extents)) continue;
-            // Past the distance where fog covers everything, a fogged mesh only costs time.
-            float nearest = NearestDistance(centre, extents);
-            if (fogOn && !mat.ignoreFog && !mat.isBlended && nearest > fullFogDistance) continue;
-            // Smaller than a pixel on screen: nothing to see, only vertices to transform. Seen small, a mesh with a
-            // cheaper stand-in draws that instead.
-            float pixels = ScreenRadius(extents, nearest);
-            if (pixels < 0.5f) continue;
-            var drawn = DuneCargo.Game.MeshLod.Pick(mesh, pixels);
-            if (drawn == null) continue;
-            mesh = drawn;
-            float dist = Vector3.Dot(centre - camPos, camForward);
-            var item = new DrawItem { mesh = mesh, material = mat, world = world, distance = dist, queue = mat.renderQueue, order = mr.sortingOrder };
-            if (mat.isBlended)
-            {
-                if (blendedCount == blended.Length) Array.Resize(ref blended, blended.Length * 2);
-                blended[blendedCount++] = item;
-            }
-            else
-            {
-                if (opaqueCount == opaque.Length) Array.Resize(ref opaque, opaque.Length * 2);
-                opaque[opaqueCount++] = item;
-            }
+            // A mesh cut into pieces (the landscape) is culled and stood in for piece by piece.
+            var pieces = DuneCargo.Game.MeshLod.Pieces(mesh);
+            if (pieces == null) Consider(mesh, mat, in world, mr.sortingOrder);
+            else foreach (var piece in pieces) Consider(piece, mat, in world, mr.sortingOrder);
         }
         opaque.AsSpan(0, opaqueCount).Sort(OpaqueOrder);
         blended.AsSpan(0, blendedCount).Sort(BlendedOrder);
@@ -365,6 +343,36 @@ sealed unsafe class SceneRenderer : IDisposable
         float r = extents.Length();
         if (orthoPixelsPerMetre > 0) return r * orthoPixelsPerMetre;
         return nearest > 1e-3f ? r * pixelsPerMetreAtOne / nearest : float.MaxValue;
+    }
+
+    void Consider(EMesh mesh, EMaterial mat, in Matrix4x4 world, int order)
+    {
+        var b = mesh.bounds;
+        if (b.extents == Vector3.Zero) { mesh.RecalculateBounds(); b = mesh.bounds; }
+        var centre = Vector3.Transform(b.center, world);
+        var extents = WorldExtents(b.extents, world);
+        if (!Visible(centre, extents)) return;
+        // Past the distance where fog covers everything, a fogged mesh only costs time.
+        float nearest = NearestDistance(centre, extents);
+        if (fogOn && !mat.ignoreFog && !mat.isBlended && nearest > fullFogDistance) return;
+        // Smaller than a pixel on screen: nothing to see, only vertices to transform. Seen small, a mesh with a
+        // cheaper stand-in draws that instead.
+        float pixels = ScreenRadius(extents, nearest);
+        if (pixels < 0.5f) return;
+        var drawn = DuneCargo.Game.MeshLod.Pick(mesh, pixels);
+        if (drawn == null || drawn.vertexCount == 0) return;
+        float dist = Vector3.Dot(centre - camPos, camForward);
+        var item = new DrawItem { mesh = drawn, material = mat, world = world, distance = dist, queue = mat.renderQueue, order = order };
+        if (mat.isBlended)
+        {
+            if (blendedCount == blended.Length) Array.Resize(ref blended, blended.Length * 2);
+            blended[blendedCount++] = item;
+        }
+        else
+        {
+            if (opaqueCount == opaque.Length) Array.Resize(ref opaque, opaque.Length * 2);
+            opaque[opaqueCount++] = item;
+        }
     }
 
     float NearestDistance(Vector3 c, Vector3 e) => Vector3.Max(Vector3.Abs(c - camPos) - e, Vector3.Zero).Length();

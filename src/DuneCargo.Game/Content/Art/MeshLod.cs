@@ -17,6 +17,16 @@ public static class MeshLod
     }
 
     static readonly ConditionalWeakTable<Mesh, Entry> table = new();
+    static readonly ConditionalWeakTable<Mesh, Mesh[]> pieces = new();
+
+    /// <summary>
+    /// Draws <paramref name="parts"/> wherever <paramref name="whole"/> is drawn, each culled and stood in for on
+    /// its own: near ground in full, far ground coarse. The whole mesh stays what colliders and tools see.
+    /// </summary>
+    public static void SetPieces(Mesh whole, Mesh[] parts) => pieces.AddOrUpdate(whole, parts);
+
+    /// <summary>The pieces drawn in place of a mesh, or null when it draws as itself.</summary>
+    public static Mesh[]? Pieces(Mesh m) => pieces.TryGetValue(m, out var p) ? p : null;
 
     /// <summary>
     /// Draws <paramref name="low"/> instead of <paramref name="full"/> while the bounds' radius looks under
