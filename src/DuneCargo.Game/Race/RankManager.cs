@@ -2,7 +2,7 @@ using DuneCargo.Engine;
 
 namespace DuneCargo.Game;
 
-/// <summary>One standings entry; also the comparer of entries (ascending; the table is reversed after sorting).</summary>
+/// <summary>One standings entry; also the comparer of entries (ascending; the table is sorted leader first).</summary>
 [Serializable]
 public class Ranker : IComparer<Ranker>
 {
@@ -107,8 +107,24 @@ public class RankManager : Behaviour
         }
         if (n > 1)
         {
-            racerRanks.Sort(0, n, comparer);
-            racerRanks.Reverse(0, n);
+            SortDescending(racerRanks, n, comparer);
+        }
+    }
+
+    // Leader first. An insertion sort: the table is nearly in order from the last frame, and List.Sort with a
+    // comparer makes a new delegate on every call.
+    static void SortDescending(List<Ranker> list, int n, Ranker comparer)
+    {
+        for (int i = 1; i < n; i++)
+        {
+            var item = list[i];
+            int j = i - 1;
+            while (j >= 0 && comparer.Compare(list[j], item) < 0)
+            {
+                list[j + 1] = list[j];
+                j--;
+            }
+            list[j + 1] = item;
         }
     }
 
