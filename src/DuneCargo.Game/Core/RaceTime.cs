@@ -14,6 +14,7 @@ public static class RaceTime
         int minutes = (int)MathF.Floor(seconds / 60f);
         int secondsPart = (int)seconds % 60;
         int hundredths = (int)(seconds * 100f) % 100;
-        return string.Format(CultureInfo.InvariantCulture, "{0:00}:{1:00}:{2:00}", minutes, secondsPart, hundredths);
+        // Interpolated rather than string.Format: the running clocks are formatted every frame, and Format boxes.
+        return string.Create(CultureInfo.InvariantCulture, $"{minutes:00}:{secondsPart:00}:{hundredths:00}");
     }
 }

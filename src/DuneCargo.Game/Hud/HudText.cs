@@ -56,11 +56,12 @@ public static class HudText
         string.IsNullOrEmpty(prevLapTime) ? "Last " + NoTime : "Last " + prevLapTime;
 
     /// <summary>The stored best lap of a scene ("BestTime" + scene name), or dashes when there is none.</summary>
-    public static string BestTime(string sceneName)
-    {
-        string key = "BestTime" + sceneName;
-        return PlayerPrefs.HasKey(key) ? PlayerPrefs.GetString(key, NoTime) : NoTime;
-    }
+    public static string BestTime(string sceneName) => BestTimeOf(BestTimeKey(sceneName));
+
+    public static string BestTimeKey(string sceneName) => "BestTime" + sceneName;
+
+    /// <summary>The stored best lap under a key from <see cref="BestTimeKey"/>, or dashes.</summary>
+    public static string BestTimeOf(string key) => PlayerPrefs.HasKey(key) ? PlayerPrefs.GetString(key, NoTime) : NoTime;
 
     /// <summary>A standings or results name; speed-trap races add the racer's trap total.</summary>
     public static string RacerName(RaceType type, string? name, float speedRecord) =>
@@ -142,7 +143,11 @@ public static class HudText
 
     public static string Stage(int level) => "stage " + level.ToString(Inv);
 
-    public static string Plain(int value) => value.ToString(Inv);
+    public static string Plain(int value) =>
+        (uint)value < (uint)SmallNumbers.Length ? SmallNumbers[value] : value.ToString(Inv);
+
+    // Positions and gears, shown every frame: made once.
+    static readonly string[] SmallNumbers = Enumerable.Range(0, 128).Select(i => i.ToString(Inv)).ToArray();
 }
 
 /// <summary>The read-out layouts of the race panel.</summary>

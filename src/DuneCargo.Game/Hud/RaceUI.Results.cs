@@ -109,7 +109,9 @@ public partial class RaceUI
             var row = raceResults[i];
             Set(row.position, HudText.Plain(stats.rank));
             Set(row.name, HudText.RacerName(type, stats.racerDetails.racerName, entry.speedRecord));
-            Set(row.totalTime, HudText.ResultTime(stats.finishedRace, stats.knockedOut, stats.totalRaceTime));
+            // A running racer's clock is not shown, so it is not formatted either.
+            bool timed = stats.finishedRace && !stats.knockedOut;
+            Set(row.totalTime, HudText.ResultTime(stats.finishedRace, stats.knockedOut, timed ? stats.totalRaceTime : ""));
             Set(row.bestLapTime, HudText.BestLapOrDashes(stats.bestLapTime));
             Set(row.vehicleName, stats.racerDetails.vehicleName);
         }

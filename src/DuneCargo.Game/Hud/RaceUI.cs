@@ -69,6 +69,9 @@ public partial class RaceUI : Behaviour
     [NonSerialized] bool countdownRequested;
     [NonSerialized] bool leaving;
     [NonSerialized] float next3DTextSearch;
+    // The read-outs' texts and what they were made from: the HUD runs every frame, its values change far less often.
+    [NonSerialized] TextMemo rankText, lapText, lapTimeText, totalTimeText, prevLapText, speedText, gearText, speed3DText, gear3DText;
+    [NonSerialized] string? bestTimeScene, bestTimeKey;
     [NonSerialized] float helpShownFor, gridShownFor;
     [NonSerialized] bool gridOpened;
     [NonSerialized] RaceType? configuredType;
@@ -244,13 +247,25 @@ public partial class RaceUI : Behaviour
         int n = ranks ? ranks!.currentRacers : 0;
         var ui = racingUI;
 
-        Set(ui.rank, HudText.Rank(type, player.rank, n));
-        Set(ui.lap, HudText.Lap(type, player.lap, rm.totalLaps, player.checkpoint, player.checkpoints.Count));
-        Set(ui.currentLapTime, HudText.CurrentLapTime(type, player.currentLapTime,
-            type == RaceType.Elimination ? rm.FormatTime(rm.eliminationCounter) : ""));
-        Set(ui.totalTime, HudText.TotalTime(type, player.totalRaceTime));
-        Set(ui.previousLapTime, HudText.PreviousLap(type, player.prevLapTime));
-        Set(ui.bestLapTime, HudText.BestTime(SceneManager.ActiveSceneName));
+        long t = (long)type;
+        if (!rankText.Same(t, player.rank, n)) rankText.text = HudText.Rank(type, player.rank, n);
+        Set(ui.rank, rankText.text);
+        if (!lapText.Same(t << 32 | (uint)player.lap, (long)rm.totalLaps << 32 | (uint)player.checkpoint, player.checkpoints.Count))
+            lapText.text = HudText.Lap(type, player.lap, rm.totalLaps, player.checkpoint, player.checkpoints.Count);
+        Set(ui.lap, lapText.text);
+        string lapTime = player.currentLapTime;
+        bool elimination = type == RaceType.Elimination;
+        if (!lapTimeText.Same(t, elimination ? BitConverter.SingleToInt32Bits(rm.eliminationCounter) : 0, 0, lapTime))
+            lapTimeText.text = HudText.CurrentLapTime(type, lapTime, elimination ? rm.FormatTime(rm.eliminationCounter) : "");
+        Set(ui.currentLapTime, lapTimeText.text);
+        string total = player.totalRaceTime;
+        if (!totalTimeText.Same(t, 0, 0, total)) totalTimeText.text = HudText.TotalTime(type, total);
+        Set(ui.totalTime, totalTimeText.text);
+        if (!prevLapText.Same(t, 0, 0, player.prevLapTime)) prevLapText.text = HudText.PreviousLap(type, player.prevLapTime);
+        Set(ui.previousLapTime, prevLapText.text);
+        string scene = SceneManager.ActiveSceneName;
+        if (!ReferenceEquals(scene, bestTimeScene)) { bestTimeScene = scene; bestTimeKey = HudText.BestTimeKey(scene); }
+        Set(ui.bestLapTime, HudText.BestTimeOf(bestTimeKey!));
         if (type == RaceType.Drift) DriftReadOuts();
 
         switch (rm._raceState)
@@ -316,10 +331,12 @@ public partial class RaceUI : Behaviour
         var car = playerCar;
         if (car == null) return;
         var v = vehicleUI;
-        string unit = car._speedUnit.ToString();
-
-        Set(v.currentSpeed, HudText.Speed(car.currentSpeed, unit));
-        Set(v.currentGear, HudText.Plain(car.currentGear));
+        var unit = car._speedUnit;
+        long shownSpeed = BitConverter.SingleToInt32Bits(MathF.Round(car.currentSpeed));
+        if (!speedText.Same(shownSpeed, (long)unit, 0)) speedText.text = HudText.Speed(car.currentSpeed, unit.ToString());
+        Set(v.currentSpeed, speedText.text);
+        if (!gearText.Same(car.currentGear, 0, 0)) gearText.text = HudText.Plain(car.currentGear);
+        Set(v.currentGear, gearText.text);
 
         v.needleRotation = HudText.NeedleRotation(car.currentSpeed, v.minNeedleAngle, v.maxNeedleAngle, v.rotationMultiplier);
         if (v.needle != null)
@@ -332,8 +349,32 @@ public partial class RaceUI : Behaviour
         if (v.nitroBar != null) v.nitroBar.fillAmount = Mathf.Clamp01(car.nitroCapacity);
 
         Find3DTexts();
-        if (v.speedText3D != null) v.speedText3D.text = HudText.Speed3D(car.currentSpeed, unit);
-        if (v.gearText3D != null) v.gearText3D.text = HudText.Plain(car.currentGear);
+        if (v.speedText3D != null)
+        {
+            if (!speed3DText.Same(shownSpeed, (long)unit, 0)) speed3DText.text = HudText.Speed3D(car.currentSpeed, unit.ToString());
+            v.speedText3D.text = speed3DText.text;
+        }
+        if (v.gearText3D != null)
+        {
+            if (!gear3DText.Same(car.currentGear, 0, 0)) gear3DText.text = HudText.Plain(car.currentGear);
+            v.gearText3D.text = gear3DText.text;
+        }
+    }
+
+    /// <summary>A read-out's last text and the values it was made from (a text compares by reference).</summary>
+    struct TextMemo
+    {
+        long a, b, c;
+        object? from;
+        public string text;
+
+        /// <summary>True when the text was made from these values; otherwise takes them, and the caller remakes it.</summary>
+        public bool Same(long a, long b, long c, object? from = null)
+        {
+            if (text != null && this.a == a && this.b == b && this.c == c && ReferenceEquals(this.from, from)) return true;
+            this.a = a; this.b = b; this.c = c; this.from = from;
+            return false;
+        }
     }
 
     // The dashboard texts belong to the vehicle and may never exist; searching the whole scene every frame for

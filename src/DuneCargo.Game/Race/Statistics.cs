@@ -22,9 +22,7 @@ public class Statistics : Behaviour
     public int rank = 0;
     public int lap = 0;
     public int checkpoint = 0;
-    public string currentLapTime = "";
     public string prevLapTime = "";
-    public string totalRaceTime = "";
     public string bestLapTime = "";
     public float lapTimeCounter;
     public float totalTimeCounter;
@@ -54,8 +52,48 @@ public class Statistics : Behaviour
 
     [NonSerialized] Rigidbody? body;
     [NonSerialized] Car_Controller? car;
-    // The two time texts are rebuilt only when their hundredths change.
+    // The two running times are formatted when read, and only when their hundredths changed: every racer's clock
+    // moves every frame, but only the player's and the results' are ever shown.
     [NonSerialized] long shownLapHundredths = long.MinValue, shownTotalHundredths = long.MinValue;
+    [NonSerialized] string lapText = "", totalText = "";
+
+    public string currentLapTime
+    {
+        get
+        {
+            long h = (long)(lapTimeCounter * 100f);
+            if (h != shownLapHundredths)
+            {
+                shownLapHundredths = h;
+                lapText = RaceTime.FormatTime(lapTimeCounter);
+            }
+            return lapText;
+        }
+        set
+        {
+            lapText = value;
+            shownLapHundredths = (long)(lapTimeCounter * 100f);
+        }
+    }
+
+    public string totalRaceTime
+    {
+        get
+        {
+            long h = (long)(totalTimeCounter * 100f);
+            if (h != shownTotalHundredths)
+            {
+                shownTotalHundredths = h;
+                totalText = RaceTime.FormatTime(totalTimeCounter);
+            }
+            return totalText;
+        }
+        set
+        {
+            totalText = value;
+            shownTotalHundredths = (long)(totalTimeCounter * 100f);
+        }
+    }
 
     static readonly System.Numerics.Vector4 White = new(1, 1, 1, 1);
 
@@ -152,23 +190,6 @@ public class Statistics : Behaviour
                 }
             }
             totalTimeCounter += dt;
-        }
-        RefreshTimeTexts(rm);
-    }
-
-    void RefreshTimeTexts(RaceManager rm)
-    {
-        long lapH = (long)(lapTimeCounter * 100f);
-        if (lapH != shownLapHundredths)
-        {
-            shownLapHundredths = lapH;
-            currentLapTime = rm.FormatTime(lapTimeCounter);
-        }
-        long totalH = (long)(totalTimeCounter * 100f);
-        if (totalH != shownTotalHundredths)
-        {
-            shownTotalHundredths = totalH;
-            totalRaceTime = rm.FormatTime(totalTimeCounter);
         }
     }
 
