@@ -113,6 +113,7 @@ public partial class RaceManager : Behaviour
         AdjustSettingsToRaceType();
         ConfigureNodes();
         SpawnRacers();
+        if (enableReplay && GetComponent<ReplayManager>() is { } recorder) recorder.Reserve(AllRacers().Count);
     }
 
     protected override void Update()

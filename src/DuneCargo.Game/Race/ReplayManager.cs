@@ -9,7 +9,7 @@ public enum ReplayState { Recording = 0, Playing = 1, NONE = 2 }
 public class Racer
 {
     public GameObject? racer;
-    public List<VehicleState> vehicleState = new();
+    public FrameLog<VehicleState> vehicleState = new();
     public Car_Controller? carController;
     /// <summary>No vehicle of this game is a two-wheeler; kept so the record has its full shape.</summary>
     public Behaviour? motorbikeController;
@@ -32,7 +32,7 @@ public class ReplayManager : Behaviour
     public float ReplayPercent = 0;
     public int PlaybackSpeed = 1;
 
-    /// <summary>Frames recorded per racer before the lists first grow: about two minutes of racing.</summary>
+    /// <summary>Frames recorded per racer made ahead: about two minutes of racing.</summary>
     const int InitialFrames = 6000;
 
     protected override void Awake()
@@ -64,9 +64,18 @@ public class ReplayManager : Behaviour
             entry.racer = all[k];
             entry.carController = all[k] != null ? all[k].GetComponent<Car_Controller>() : null;
             entry.vehicleState.Clear();
-            entry.vehicleState.Capacity = Math.Max(entry.vehicleState.Capacity, InitialFrames);
+            entry.vehicleState.Reserve(InitialFrames);
         }
         replayState = ReplayState.Recording;
+    }
+
+    /// <summary>
+    /// Makes the first two minutes of recording for this many racers while the scene loads, rather than in the
+    /// frame the race starts.
+    /// </summary>
+    public void Reserve(int racerCount)
+    {
+        for (int k = 0; k < racerCount && k < racers.Count; k++) racers[k].vehicleState.Reserve(InitialFrames);
     }
 
     void RecordStep()
