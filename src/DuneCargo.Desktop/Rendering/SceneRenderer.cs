@@ -65,7 +65,7 @@ sealed unsafe class SceneRenderer : IDisposable
     Matrix4x4 view, proj, viewProj;
     Vector3 camPos, camRight, camUp, camForward;
     bool fogOn;
-    float fullFogDistance, pixelsPerMetreAtOne;
+    float fullFogDistance, pixelsPerMetreAtOne, orthoPixelsPerMetre;
     int viewportHeight;
 
     /// <summary>Frames between redraws of a camera that draws into a texture (1 = every frame).</summary>
@@ -120,6 +120,7 @@ sealed unsafe class SceneRenderer : IDisposable
     public void Draw(int screenW, int screenH)
     {
         frame++;
+        DbgFrames++;
         DrawCalls = 0;
         Triangles = 0;
         if (frame % 300 == 0) ForgetBodies();
@@ -146,8 +147,12 @@ sealed unsafe class SceneRenderer : IDisposable
         RestoreScreenState(screenW, screenH);
     }
 
+    public static Dictionary<string, (int calls, int tris)>? DbgStats = Environment.GetEnvironmentVariable("DC_RSTATS") != null ? new() : null;
+    static string DbgCam = "";
+    public static int DbgFrames;
     void DrawCamera(ECamera cam, int screenW, int screenH)
     {
+        DbgCam = cam.name;
         var rt = cam.targetTexture;
         int tw = rt?.width ?? screenW, th = rt?.height ?? screenH;
         var r = cam.rect;
@@ -217,6 +222,7 @@ sealed unsafe class SceneRenderer : IDisposable
         fogOn = RenderSettings.fog && cam.allowFog;
         fullFogDistance = fogOn ? FullFogDistance() : float.MaxValue;
         pixelsPerMetreAtOne = cam.orthographic ? 0f : proj.M22 * 0.5f * viewportHeight;
+        orthoPixelsPerMetre = cam.orthographic ? viewportHeight / (2f * MathF.Max(1e-3f, cam.orthographicSize)) : 0f;
         // raylib's own batch (lines, particles, text) draws with the same matrices.
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
@@ -322,31 +328,51 @@ sealed unsafe class SceneRenderer : IDisposable
             var t = mr.transform;
             var world = t.localToWorldMatrix;
             if (BodyDelta(t, out var delta)) world *= delta;
-            var b = mesh.bounds;
-            if (b.extents == Vector3.Zero) { mesh.RecalculateBounds(); b = mesh.bounds; }
-            var centre = Vector3.Transform(b.center, world);
-            var extents = WorldExtents(b.extents, world);
-            if (!Visible(centre, extents)) continue;
-            // Past the distance where fog covers everything, a fogged mesh only costs time.
-            float nearest = NearestDistance(centre, extents);
-            if (fogOn && !mat.ignoreFog && !mat.isBlended && nearest > fullFogDistance) continue;
-            // Smaller than a pixel on screen: nothing to see, only vertices to transform.
-            if (pixelsPerMetreAtOne > 0 && nearest > 0 && extents.Length() * pixelsPerMetreAtOne / nearest < 0.5f) continue;
-            float dist = Vector3.Dot(centre - camPos, camForward);
-            var item = new DrawItem { mesh = mesh, material = mat, world = world, distance = dist, queue = mat.renderQueue, order = mr.sortingOrder };
-            if (mat.isBlended)
-            {
-                if (blendedCount == blended.Length) Array.Resize(ref blended, blended.Length * 2);
-                blended[blendedCount++] = item;
-            }
-            else
-            {
-                if (opaqueCount == opaque.Length) Array.Resize(ref opaque, opaque.Length * 2);
-                opaque[opaqueCount++] = item;
-            }
+            // A mesh cut into pieces (the landscape) is culled and stood in for piece by piece.
+            var pieces = DuneCargo.Game.MeshLod.Pieces(mesh);
+            if (pieces == null) Consider(mesh, mat, in world, mr.sortingOrder);
+            else foreach (var piece in pieces) Consider(piece, mat, in world, mr.sortingOrder);
         }
         opaque.AsSpan(0, opaqueCount).Sort(OpaqueOrder);
         blended.AsSpan(0, blendedCount).Sort(BlendedOrder);
+    }
+
+    /// <summary>How big, in pixels of radius, a box of these world extents looks at this distance.</summary>
+    float ScreenRadius(Vector3 extents, float nearest)
+    {
+        float r = extents.Length();
+        if (orthoPixelsPerMetre > 0) return r * orthoPixelsPerMetre;
+        return nearest > 1e-3f ? r * pixelsPerMetreAtOne / nearest : float.MaxValue;
+    }
+
+    void Consider(EMesh mesh, EMaterial mat, in Matrix4x4 world, int order)
+    {
+        var b = mesh.bounds;
+        if (b.extents == Vector3.Zero) { mesh.RecalculateBounds(); b = mesh.bounds; }
+        var centre = Vector3.Transform(b.center, world);
+        var extents = WorldExtents(b.extents, world);
+        if (!Visible(centre, extents)) return;
+        // Past the distance where fog covers everything, a fogged mesh only costs time.
+        float nearest = NearestDistance(centre, extents);
+        if (fogOn && !mat.ignoreFog && !mat.isBlended && nearest > fullFogDistance) return;
+        // Smaller than a pixel on screen: nothing to see, only vertices to transform. Seen small, a mesh with a
+        // cheaper stand-in draws that instead.
+        float pixels = ScreenRadius(extents, nearest);
+        if (pixels < 0.5f) return;
+        var drawn = DuneCargo.Game.MeshLod.Pick(mesh, pixels);
+        if (drawn == null || drawn.vertexCount == 0) return;
+        float dist = Vector3.Dot(centre - camPos, camForward);
+        var item = new DrawItem { mesh = drawn, material = mat, world = world, distance = dist, queue = mat.renderQueue, order = order };
+        if (mat.isBlended)
+        {
+            if (blendedCount == blended.Length) Array.Resize(ref blended, blended.Length * 2);
+            blended[blendedCount++] = item;
+        }
+        else
+        {
+            if (opaqueCount == opaque.Length) Array.Resize(ref opaque, opaque.Length * 2);
+            opaque[opaqueCount++] = item;
+        }
     }
 
     float NearestDistance(Vector3 c, Vector3 e) => Vector3.Max(Vector3.Abs(c - camPos) - e, Vector3.Zero).Length();
@@ -521,6 +547,7 @@ sealed unsafe class SceneRenderer : IDisposable
             Rlgl.DrawVertexArrayElements(0, parts[p].TriangleCount * 3, null);
             DrawCalls++;
             Triangles += parts[p].TriangleCount;
+            if (DbgStats != null) { var k = DbgCam + "|" + item.mesh.name; DbgStats.TryGetValue(k, out var v); DbgStats[k] = (v.calls + 1, v.tris + parts[p].TriangleCount); }
         }
         Rlgl.DisableVertexArray();
         if (mat.ignoreFog && fogOn)

@@ -325,6 +325,7 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
         c.placedPos = t.position;
         c.placedRot = t.rotation;
         c.placedScale = scale;
+        c.poseStamp = 0;
         c.staticOffset = offset;
         c.staticOffsetRot = offsetRot;
         c.builtEmpty = scratchShapes.Count == 0;
@@ -581,7 +582,9 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
         {
             var c = statics[i];
             var t = c.transform;
-            if (t.parent != c.cachedParent || c.ParamsChanged() || t.lossyScale != c.placedScale)
+            // Parent and scale can only have changed if the transform has (SyncStaticPoses takes the stamp).
+            bool untouched = c.poseStamp != 0 && t.changeStamp == c.poseStamp;
+            if (c.ParamsChanged() || (!untouched && (t.parent != c.cachedParent || t.lossyScale != c.placedScale)))
             {
                 c.needsRebuild = true;
                 structureDirty = true;
@@ -633,8 +636,11 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
         {
             var c = statics[i];
             var t = c.transform;
+            if (c.poseStamp != 0 && t.changeStamp == c.poseStamp) continue;
             var p = t.position;
             var r = t.rotation;
+            // After the reads, which leave the transform clean: its next change takes a new stamp.
+            c.poseStamp = t.changeStamp;
             if (p == c.placedPos && r == c.placedRot) continue;
             c.placedPos = p;
             c.placedRot = r;
@@ -707,8 +713,8 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
             }
             if (!float.IsFinite(v.X + v.Y + v.Z)) v = Vector3.Zero;
             if (!float.IsFinite(w.X + w.Y + w.Z)) w = Vector3.Zero;
-            jb.Velocity = JX.J(v);
-            jb.AngularVelocity = JX.J(w);
+            JX.SetVelocity(jb, v);
+            JX.SetAngularVelocity(jb, w);
             rb.preStepVelocity = JX.V(jb.Velocity);
             rb.preStepAngularVelocity = JX.V(jb.AngularVelocity);
         }
@@ -730,10 +736,11 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
             ref var data = ref jb.Data;
             var invMass = JX.V(data.InverseMassVector);
             var iw = data.InverseInertiaWorld;
+            float invM = jb.Mass > 0f ? 1f / jb.Mass : 0f;
+            WheelCollider.SolveBumpStops(wheelsOf, rb, com, invM, iw, dt);
             var accel = (rb.useGravity ? g : Vector3.Zero) + rb.accelAcc;
             rb.predictedVelocity = JX.V(jb.Velocity) + (accel * Mask(invMass) + rb.forceAcc * invMass) * dt;
             rb.predictedAngularVelocity = JX.V(jb.AngularVelocity) + (JX.Mul(iw, rb.torqueAcc) + rb.angAccelAcc) * dt;
-            float invM = jb.Mass > 0f ? 1f / jb.Mass : 0f;
             for (int k = 0; k < wheelsOf.Count; k++) wheelsOf[k].Drive(rb, com, invM, iw, dt);
         }
     }

@@ -78,6 +78,7 @@ public sealed partial class WheelCollider : Component
     {
         simulated = false;
         isGrounded = false;
+        bumpActive = false;
         groundHit = default;
         omega = 0f;
         rpm = 0f;
@@ -99,6 +100,7 @@ public sealed partial class WheelCollider : Component
     const float RampGroundCos = 0.94f, SteepGroundCos = 0.82f;
     // Ground normals this close (5 degrees) in consecutive steps belong to one plane.
     const float SamePlaneCos = 0.996f;
+    const int BumpStopPasses = 4;
 
     /// <summary>First pass of a step: probe the ground and push the body up by the suspension.</summary>
     internal void Suspend(PhysicsWorld pw, Rigidbody rb, in Vector3 worldCom, float dt)
@@ -115,6 +117,7 @@ public sealed partial class WheelCollider : Component
         if (!hit)
         {
             isGrounded = false;
+            bumpActive = false;
             extension = travel;
             compression = 0f;
             load = 0f;
@@ -152,33 +155,91 @@ public sealed partial class WheelCollider : Component
         float force = sprungMass * weightAlongAxis
                       + suspensionSpring.spring * (compression - targetCompression)
                       + suspensionSpring.damper * compressionSpeed;
-        if (overshoot > 0f)
+        // Past the travel the bump stop takes over; it is solved for all wheels of the body together.
+        bumpActive = overshoot > 0f;
+        if (bumpActive)
         {
-            // Travel used up: stop the closing motion of this wheel's share within the step and ease out of the
-            // ground gently. On a ramp (ground within about 20 degrees of the wheel's axis, and the same plane as
-            // in the last step) the approach to the ground's surface counts, so a wheel running into a slope is
-            // carried up it. Ground that changes from step to step, like the faces of a kerb or a bump, is taken
-            // by the tyre, which gives a little, so it lifts the truck instead of throwing it.
-            float pushOut = MathF.Min(BumpStopPushSpeed, BumpStopPushRate * overshoot);
+            bumpPush = MathF.Min(BumpStopPushSpeed, BumpStopPushRate * overshoot);
             float upDotN = Vector3.Dot(upW, hitNormal);
-            float ramp = Mathf.Clamp01((upDotN - SteepGroundCos) / (RampGroundCos - SteepGroundCos));
-            bool samePlane = Vector3.Dot(groundHit.normal, hitNormal) > SamePlaneCos;
-            float approach = closing;
-            if (ramp > 0f && samePlane)
-            {
-                float surfaceApproach = -Vector3.Dot(vMount, hitNormal) / MathF.Max(0.25f, upDotN);
-                approach = closing + MathF.Max(0f, ramp * (surfaceApproach - closing));
-            }
-            force += sprungMass * (MathF.Max(0f, approach) + pushOut) / dt;
+            bumpRamp = Vector3.Dot(groundHit.normal, hitNormal) > SamePlaneCos
+                ? Mathf.Clamp01((upDotN - SteepGroundCos) / (RampGroundCos - SteepGroundCos))
+                : 0f;
+            bumpUpDotN = MathF.Max(0.25f, upDotN);
+            bumpVelocity = vMount;
+            bumpImpulse = 0f;
         }
         if (force < 0f) force = 0f;
         load = force;
 
         isGrounded = true;
+        ApplySuspensionForce(rb, worldCom, force);
+    }
+
+    void ApplySuspensionForce(Rigidbody rb, in Vector3 worldCom, float force)
+    {
         var f = upW * force;
         rb.AccumulateForceAt(f, appPointW, worldCom);
         if (groundBody != null && groundBody.jbody != null && !groundBody.isKinematic)
             groundBody.AccumulateForceAt(-f, contactW, JX.V(groundBody.jbody.Position));
+    }
+
+    [NonSerialized] bool bumpActive;
+    [NonSerialized] float bumpPush, bumpRamp, bumpUpDotN, bumpImpulse;
+    [NonSerialized] Vector3 bumpVelocity;
+
+    /// <summary>
+    /// The bump stops of one body's wheels, solved together: each wheel whose travel is used up may push its mount
+    /// until it stops closing on the ground (and eases out gently), taking into account what the others' pushes
+    /// already do to the body. Solved one wheel at a time, each alone, two wheels landing together would each
+    /// stop the whole corner and throw the truck back into the air.
+    /// </summary>
+    /// <remarks>
+    /// On a ramp (ground within about 20 degrees of the wheel's axis, and the same plane as in the last step) the
+    /// approach to the ground's surface counts, so a wheel running into a slope is carried up it. Ground that changes
+    /// under the wheel from step to step, like the faces of a kerb or a bump, is taken by the tyre, which gives a
+    /// little, so it lifts the truck instead of throwing it.
+    /// </remarks>
+    internal static void SolveBumpStops(List<WheelCollider> wheels, Rigidbody rb, in Vector3 worldCom, float invMass,
+        in JSymmetricMatrix invInertia, float dt)
+    {
+        int active = 0;
+        for (int i = 0; i < wheels.Count; i++) if (wheels[i].bumpActive) active++;
+        if (active == 0) return;
+        var dv = Vector3.Zero;
+        var dw = Vector3.Zero;
+        for (int pass = 0; pass < BumpStopPasses; pass++)
+        {
+            for (int i = 0; i < wheels.Count; i++)
+            {
+                var w = wheels[i];
+                if (!w.bumpActive) continue;
+                var arm = w.appPointW - worldCom;
+                var v = w.bumpVelocity + dv + Vector3.Cross(dw, arm);
+                float closing = Vector3.Dot(v, -w.upW);
+                float approach = closing;
+                if (w.bumpRamp > 0f)
+                {
+                    float surfaceApproach = -Vector3.Dot(v, w.normalW) / w.bumpUpDotN;
+                    approach = closing + MathF.Max(0f, w.bumpRamp * (surfaceApproach - closing));
+                }
+                var ra = Vector3.Cross(arm, w.upW);
+                float k = invMass + Vector3.Dot(ra, JX.Mul(invInertia, ra));
+                if (k <= 1e-12f) continue;
+                float total = MathF.Max(0f, w.bumpImpulse + (approach + w.bumpPush) / k);
+                float change = total - w.bumpImpulse;
+                w.bumpImpulse = total;
+                dv += w.upW * (change * invMass);
+                dw += JX.Mul(invInertia, ra * change);
+            }
+        }
+        for (int i = 0; i < wheels.Count; i++)
+        {
+            var w = wheels[i];
+            if (!w.bumpActive || w.bumpImpulse <= 0f) continue;
+            float force = w.bumpImpulse / dt;
+            w.load += force;
+            w.ApplySuspensionForce(rb, worldCom, force);
+        }
     }
 
     /// <summary>Second pass: tyre forces and wheel spin, with the body state expected at the end of the step.</summary>

@@ -115,6 +115,17 @@ public static partial class RaceHudBuilder
         r.previousLapTime = Label(times, "PreviousLap", "", HudStyle.Small, TextAnchor.MiddleLeft, TL, new Vector2(14, -80), new Vector2(292, 26), colour: HudStyle.Dim, sample: "Last 00:00:00");
         Label(times, "BestCaption", "Best", HudStyle.Small, TextAnchor.MiddleLeft, TL, new Vector2(14, -106), new Vector2(66, 26), colour: HudStyle.Dim, sample: "Best");
         r.bestLapTime = Label(times, "BestLap", "", HudStyle.Small, TextAnchor.MiddleLeft, TL, new Vector2(80, -106), new Vector2(226, 26), colour: HudStyle.Accent, sample: "00:00:00");
+        var bestCaption = times.Find("BestCaption")!.gameObject.GetComponent<RectTransform>()!;
+        var timesRect = times.gameObject.GetComponent<RectTransform>()!;
+        // A checkpoint race shows no total or last lap: the best time moves up under the clock.
+        ui.raceTypeLayout = type =>
+        {
+            bool compact = type == RaceType.Checkpoints;
+            timesRect.sizeDelta = new Vector2(320, compact ? 80 : 140);
+            float y = compact ? -46 : -106;
+            bestCaption.anchoredPosition = new Vector2(14, y);
+            r.bestLapTime.rectTransform.anchoredPosition = new Vector2(80, y);
+        };
 
         // The mini-map under the times; the mini-map camera's picture goes into its raw image.
         var frame = Plate(p, MiniMapName, TR, new Vector2(-M, -168), new Vector2(180, 180), "race");

@@ -12,6 +12,8 @@ public partial class RaceUI
     /// <summary>Offers on the complete screen shown only when they can do something.</summary>
     public GameObject? replayButton, moreGamesButton, fullNitroButton;
     public MobileControlManager? mobileControls;
+    /// <summary>Rearranges the read-outs for a race type (the screen's builder knows its layout).</summary>
+    [NonSerialized] public Action<RaceType>? raceTypeLayout;
 
     public void ViewReplay_BtnClicked()
     {

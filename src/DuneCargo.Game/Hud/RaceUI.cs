@@ -71,6 +71,7 @@ public partial class RaceUI : Behaviour
     [NonSerialized] float next3DTextSearch;
     [NonSerialized] float helpShownFor, gridShownFor;
     [NonSerialized] bool gridOpened;
+    [NonSerialized] RaceType? configuredType;
 
     static readonly Color White = Color.white;
 
@@ -158,7 +159,10 @@ public partial class RaceUI : Behaviour
     {
         var rm = RaceManager.instance;
         if (!rm) return;
-        bool drift = rm!._raceType == RaceType.Drift;
+        var type = rm!._raceType;
+        configuredType = type;
+        raceTypeLayout?.Invoke(type);
+        bool drift = type == RaceType.Drift;
         if (driftUI.driftPanel != null) driftUI.driftPanel.SetActive(drift);
         if (raceResultsPanel != null) raceResultsPanel.SetActive(!drift);
         if (driftResultsPanel != null) driftResultsPanel.SetActive(drift);
@@ -234,6 +238,8 @@ public partial class RaceUI : Behaviour
         var rm = RaceManager.instance;
         if (!rm || player == null) return;
         var type = rm!._raceType;
+        // The race settings may arrive after this screen started (the level's stored preferences).
+        if (configuredType != type) ConfigureUiBasedOnRaceType();
         var ranks = RankManager.instance;
         int n = ranks ? ranks!.currentRacers : 0;
         var ui = racingUI;

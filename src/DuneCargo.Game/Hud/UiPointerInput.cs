@@ -29,6 +29,8 @@ public sealed class UiPointerInput : Behaviour
 
     protected override void Update()
     {
+        // The next screen may come up before the last one has gone.
+        if (active == null || !active) active = this;
         if (active != this) return;
         bool mouseActive = Input.mousePresent && Mouse();
         var touches = Input.touches;

@@ -116,6 +116,10 @@ public class SceneArtTests
         }
         // The whole truck draws with a handful of materials.
         Assert.True(ra.Select(r => r.sharedMaterial).Distinct().Count() <= 6);
+
+        // A second decoration of the same truck adds nothing.
+        SceneArt.DecorateVehicle(a, def);
+        Assert.Equal(ra.Length, a.GetComponentsInChildren<MeshRenderer>(true).Length);
     }
 
     [Fact]

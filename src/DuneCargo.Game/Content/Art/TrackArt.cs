@@ -220,7 +220,145 @@ public static class TrackArt
         };
         if (m.bounds.extents == Vector3.Zero) m.RecalculateBounds();
         m.MarkChanged();
+        CutIntoTiles(m);
         return m;
+    }
+
+    /// <summary>Grid cells along a side of a landscape tile.</summary>
+    const int TileCells = 24;
+    /// <summary>Beyond these distances (at 1280x720, 60°) a tile draws every second, then every fourth grid point.</summary>
+    const float HalfDetailMetres = 130f, QuarterDetailMetres = 360f;
+    /// <summary>Pixels per metre at one metre for the reference view the distances above are given for.</summary>
+    const float ReferencePixelsPerMetre = 623f;
+
+    /// <summary>
+    /// Cuts a grid landscape into square tiles, each with a half and a quarter resolution stand-in, and has the
+    /// renderer draw the tiles in its place: most of the ground on screen is far away, where 24-metre cells look
+    /// the same as 6-metre ones through the haze. Coarse grid points take the lowest height around them, so
+    /// coarse ground always lies under the fine ground and never pokes through the road; every tile hangs a
+    /// skirt from its edges to close the seams between tiles of different detail. A mesh that is not a row-major
+    /// grid is left whole.
+    /// </summary>
+    internal static void CutIntoTiles(Mesh m)
+    {
+        var v = m.vertices;
+        int nx = 1;
+        while (nx < v.Length && v[nx].Z == v[0].Z) nx++;
+        if (nx < 2 || v.Length % nx != 0) return;
+        int nz = v.Length / nx;
+        if (nz < 2 || m.triangles.Length != (nx - 1) * (nz - 1) * 6 || nx * nz < TileCells * TileCells * 4) return;
+        var low2 = MinFilter(v, nx, nz, 2);
+        var low4 = MinFilter(v, nx, nz, 4);
+        var tiles = new List<Mesh>();
+        for (int j0 = 0; j0 < nz - 1; j0 += TileCells)
+            for (int i0 = 0; i0 < nx - 1; i0 += TileCells)
+            {
+                int i1 = Math.Min(nx - 1, i0 + TileCells), j1 = Math.Min(nz - 1, j0 + TileCells);
+                // Deep enough to reach the quarter-detail ground beside any edge point.
+                float skirt = 0.3f;
+                for (int j = j0; j <= j1; j++)
+                    for (int i = i0; i <= i1; i++)
+                        if (i == i0 || i == i1 || j == j0 || j == j1) skirt = MathF.Max(skirt, v[j * nx + i].Y - low4[j * nx + i] + 0.3f);
+                var full = Tile(m, nx, i0, j0, i1, j1, 1, null, skirt);
+                var half = Tile(m, nx, i0, j0, i1, j1, 2, low2, skirt);
+                var quarter = Tile(m, nx, i0, j0, i1, j1, 4, low4, skirt);
+                float radius = full.bounds.extents.Length();
+                MeshLod.Set(full, half, radius * ReferencePixelsPerMetre / HalfDetailMetres);
+                MeshLod.Set(half, quarter, radius * ReferencePixelsPerMetre / QuarterDetailMetres);
+                tiles.Add(full);
+            }
+        MeshLod.SetPieces(m, tiles.ToArray());
+    }
+
+    /// <summary>Each grid point's lowest height within <paramref name="r"/> points either way.</summary>
+    static float[] MinFilter(Vector3[] v, int nx, int nz, int r)
+    {
+        var rows = new float[v.Length];
+        for (int j = 0; j < nz; j++)
+            for (int i = 0; i < nx; i++)
+            {
+                float lo = float.MaxValue;
+                for (int k = Math.Max(0, i - r); k <= Math.Min(nx - 1, i + r); k++) lo = MathF.Min(lo, v[j * nx + k].Y);
+                rows[j * nx + i] = lo;
+            }
+        var result = new float[v.Length];
+        for (int j = 0; j < nz; j++)
+            for (int i = 0; i < nx; i++)
+            {
+                float lo = float.MaxValue;
+                for (int k = Math.Max(0, j - r); k <= Math.Min(nz - 1, j + r); k++) lo = MathF.Min(lo, rows[k * nx + i]);
+                result[j * nx + i] = lo;
+            }
+        return result;
+    }
+
+    /// <summary>One tile of the grid at every <paramref name="step"/>th point (its last row and column always included), with its skirt.</summary>
+    static Mesh Tile(Mesh m, int nx, int i0, int j0, int i1, int j1, int step, float[]? heights, float skirt)
+    {
+        var xs = Samples(i0, i1, step);
+        var zs = Samples(j0, j1, step);
+        int w = xs.Count, h = zs.Count;
+        var verts = new List<Vector3>(w * h + 4 * (w + h));
+        var norms = new List<Vector3>(verts.Capacity);
+        var cols = new List<Vector4>(verts.Capacity);
+        var uvs = new List<Vector2>(verts.Capacity);
+        var tris = new List<int>((w - 1) * (h - 1) * 6 + 12 * (w + h));
+        int Add(int k, float drop)
+        {
+            var p = m.vertices[k];
+            if (heights != null) p.Y = heights[k];
+            p.Y -= drop;
+            verts.Add(p); norms.Add(m.normals[k]); cols.Add(m.colors[k]); uvs.Add(m.uv[k]);
+            return verts.Count - 1;
+        }
+        for (int b = 0; b < h; b++)
+            for (int a = 0; a < w; a++) Add(zs[b] * nx + xs[a], 0f);
+        for (int b = 0; b < h - 1; b++)
+            for (int a = 0; a < w - 1; a++)
+            {
+                int a0 = b * w + a, a1 = a0 + 1, b0 = a0 + w, b1 = b0 + 1;
+                tris.Add(a0); tris.Add(b0); tris.Add(a1);
+                tris.Add(a1); tris.Add(b0); tris.Add(b1);
+            }
+        // Skirts: a strip down from each edge, facing out of the tile.
+        var mid = (m.vertices[j0 * nx + i0] + m.vertices[j1 * nx + i1]) * 0.5f;
+        void Edge(Func<int, int> grid, int count)
+        {
+            for (int e = 0; e + 1 < count; e++)
+            {
+                int ka = grid(e), kb = grid(e + 1);
+                int top0 = Add(ka, 0f), top1 = Add(kb, 0f), bot0 = Add(ka, skirt), bot1 = Add(kb, skirt);
+                var pa = verts[top0]; var pb = verts[top1];
+                var outward = (pa + pb) * 0.5f - mid; outward.Y = 0;
+                var n = Vector3.Cross(pb - pa, verts[bot0] - pa);
+                if (Vector3.Dot(n, outward) >= 0) { tris.Add(top0); tris.Add(top1); tris.Add(bot0); tris.Add(top1); tris.Add(bot1); tris.Add(bot0); }
+                else { tris.Add(top0); tris.Add(bot0); tris.Add(top1); tris.Add(top1); tris.Add(bot0); tris.Add(bot1); }
+            }
+        }
+        Edge(e => zs[0] * nx + xs[e], w);
+        Edge(e => zs[h - 1] * nx + xs[e], w);
+        Edge(e => zs[e] * nx + xs[0], h);
+        Edge(e => zs[e] * nx + xs[w - 1], h);
+        var tile = new Mesh
+        {
+            name = step == 1 ? "TerrainTile" : "TerrainTile/" + step,
+            vertices = verts.ToArray(),
+            normals = norms.ToArray(),
+            colors = cols.ToArray(),
+            uv = uvs.ToArray(),
+            triangles = tris.ToArray(),
+        };
+        tile.RecalculateBounds();
+        tile.MarkChanged();
+        return tile;
+    }
+
+    static List<int> Samples(int from, int to, int step)
+    {
+        var list = new List<int>();
+        for (int i = from; i < to; i += step) list.Add(i);
+        list.Add(to);
+        return list;
     }
 
     static Vector3[] Recalc(Mesh ground)

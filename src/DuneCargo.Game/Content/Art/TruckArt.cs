@@ -28,6 +28,12 @@ public static class TruckArt
     }
 
     static readonly ConditionalWeakTable<VehicleDefinition, Parts> cache = new();
+
+    /// <summary>
+    /// Screen radius, in pixels, under which a body loses its small parts and a wheel its spokes and tread. At
+    /// 1280x720 that is about 25 metres off, where a door handle is two pixels long.
+    /// </summary>
+    public const float BodyDetailPixels = 70f, WheelDetailPixels = 18f;
     static Mesh? brakeLens, flameCone;
 
     public static void Decorate(GameObject vehicle, VehicleDefinition def)
@@ -110,6 +116,8 @@ public static class TruckArt
         var glassCol = C(b.WindowColor);
 
         var mb = new EngineMeshBuilder();
+        // Small details go in their own builder: the far-away body is drawn without them.
+        var fine = new EngineMeshBuilder();
         var glass = new EngineMeshBuilder();
         var lamps = new EngineMeshBuilder();
 
@@ -167,7 +175,7 @@ public static class TruckArt
                 LowPoly.BoxMinMax(mb, new Vector3(s < 0 ? -x1 : x0, y, axle - archHalf - 0.04f), new Vector3(s < 0 ? -x0 : x1, y + 0.07f, axle + archHalf + 0.04f), flare);
                 // Mud flap behind the rear wheels.
                 if (axle == w.RearAxleZ)
-                    LowPoly.BoxMinMax(mb, new Vector3(s < 0 ? -x1 + 0.02f : x0, w.Height - w.Radius * 0.55f, axle - archHalf - 0.04f),
+                    LowPoly.BoxMinMax(fine, new Vector3(s < 0 ? -x1 + 0.02f : x0, w.Height - w.Radius * 0.55f, axle - archHalf - 0.04f),
                         new Vector3(s < 0 ? -x0 : x1 - 0.02f, y, axle - archHalf - 0.01f), dark);
             }
 
@@ -202,14 +210,14 @@ public static class TruckArt
             else LowPoly.Panel(glass, A, B, Cc, D, hood ? 0.12f : 0.08f, 0.12f, 0.9f, 0.86f, inside, 0.012f, glassCol);
             // Door line and handle on the lower cab.
             float dz = crew ? cab.Center.Z : kLo.Z + 0.08f;
-            LowPoly.BoxMinMax(mb, new Vector3(s * hw - 0.006f, kLo.Y + 0.05f, dz - 0.01f), new Vector3(s * hw + 0.006f, belt - 0.02f, dz + 0.01f), Shade(paint, 0.55f));
-            LowPoly.BoxMinMax(mb, new Vector3(s * hw - 0.012f, belt - 0.12f, cab.Center.Z + 0.15f), new Vector3(s * hw + 0.012f, belt - 0.08f, cab.Center.Z + 0.32f), trim);
+            LowPoly.BoxMinMax(fine, new Vector3(s * hw - 0.006f, kLo.Y + 0.05f, dz - 0.01f), new Vector3(s * hw + 0.006f, belt - 0.02f, dz + 0.01f), Shade(paint, 0.55f));
+            LowPoly.BoxMinMax(fine, new Vector3(s * hw - 0.012f, belt - 0.12f, cab.Center.Z + 0.15f), new Vector3(s * hw + 0.012f, belt - 0.08f, cab.Center.Z + 0.32f), trim);
 
             // Mirror on an arm at the front corner of the door.
             float mz = kHi.Z - rake * 0.2f - 0.12f;
             float my = belt + 0.1f;
-            LowPoly.BoxMinMax(mb, new Vector3(s < 0 ? -hw - 0.14f : hw, my - 0.02f, mz - 0.02f), new Vector3(s < 0 ? -hw : hw + 0.14f, my + 0.02f, mz + 0.02f), dark);
-            LowPoly.Box(mb, new Vector3(s * (hw + 0.2f), my + 0.06f, mz), new Vector3(0.07f, hood ? 0.16f : 0.3f, 0.12f), dark);
+            LowPoly.BoxMinMax(fine, new Vector3(s < 0 ? -hw - 0.14f : hw, my - 0.02f, mz - 0.02f), new Vector3(s < 0 ? -hw : hw + 0.14f, my + 0.02f, mz + 0.02f), dark);
+            LowPoly.Box(fine, new Vector3(s * (hw + 0.2f), my + 0.06f, mz), new Vector3(0.07f, hood ? 0.16f : 0.3f, 0.12f), dark);
         }
 
         // Hood and grille (a cab-over truck has its grille on the cab front).
@@ -232,7 +240,7 @@ public static class TruckArt
             for (int i = 1; i <= 3; i++)
             {
                 float y = gy0 + (gy1 - gy0) * i / 4f;
-                LowPoly.BoxMinMax(mb, new Vector3(-gx + 0.03f, y - 0.015f, hz1 + 0.015f), new Vector3(gx - 0.03f, y + 0.015f, hz1 + 0.035f), trim);
+                LowPoly.BoxMinMax(fine, new Vector3(-gx + 0.03f, y - 0.015f, hz1 + 0.015f), new Vector3(gx - 0.03f, y + 0.015f, hz1 + 0.035f), trim);
             }
             frontFace = hz1;
         }
@@ -244,7 +252,7 @@ public static class TruckArt
             for (int i = 1; i <= 4; i++)
             {
                 float y = gy0 + (gy1 - gy0) * i / 5f;
-                LowPoly.BoxMinMax(mb, new Vector3(-gx + 0.04f, y - 0.015f, kHi.Z + 0.02f), new Vector3(gx - 0.04f, y + 0.015f, kHi.Z + 0.04f), trim);
+                LowPoly.BoxMinMax(fine, new Vector3(-gx + 0.04f, y - 0.015f, kHi.Z + 0.02f), new Vector3(gx - 0.04f, y + 0.015f, kHi.Z + 0.04f), trim);
             }
             // Sun visor over the big windscreen.
             LowPoly.BoxMinMax(mb, new Vector3(-tw, kHi.Y - 0.06f, kHi.Z - rake - 0.02f), new Vector3(tw, kHi.Y - 0.01f, kHi.Z - rake + 0.18f), Shade(paint, 0.8f));
@@ -276,12 +284,12 @@ public static class TruckArt
                 LowPoly.BoxMinMax(mb, new Vector3(qLo.X, qLo.Y, qHi.Z - T), qHi, qc);
                 LowPoly.BoxMinMax(mb, qLo, new Vector3(qHi.X, qHi.Y, qLo.Z + T), qc);
                 // Top rails and a few ribs on the floor.
-                LowPoly.BoxMinMax(mb, new Vector3(qLo.X - 0.01f, qHi.Y, qLo.Z), new Vector3(qLo.X + T + 0.01f, qHi.Y + 0.03f, qHi.Z), Shade(qc, 0.7f));
-                LowPoly.BoxMinMax(mb, new Vector3(qHi.X - T - 0.01f, qHi.Y, qLo.Z), new Vector3(qHi.X + 0.01f, qHi.Y + 0.03f, qHi.Z), Shade(qc, 0.7f));
+                LowPoly.BoxMinMax(fine, new Vector3(qLo.X - 0.01f, qHi.Y, qLo.Z), new Vector3(qLo.X + T + 0.01f, qHi.Y + 0.03f, qHi.Z), Shade(qc, 0.7f));
+                LowPoly.BoxMinMax(fine, new Vector3(qHi.X - T - 0.01f, qHi.Y, qLo.Z), new Vector3(qHi.X + 0.01f, qHi.Y + 0.03f, qHi.Z), Shade(qc, 0.7f));
                 for (int i = 1; i <= 3; i++)
                 {
                     float x = qLo.X + (qHi.X - qLo.X) * i / 4f;
-                    LowPoly.BoxMinMax(mb, new Vector3(x - 0.04f, qLo.Y + 0.08f, qLo.Z + T), new Vector3(x + 0.04f, qLo.Y + 0.11f, qHi.Z - T), Shade(qc, 0.35f));
+                    LowPoly.BoxMinMax(fine, new Vector3(x - 0.04f, qLo.Y + 0.08f, qLo.Z + T), new Vector3(x + 0.04f, qLo.Y + 0.11f, qHi.Z - T), Shade(qc, 0.35f));
                 }
             }
             else
@@ -290,19 +298,19 @@ public static class TruckArt
                 var post = Shade(qc, 0.72f);
                 foreach (float sx in new[] { -1f, 1f })
                     foreach (float sz in new[] { qLo.Z, qHi.Z })
-                        LowPoly.BoxMinMax(mb, new Vector3(sx < 0 ? qLo.X - 0.02f : qHi.X - 0.08f, qLo.Y, sz - 0.05f), new Vector3(sx < 0 ? qLo.X + 0.08f : qHi.X + 0.02f, qHi.Y, sz + 0.05f), post);
+                        LowPoly.BoxMinMax(fine, new Vector3(sx < 0 ? qLo.X - 0.02f : qHi.X - 0.08f, qLo.Y, sz - 0.05f), new Vector3(sx < 0 ? qLo.X + 0.08f : qHi.X + 0.02f, qHi.Y, sz + 0.05f), post);
                 // Top and bottom rails; a stripe of the cab's colour along each side.
-                LowPoly.BoxMinMax(mb, new Vector3(qLo.X - 0.02f, qHi.Y - 0.07f, qLo.Z), new Vector3(qHi.X + 0.02f, qHi.Y + 0.01f, qHi.Z), post);
+                LowPoly.BoxMinMax(fine, new Vector3(qLo.X - 0.02f, qHi.Y - 0.07f, qLo.Z), new Vector3(qHi.X + 0.02f, qHi.Y + 0.01f, qHi.Z), post);
                 LowPoly.BoxMinMax(mb, new Vector3(qLo.X - 0.02f, qLo.Y - 0.01f, qLo.Z), new Vector3(qHi.X + 0.02f, qLo.Y + 0.09f, qHi.Z), Shade(frameCol, 1.4f));
                 float sy = qLo.Y + cargo.Size.Y * 0.3f;
                 LowPoly.BoxMinMax(mb, new Vector3(qLo.X - 0.012f, sy, qLo.Z + 0.1f), new Vector3(qHi.X + 0.012f, sy + cargo.Size.Y * 0.14f, qHi.Z - 0.1f), paint);
                 // Rear doors: the split, lock bars and handles.
                 float rz = qLo.Z;
-                LowPoly.BoxMinMax(mb, new Vector3(-0.015f, qLo.Y + 0.1f, rz - 0.015f), new Vector3(0.015f, qHi.Y - 0.08f, rz), Shade(qc, 0.4f));
+                LowPoly.BoxMinMax(fine, new Vector3(-0.015f, qLo.Y + 0.1f, rz - 0.015f), new Vector3(0.015f, qHi.Y - 0.08f, rz), Shade(qc, 0.4f));
                 foreach (float x in new[] { -0.4f, -0.1f, 0.1f, 0.4f })
                 {
                     float bx = x * cargo.Size.X;
-                    LowPoly.BoxMinMax(mb, new Vector3(bx - 0.02f, qLo.Y + 0.12f, rz - 0.03f), new Vector3(bx + 0.02f, qHi.Y - 0.1f, rz), trim);
+                    LowPoly.BoxMinMax(fine, new Vector3(bx - 0.02f, qLo.Y + 0.12f, rz - 0.03f), new Vector3(bx + 0.02f, qHi.Y - 0.1f, rz), trim);
                 }
             }
         }
@@ -313,8 +321,8 @@ public static class TruckArt
         LowPoly.Box(mb, fb.Center, fb.Size, C(fb.Color));
         LowPoly.Box(mb, rb.Center, rb.Size, C(rb.Color));
         var plate = new Color(0.95f, 0.85f, 0.2f, 1f);
-        LowPoly.BoxMinMax(mb, new Vector3(-0.26f, rb.Center.Y - 0.07f, lo(rb).Z - 0.012f), new Vector3(0.26f, rb.Center.Y + 0.07f, lo(rb).Z), plate);
-        LowPoly.BoxMinMax(mb, new Vector3(-0.26f, fb.Center.Y - 0.07f, hi(fb).Z), new Vector3(0.26f, fb.Center.Y + 0.07f, hi(fb).Z + 0.012f), plate);
+        LowPoly.BoxMinMax(fine, new Vector3(-0.26f, rb.Center.Y - 0.07f, lo(rb).Z - 0.012f), new Vector3(0.26f, rb.Center.Y + 0.07f, lo(rb).Z), plate);
+        LowPoly.BoxMinMax(fine, new Vector3(-0.26f, fb.Center.Y - 0.07f, hi(fb).Z), new Vector3(0.26f, fb.Center.Y + 0.07f, hi(fb).Z + 0.012f), plate);
 
         // Head lights: dark housings on the body, lit lenses in their own mesh.
         foreach (var p in b.HeadLights)
@@ -323,14 +331,14 @@ public static class TruckArt
             float face = MathF.Max(frontFace, cHi.Z);
             float fz = MathF.Abs(p.Z - face) < 0.3f ? face : p.Z;
             var size = new Vector3(0.3f, 0.16f, 0.04f);
-            LowPoly.Box(mb, new Vector3(p.X, p.Y, fz + 0.005f), size + new Vector3(0.06f, 0.06f, 0f), dark);
+            LowPoly.Box(fine, new Vector3(p.X, p.Y, fz + 0.005f), size + new Vector3(0.06f, 0.06f, 0f), dark);
             LowPoly.Box(lamps, new Vector3(p.X, p.Y, fz + 0.03f), size, Color.white);
         }
 
         // Tail lamps (dark red when off; the brake-light lenses cover them when lit).
         var brakes = b.BrakeLights.Length > 0 ? b.BrakeLights : DefaultBrakeLights(def, chassis);
         foreach (var p in brakes)
-            LowPoly.Box(mb, p + new Vector3(0, 0, -0.015f), new Vector3(0.16f, 0.22f, 0.035f), new Color(0.42f, 0.05f, 0.04f, 1f));
+            LowPoly.Box(fine, p + new Vector3(0, 0, -0.015f), new Vector3(0.16f, 0.22f, 0.035f), new Color(0.42f, 0.05f, 0.04f, 1f));
 
         // Exhaust pipes ending at the flame points.
         var exhausts = b.Exhausts.Length > 0 ? b.Exhausts : new[] { new Vector3(-0.35f * chassis.Size.X, chassis.Center.Y - chassis.Size.Y * 0.25f, cLo.Z), new Vector3(0.35f * chassis.Size.X, chassis.Center.Y - chassis.Size.Y * 0.25f, cLo.Z) };
@@ -344,16 +352,23 @@ public static class TruckArt
             if (behindBumper) tip = MathF.Min(p.Z, lo(rb).Z - 0.05f);
             shifts[i] = p.Z - tip;
             var t = new Vector3(p.X, p.Y, tip);
-            LowPoly.PipeZ(mb, t + new Vector3(0, 0, 0.5f), t + new Vector3(0, 0, 0.02f), 0.055f, 8, new Color(0.35f, 0.35f, 0.36f, 1f));
-            LowPoly.PipeZ(mb, t + new Vector3(0, 0, 0.02f), t, 0.065f, 8, new Color(0.12f, 0.12f, 0.12f, 1f));
+            LowPoly.PipeZ(fine, t + new Vector3(0, 0, 0.5f), t + new Vector3(0, 0, 0.02f), 0.055f, 8, new Color(0.35f, 0.35f, 0.36f, 1f));
+            LowPoly.PipeZ(fine, t + new Vector3(0, 0, 0.02f), t, 0.065f, 8, new Color(0.12f, 0.12f, 0.12f, 1f));
         }
 
+        var lowBody = mb.ToMesh(def.ResourceName + "_BodyLow");
+        var full = new EngineMeshBuilder { color = Color.white };
+        full.AddMesh(lowBody).AddMesh(fine.ToMesh());
+        var body = full.ToMesh(def.ResourceName + "_Body");
+        MeshLod.Set(body, lowBody, BodyDetailPixels);
+        var wheel = Wheel(w);
+        MeshLod.Set(wheel, WheelLow(w), WheelDetailPixels);
         return new Parts
         {
-            body = mb.ToMesh(def.ResourceName + "_Body"),
+            body = body,
             glass = glass.ToMesh(def.ResourceName + "_Glass"),
             lamps = lamps.ToMesh(def.ResourceName + "_HeadLights"),
-            wheel = Wheel(w),
+            wheel = wheel,
             shadow = ShadowQuad(chassis, w),
             brakeLights = brakes,
             exhaustShift = shifts,
@@ -441,6 +456,41 @@ public static class TruckArt
             mb.AddRing(new Vector3(s * (hx - well * 0.28f), 0, 0), 0, rr * 0.09f, 6, side);
         }
         return mb.ToMesh("Wheel");
+    }
+
+    /// <summary>
+    /// The far wheel: a ten-sided tyre in alternating tread shades (so the spin still shows), flat side walls and
+    /// a rim disc, about a fifth of the near wheel's triangles.
+    /// </summary>
+    static Mesh WheelLow(WheelLayout w)
+    {
+        var mb = new EngineMeshBuilder();
+        float r = w.Radius, hx = w.Width * 0.5f, rr = r * 0.62f;
+        var tyre = C(w.TyreColor);
+        var tread = new Color(MathF.Min(1, tyre.r * 1.7f + 0.03f), MathF.Min(1, tyre.g * 1.7f + 0.03f), MathF.Min(1, tyre.b * 1.7f + 0.03f), 1f);
+        var rim = C(w.RimColor);
+        const int Seg = 10;
+        for (int i = 0; i < Seg; i++)
+        {
+            float a0 = i * MathF.Tau / Seg, a1 = (i + 1) * MathF.Tau / Seg;
+            var d0 = new Vector3(0, MathF.Cos(a0), MathF.Sin(a0));
+            var d1 = new Vector3(0, MathF.Cos(a1), MathF.Sin(a1));
+            var dm = Vector3.Normalize(d0 + d1);
+            var e = new Vector3(hx, 0, 0);
+            mb.color = i % 2 == 0 ? tyre : tread;
+            mb.AddQuad(-e + d0 * r, e + d0 * r, e + d1 * r, -e + d1 * r, dm, dm, dm, dm, new(0, 0), new(0, 1), new(1, 1), new(1, 0));
+            foreach (float s in new[] { -1f, 1f })
+            {
+                var side = new Vector3(s, 0, 0);
+                var o = new Vector3(s * hx, 0, 0);
+                mb.color = tyre;
+                mb.AddQuad(o + d0 * rr, o + d0 * r, o + d1 * r, o + d1 * rr, side, side, side, side, new(0, 0), new(0, 1), new(1, 1), new(1, 0));
+                // Every other rim sector a shade darker: the spokes, as far as the eye can tell at this size.
+                mb.color = i % 2 == 0 ? rim : Shade(rim, 0.6f);
+                mb.AddTriangle(o, o + d0 * rr, o + d1 * rr, side);
+            }
+        }
+        return mb.ToMesh("WheelLow");
     }
 
     /// <summary>A flat patch on the ground under the truck, a little bigger than its footprint.</summary>
