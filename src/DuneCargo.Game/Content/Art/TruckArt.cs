@@ -362,7 +362,10 @@ public static class TruckArt
         var body = full.ToMesh(def.ResourceName + "_Body");
         MeshLod.Set(body, lowBody, BodyDetailPixels);
         var wheel = Wheel(w);
-        MeshLod.Set(wheel, WheelLow(w), WheelDetailPixels);
+        var wheelLow = WheelLow(w);
+        MeshLod.Set(wheel, wheelLow, WheelDetailPixels);
+        // A wheel a pixel or two across (the mini-map) shows nothing the body does not.
+        MeshLod.Set(wheelLow, null, 1.5f);
         return new Parts
         {
             body = body,
