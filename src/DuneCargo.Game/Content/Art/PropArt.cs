@@ -133,7 +133,7 @@ public static class PropArt
     }
 
     /// <summary>Side of the square areas props are grouped in for drawing, metres.</summary>
-    const float PieceSize = 120f;
+    const float PieceSize = 200f;
     /// <summary>Props under this radius (rocks, cacti, cones, tyre stacks) count as small.</summary>
     const float SmallPropRadius = 2.5f;
     /// <summary>
