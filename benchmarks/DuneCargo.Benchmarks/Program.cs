@@ -59,7 +59,8 @@ static string Signature(MethodInfo run)
     if (ps.Length == 0) return "";
     return " " + string.Join(" ", ps.Select(p => p.ParameterType == typeof(string[])
         ? "[args...]"
-        : $"[{p.Name}={(p.DefaultValue is IFormattable f ? f.ToString(null, CultureInfo.InvariantCulture) : p.DefaultValue ?? "")}]"));
+        : p.DefaultValue == null ? $"[{p.Name}]"
+        : $"[{p.Name}={(p.DefaultValue is IFormattable f ? f.ToString(null, CultureInfo.InvariantCulture) : p.DefaultValue)}]"));
 }
 
 // Reads one argument as the parameter's type; null with an error text when it does not fit.

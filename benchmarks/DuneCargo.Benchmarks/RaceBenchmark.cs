@@ -10,7 +10,8 @@ namespace DuneCargo.Benchmarks;
 /// the program's own start-up hooks register the scenes and load the level, every truck (the player's too) is
 /// driven by the AI, and frames of 1/60 s run as fast as they go until the race is over for everyone. Then the
 /// same race again with a bigger field (0 skips it). Prints sim seconds per wall second, frame times, physics
-/// time per step and allocations per frame, over the whole race from the first frame after the scene load.
+/// time per step and allocations per frame, over the whole race from the first frame after the scene load
+/// (the first race also carries the runtime's warm-up: JIT and tiering).
 /// </summary>
 public static class RaceBenchmark
 {
@@ -127,7 +128,8 @@ public static class RaceBenchmark
         if (times.Count > 0)
             Console.WriteLine($"race:   finish times {times.Min():F2} .. {times.Max():F2} s, respawns {results.Sum(r => r.respawns)}, " +
                               $"longest stuck {results.Max(r => r.longestStuck):F1} s");
-        return over ? 0 : 1;
+        // A time trial never ends by itself: maxSeconds is its length.
+        return over || raceType == RaceType.TimeTrial ? 0 : 1;
     }
 
     static double Percentile(double[] v, double q)

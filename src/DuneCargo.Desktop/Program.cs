@@ -34,9 +34,10 @@ public static class Program
             stdout.Write(CommandLine.HelpText());
             return ExitOk;
         }
-        if (o.Script != null && !File.Exists(o.Script))
+        ScriptedInput? script = null;
+        if (o.Script != null && ScriptSetup.Load(o.Script, out script) is string scriptError)
         {
-            stderr.WriteLine($"DuneCargo: --script: no such file '{o.Script}'.");
+            stderr.WriteLine($"DuneCargo: {scriptError}");
             stderr.WriteLine(CommandLine.HelpHint);
             return ExitBadOption;
         }
@@ -70,6 +71,7 @@ public static class Program
                 return ExitBadOption;
             }
 
+            if (script != null) ScriptSetup.Install(o.Script!, script);
             var stats = new FrameStats();
             var rules = new StopRules(o, stop);
             code = o.Headless ? HeadlessRunner.Run(o, rules, stats) : new WindowRunner(o, rules, stats).Run();

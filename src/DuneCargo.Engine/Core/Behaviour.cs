@@ -80,6 +80,7 @@ public abstract class Behaviour : Component
     {
         if (enabledCalled) return;
         enabledCalled = true;
+        EngineLoop.NoteEnabled();
         EngineLoop.Guard(this, "OnEnable", OnEnable);
         if (!started && !queuedForStart) EngineLoop.QueueStart(this);
     }

@@ -61,7 +61,7 @@ public static class EngineLoop
             if (!go.destroyed && go.transform.parent == null) DestroyNow(go);
         objects.Clear();
         fixedUpdaters.Clear(); updaters.Clear(); lateUpdaters.Clear(); focusListeners.Clear(); allBehaviours.Clear();
-        startQueue.Clear(); routines.Clear(); invokes.Clear(); destroyQueue.Clear(); delayedDestroys.Clear();
+        startQueue.Clear(); enablesSeen = -1; routines.Clear(); invokes.Clear(); destroyQueue.Clear(); delayedDestroys.Clear();
         foreach (var s in systems.ToArray()) s.Reset();
         TweenRunner.Reset();
         Time.Reset();
@@ -90,6 +90,13 @@ public static class EngineLoop
         if (h.LateUpdate) lateUpdaters.Add(b);
         if (h.Focus) focusListeners.Add(b);
     }
+
+    // Counts enables, the only way a behaviour becomes ready to start. The start queue also holds behaviours that
+    // were enabled and then deactivated before their Start (templates, hidden panels: hundreds in a race scene),
+    // so a pass with no enable since the last one has nothing to start and is skipped.
+    static int enables, enablesSeen = -1;
+
+    internal static void NoteEnabled() => enables++;
 
     internal static void QueueStart(Behaviour b)
     {
@@ -179,7 +186,8 @@ public static class EngineLoop
 
     static void RunStarts()
     {
-        if (startQueue.Count == 0) return;
+        if (startQueue.Count == 0 || enables == enablesSeen) return;
+        enablesSeen = enables;
         for (int i = 0; i < startQueue.Count; i++)
         {
             var b = startQueue[i];

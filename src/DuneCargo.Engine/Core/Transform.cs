@@ -13,6 +13,11 @@ public sealed class Transform : Component
     [NonSerialized] internal readonly List<Transform> children = new();
 
     [NonSerialized] bool dirty = true;
+    // A new number each time the world pose may have changed (the transform went from clean to dirty), never 0.
+    // The physics compares it to skip the track's many static colliders that have not moved since it last looked.
+    [NonSerialized] internal int changeStamp = NextStamp();
+    static int stampCounter;
+    static int NextStamp() => ++stampCounter == 0 ? ++stampCounter : stampCounter;
     [NonSerialized] Vector3 worldPos;
     [NonSerialized] Quaternion worldRot = Quaternion.Identity;
     [NonSerialized] Vector3 worldScl = Vector3.One;
@@ -260,6 +265,7 @@ public sealed class Transform : Component
     {
         if (dirty) return;
         dirty = true;
+        changeStamp = NextStamp();
         for (int i = 0; i < children.Count; i++) children[i].MarkDirty();
     }
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 
 namespace DuneCargo.Engine;
@@ -21,6 +22,25 @@ internal static class JX
     public static Quaternion Q(in JQuaternion q) => new(q.X, q.Y, q.Z, q.W);
 
     public static JMatrix M(Quaternion q) => JMatrix.CreateFromQuaternion(J(q));
+
+    // Jitter's velocity setters refresh a CCD body's broadphase boxes on every change, a tree update per call
+    // (the vehicles set theirs several times a step). The step refreshes the boxes of awake CCD bodies itself
+    // before its CCD pass, and a box that is not refreshed still holds the shape, so an awake dynamic body with
+    // free axes takes the value directly; anything else (asleep, locked axes) goes through the setter.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static bool Direct(RigidBody jb) => jb.IsActive && jb.MotionType == MotionType.Dynamic && jb.AllowedMotion == MotionAxes.All;
+
+    public static void SetVelocity(RigidBody jb, Vector3 v)
+    {
+        if (Direct(jb)) jb.Data.Velocity = J(v);
+        else jb.Velocity = J(v);
+    }
+
+    public static void SetAngularVelocity(RigidBody jb, Vector3 w)
+    {
+        if (Direct(jb)) jb.Data.AngularVelocity = J(w);
+        else jb.AngularVelocity = J(w);
+    }
 
     /// <summary>Symmetric matrix times vector.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]

@@ -54,6 +54,8 @@ public abstract partial class Collider : Component
     [NonSerialized] internal Transform? cachedParent;
     [NonSerialized] internal Vector3 placedPos, placedScale, placedLocalPos, placedLocalScale;
     [NonSerialized] internal Quaternion placedRot, placedLocalRot;
+    /// <summary>The transform's change stamp when a static's pose was last read; 0: read it next time.</summary>
+    [NonSerialized] internal int poseStamp;
     /// <summary>Where the static body sits relative to the object (the collider's centre and axis).</summary>
     [NonSerialized] internal Vector3 staticOffset;
     [NonSerialized] internal Quaternion staticOffsetRot = Quaternion.Identity;

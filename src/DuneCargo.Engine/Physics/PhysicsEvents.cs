@@ -50,6 +50,7 @@ internal sealed partial class PhysicsWorld
     void DetectTriggers()
     {
         triggerPairsNow.Clear();
+        movingBoxesReady = false;
         var tree = world?.DynamicTree;
         if (tree == null) return;
         for (int i = 0; i < triggers.Count; i++)
@@ -101,11 +102,39 @@ internal sealed partial class PhysicsWorld
         foreach (var key in triggerPairsNow) triggerPairs.Add(key);
     }
 
+    // One box around each moving body's shapes, made once per pass: the track's static triggers (a hundred and
+    // more) are mostly far from every truck, and one test per body then replaces one per shape.
+    readonly List<JBoundingBox> movingBoxes = new(16);
+    bool movingBoxesReady;
+
+    void BuildMovingBoxes()
+    {
+        movingBoxes.Clear();
+        for (int i = 0; i < sim.Count; i++)
+        {
+            var owned = sim[i].ownedColliders;
+            bool any = false;
+            JBoundingBox all = default;
+            for (int k = 0; k < owned.Count; k++)
+                foreach (var s in owned[k].jshapes)
+                {
+                    var b = s.WorldBoundingBox;
+                    all = any ? JBoundingBox.CreateMerged(in all, in b) : b;
+                    any = true;
+                }
+            // A body without shapes gets a box that meets nothing.
+            movingBoxes.Add(any ? all : new JBoundingBox(new JVector(float.MaxValue), new JVector(float.MinValue)));
+        }
+        movingBoxesReady = true;
+    }
+
     // A static trigger only ever meets moving shapes; asking the tree would visit the terrain's triangles too.
     void CollectMovingShapes(in JBoundingBox box)
     {
+        if (!movingBoxesReady) BuildMovingBoxes();
         for (int i = 0; i < sim.Count; i++)
         {
+            if (JBoundingBox.Disjoint(in box, movingBoxes[i])) continue;
             var owned = sim[i].ownedColliders;
             for (int k = 0; k < owned.Count; k++)
                 foreach (var s in owned[k].jshapes)

@@ -325,6 +325,7 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
         c.placedPos = t.position;
         c.placedRot = t.rotation;
         c.placedScale = scale;
+        c.poseStamp = 0;
         c.staticOffset = offset;
         c.staticOffsetRot = offsetRot;
         c.builtEmpty = scratchShapes.Count == 0;
@@ -581,7 +582,9 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
         {
             var c = statics[i];
             var t = c.transform;
-            if (t.parent != c.cachedParent || c.ParamsChanged() || t.lossyScale != c.placedScale)
+            // Parent and scale can only have changed if the transform has (SyncStaticPoses takes the stamp).
+            bool untouched = c.poseStamp != 0 && t.changeStamp == c.poseStamp;
+            if (c.ParamsChanged() || (!untouched && (t.parent != c.cachedParent || t.lossyScale != c.placedScale)))
             {
                 c.needsRebuild = true;
                 structureDirty = true;
@@ -633,8 +636,11 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
         {
             var c = statics[i];
             var t = c.transform;
+            if (c.poseStamp != 0 && t.changeStamp == c.poseStamp) continue;
             var p = t.position;
             var r = t.rotation;
+            // After the reads, which leave the transform clean: its next change takes a new stamp.
+            c.poseStamp = t.changeStamp;
             if (p == c.placedPos && r == c.placedRot) continue;
             c.placedPos = p;
             c.placedRot = r;
@@ -707,8 +713,8 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
             }
             if (!float.IsFinite(v.X + v.Y + v.Z)) v = Vector3.Zero;
             if (!float.IsFinite(w.X + w.Y + w.Z)) w = Vector3.Zero;
-            jb.Velocity = JX.J(v);
-            jb.AngularVelocity = JX.J(w);
+            JX.SetVelocity(jb, v);
+            JX.SetAngularVelocity(jb, w);
             rb.preStepVelocity = JX.V(jb.Velocity);
             rb.preStepAngularVelocity = JX.V(jb.AngularVelocity);
         }

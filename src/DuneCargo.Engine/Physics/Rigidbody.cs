@@ -60,7 +60,7 @@ public sealed partial class Rigidbody : Component
         {
             if (jbody == null) pendingVelocity = value;
             else if (isKinematic) { kinematicVelocity = value; kinematicFromMove = false; }
-            else jbody.Velocity = JX.J(value);
+            else JX.SetVelocity(jbody, value);
         }
     }
 
@@ -71,7 +71,7 @@ public sealed partial class Rigidbody : Component
         {
             if (jbody == null) pendingAngularVelocity = value;
             else if (isKinematic) { kinematicAngularVelocity = value; kinematicFromMove = false; }
-            else jbody.AngularVelocity = JX.J(value);
+            else JX.SetAngularVelocity(jbody, value);
         }
     }
 

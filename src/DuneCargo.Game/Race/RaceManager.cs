@@ -591,10 +591,7 @@ public partial class RaceManager : Behaviour
         }
     }
 
-    void ApplyGhostLook(GameObject ghost)
-    {
-        // The see-through look needs the renderers, which arrive with the rendering data.
-    }
+    void ApplyGhostLook(GameObject ghost) => SceneArt.ApplyGhostLook(ghost, ghostAlpha);
 
     public string FormatTime(float seconds) => RaceTime.FormatTime(seconds);
 }

@@ -292,6 +292,35 @@ public class VehicleDrivingTests
         Assert.True(Rig.AllGrounded(car));
     }
 
+    // Dropped from 3 or 6 m, flat or leaning a little, a truck lands on its bump stops and stays down.
+    [Theory]
+    [InlineData("DuneRunner", 0f, 3f)]
+    [InlineData("CargoTitan", 0f, 6f)]
+    [InlineData("SandHopper", 12f, 6f)]
+    public void A_truck_dropped_from_height_lands_without_bouncing_back_up(string truck, float lean, float height)
+    {
+        TestGrounds.BuildFlat(200f);
+        var car = Rig.Spawn(truck, new Vector3(0f, height, 0f), Mathf.Euler(0f, 0f, lean));
+        float landedAt = float.NaN, lowest = float.PositiveInfinity, highestAfter = float.NegativeInfinity, minUp = 1f;
+        Rig.Run(4f, () =>
+        {
+            float y = car.transform.position.Y;
+            if (float.IsNaN(landedAt) && car.wheelcolliderList.Any(w => w.isGrounded)) landedAt = y;
+            if (!float.IsNaN(landedAt))
+            {
+                lowest = MathF.Min(lowest, y);
+                if (y < landedAt) highestAfter = MathF.Max(highestAfter, y);
+            }
+            minUp = MathF.Min(minUp, car.transform.up.Y);
+        });
+        Assert.False(float.IsNaN(landedAt));
+        // Once the suspension has taken the fall, the truck may settle back up to its ride height, not jump.
+        Assert.True(highestAfter - lowest < 0.35f, $"bounced {highestAfter - lowest:F2} m");
+        Assert.True(minUp > 0.9f, $"tipped to up.y {minUp:F2}");
+        Assert.True(Rig.AllGrounded(car));
+        Assert.True(car.rigid!.velocity.Length() < 0.1f);
+    }
+
     [Theory, MemberData(nameof(Trucks))]
     public void The_barrier_stops_a_truck_at_top_speed(string truck)
     {
