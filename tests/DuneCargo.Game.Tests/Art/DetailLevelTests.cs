@@ -93,6 +93,33 @@ public class DetailLevelTests
     }
 
     [Theory]
+    [InlineData("dune_speedway")]
+    [InlineData("red_canyon")]
+    public void Road_pieces_are_the_whole_picture_and_only_straights_go_plain(string id)
+    {
+        var built = TrackBuilder.Build(Track(id));
+        SceneArt.DecorateTrack(built);
+        var picture = built.roadMesh!;
+        var pieces = MeshLod.Pieces(picture)!;
+        Assert.Equal(picture.triangles.Length, pieces.Sum(p => p.triangles.Length));
+        Assert.Equal(AreaFromAbove(picture), pieces.Sum(AreaFromAbove), AreaFromAbove(picture) * 1e-6);
+        int plain = 0;
+        foreach (var p in pieces)
+        {
+            Assert.True(LowPoly.IsValid(p, out var problem), problem);
+            var far = MeshLod.Pick(p, 1f);
+            Assert.NotNull(far);
+            if (far == p) continue;
+            plain++;
+            Assert.True(LowPoly.IsValid(far!, out problem), problem);
+            Assert.True(far!.triangles.Length * 4 < p.triangles.Length);
+            // A plain piece still spans the full width of the road and shoulders.
+            Assert.True(Vector3.Distance(p.bounds.size, far.bounds.size) < 0.5f, $"{far.bounds.size} against {p.bounds.size}");
+        }
+        Assert.True(plain > 0);
+    }
+
+    [Theory]
     [InlineData("SandHopper")]
     [InlineData("CargoTitan")]
     public void Far_trucks_keep_their_outline_with_fewer_triangles(string name)
