@@ -66,7 +66,6 @@ sealed class FrameRenderer : IDisposable
     public void Dispose()
     {
         Log.Info($"renderer: {scene.DrawCalls} draw calls and {scene.Triangles} triangles in the last frame, {cache.MeshUploads} mesh uploads in all");
-        if (SceneRenderer.DbgStats != null) foreach (var (k, v) in SceneRenderer.DbgStats.OrderByDescending(x => x.Value.tris)) Log.Info($"RSTAT {k} calls={v.calls / (float)SceneRenderer.DbgFrames:F1} tris={v.tris / SceneRenderer.DbgFrames}");
         TextMetrics.measurer = previousMeasurer;
         scene.Dispose();
         fonts.Dispose();

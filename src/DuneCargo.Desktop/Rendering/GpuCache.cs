@@ -69,7 +69,7 @@ sealed unsafe class GpuCache : IDisposable
     public void SweepSoon() => sweepAt = frame + 3;
 
     /// <summary>Triangles per patch that big static meshes are cut into.</summary>
-    public const int PatchTriangles = 4096;
+    public const int PatchTriangles = 1024;
 
     /// <summary>The GPU parts of a mesh, uploaded or refreshed as needed. Empty for an empty mesh.</summary>
     public ReadOnlySpan<RMesh> Mesh(EMesh m) => Mesh(m, out _);

@@ -120,7 +120,6 @@ sealed unsafe class SceneRenderer : IDisposable
     public void Draw(int screenW, int screenH)
     {
         frame++;
-        DbgFrames++;
         DrawCalls = 0;
         Triangles = 0;
         if (frame % 300 == 0) ForgetBodies();
@@ -147,12 +146,8 @@ sealed unsafe class SceneRenderer : IDisposable
         RestoreScreenState(screenW, screenH);
     }
 
-    public static Dictionary<string, (int calls, int tris)>? DbgStats = Environment.GetEnvironmentVariable("DC_RSTATS") != null ? new() : null;
-    static string DbgCam = "";
-    public static int DbgFrames;
     void DrawCamera(ECamera cam, int screenW, int screenH)
     {
-        DbgCam = cam.name;
         var rt = cam.targetTexture;
         int tw = rt?.width ?? screenW, th = rt?.height ?? screenH;
         var r = cam.rect;
@@ -547,7 +542,6 @@ sealed unsafe class SceneRenderer : IDisposable
             Rlgl.DrawVertexArrayElements(0, parts[p].TriangleCount * 3, null);
             DrawCalls++;
             Triangles += parts[p].TriangleCount;
-            if (DbgStats != null) { var k = DbgCam + "|" + item.mesh.name; DbgStats.TryGetValue(k, out var v); DbgStats[k] = (v.calls + 1, v.tris + parts[p].TriangleCount); }
         }
         Rlgl.DisableVertexArray();
         if (mat.ignoreFog && fogOn)

@@ -51,11 +51,20 @@ public static class PropArt
         var mb = new EngineMeshBuilder();
         float beyond = d.width * 0.5f + d.shoulder + TrackBuilder.BarrierThickness;
 
+        // The same props again in pieces by area and size, so the renderer can leave out far small ones.
+        var pieces = new Dictionary<(int x, int z, bool small), EngineMeshBuilder>();
         void Put(Mesh prop, Vector3 pos, Quaternion rot, float scale)
         {
-            mb.matrix = Matrix4x4.CreateScale(scale) * Matrix4x4.CreateFromQuaternion(rot) * Matrix4x4.CreateTranslation(pos);
+            var placement = Matrix4x4.CreateScale(scale) * Matrix4x4.CreateFromQuaternion(rot) * Matrix4x4.CreateTranslation(pos);
+            mb.matrix = placement;
             mb.color = Color.white;
             mb.AddMesh(prop);
+            bool small = prop.bounds.extents.Length() * scale < SmallPropRadius;
+            var key = ((int)MathF.Floor(pos.X / PieceSize), (int)MathF.Floor(pos.Z / PieceSize), small);
+            if (!pieces.TryGetValue(key, out var piece)) pieces[key] = piece = new EngineMeshBuilder();
+            piece.matrix = placement;
+            piece.color = Color.white;
+            piece.AddMesh(prop);
         }
 
         foreach (var p in d.props)
@@ -110,8 +119,29 @@ public static class PropArt
             Put(Template(kind)!, new Vector3(x, y - 0.15f * scale, z), Mathf.Euler(0, Next() * 360f, 0), scale);
             placed++;
         }
-        return mb.ToMesh("Props");
+        var all = mb.ToMesh("Props");
+        var parts = new List<Mesh>();
+        foreach (var ((_, _, small), piece) in pieces)
+        {
+            var m = piece.ToMesh(small ? "PropsSmall" : "PropsLarge");
+            float radius = m.bounds.extents.Length();
+            MeshLod.Set(m, null, radius * ReferencePixelsPerMetre / (small ? SmallPropMetres : LargePropMetres));
+            parts.Add(m);
+        }
+        MeshLod.SetPieces(all, parts.ToArray());
+        return all;
     }
+
+    /// <summary>Side of the square areas props are grouped in for drawing, metres.</summary>
+    const float PieceSize = 200f;
+    /// <summary>Props under this radius (rocks, cacti, cones, tyre stacks) count as small.</summary>
+    const float SmallPropRadius = 2.5f;
+    /// <summary>
+    /// How far, past the near edge of their area, small and large props are drawn (at 1280x720, 60°): a rock at
+    /// 300 m is two pixels in the haze.
+    /// </summary>
+    const float SmallPropMetres = 300f, LargePropMetres = 700f;
+    const float ReferencePixelsPerMetre = 623f;
 
     // ------------------------------------------------------------------ shapes
 

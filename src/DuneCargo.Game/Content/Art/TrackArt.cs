@@ -98,24 +98,61 @@ public static class TrackArt
         // Kerbs lie on the shoulder; a road without one has no room for them.
         float kerbWidth = MathF.Min(KerbWidth, d.shoulder);
         var mb = new EngineMeshBuilder();
-        void Strip(int i, float a, float b, Vector4 colour, float lift)
+        // The same strips again in pieces along the road, each with a plainer stand-in for when it is far off.
+        var pieces = new List<Mesh>();
+        var piece = new EngineMeshBuilder();
+        void Span(EngineMeshBuilder to, int i, int k, float a, float b, Vector4 colour, float lift)
         {
-            int k = (i + 1) % n;
-            float s0 = i * line.spacing, s1 = (i + 1) * line.spacing;
+            float s0 = i * line.spacing, s1 = (k == 0 ? n : k) * line.spacing;
             var p0 = line.position[i]; var r0 = line.right[i]; var u0 = line.up[i];
             var p1 = line.position[k]; var r1 = line.right[k]; var u1 = line.up[k];
             var A = p0 + r0 * a + u0 * lift; var B = p1 + r1 * a + u1 * lift;
             var C = p1 + r1 * b + u1 * lift; var D = p0 + r0 * b + u0 * lift;
-            mb.color = colour;
-            mb.AddQuad(A, B, C, D, u0, u1, u1, u0, new(a / 5f, s0 / 5f), new(a / 5f, s1 / 5f), new(b / 5f, s1 / 5f), new(b / 5f, s0 / 5f));
+            to.color = colour;
+            to.AddQuad(A, B, C, D, u0, u1, u1, u0, new(a / 5f, s0 / 5f), new(a / 5f, s1 / 5f), new(b / 5f, s1 / 5f), new(b / 5f, s0 / 5f));
+        }
+        void Strip(int i, float a, float b, Vector4 colour, float lift)
+        {
+            Span(mb, i, (i + 1) % n, a, b, colour, lift);
+            Span(piece, i, (i + 1) % n, a, b, colour, lift);
+        }
+        Vector4 Surface(int i)
+        {
+            // Slow variation in the surface's tone, so long straights do not look printed.
+            var c = road * (0.93f + 0.09f * TrackTerrain.Noise(i * line.spacing / 37f, 3.3f));
+            c.W = 1f;
+            return c;
+        }
+        void EndPiece(int first, int end)
+        {
+            if (piece.vertexCount == 0) return;
+            var full = piece.ToMesh("RoadPiece");
+            piece = new EngineMeshBuilder();
+            pieces.Add(full);
+            for (int i = first; i < end; i++) if (bend[i]) return; // kerbs keep their blocks at any distance
+            // Far off, a straight is its surface, edge lines and shoulders in spans of several samples: the centre
+            // dashes are under a pixel wide there.
+            var far = new EngineMeshBuilder();
+            for (int i = first; i < end; i += RoadFarStep)
+            {
+                int k = Math.Min(i + RoadFarStep, end) % n;
+                Span(far, i, k, -(half - LineWidth), half - LineWidth, Surface(i), 0.02f);
+                foreach (float side in new[] { -1f, 1f })
+                {
+                    float lo(float x, float y) => MathF.Min(side * x, side * y);
+                    float hi(float x, float y) => MathF.Max(side * x, side * y);
+                    Span(far, i, k, lo(half - LineWidth, half), hi(half - LineWidth, half), edge, 0.025f);
+                    if (outer - half > 0.01f) Span(far, i, k, lo(half, outer), hi(half, outer), shoulder, 0.02f);
+                }
+            }
+            MeshLod.Set(full, far.ToMesh("RoadPieceFar"), full.bounds.extents.Length() * ReferencePixelsPerMetre / RoadFarMetres);
         }
 
         for (int i = 0; i < n; i++)
         {
+            if (i > 0 && i % RoadPieceSamples == 0) EndPiece(i - RoadPieceSamples, i);
             float s = i * line.spacing;
-            // Slow variation in the surface's tone, so long straights do not look printed.
-            float tone = 0.93f + 0.09f * TrackTerrain.Noise(s / 37f, 3.3f);
-            var surface = road * tone; surface.W = 1f;
+            var surface = Surface(i);
             bool kerb = bend[i] && kerbWidth > 0.2f;
             bool kerbBlock = ((int)(s / 2f) & 1) == 0;
             var kc = kerbBlock ? kerbRed : kerbWhite;
@@ -137,6 +174,8 @@ public static class TrackArt
                 Strip(idx, a, b, c, lift);
             }
         }
+
+        EndPiece(n - 1 - (n - 1) % RoadPieceSamples, n);
 
         // Chequered start and finish line across the road, and the grid boxes behind it.
         var black = new Vector4(0.08f, 0.08f, 0.08f, 1f);
@@ -164,8 +203,36 @@ public static class TrackArt
             GroundQuad(mb, line, s - 2.2f, s + 0.35f, lat - 1.6f, lat - 1.3f, 0.035f);
             GroundQuad(mb, line, s - 2.2f, s + 0.35f, lat + 1.3f, lat + 1.6f, 0.035f);
         }
-        return mb.ToMesh("RoadPicture");
+        var picture = mb.ToMesh("RoadPicture");
+        // The start's squares and boxes: the triangles after the strips.
+        int stripTriangles = pieces.Sum(p => p.triangles.Length);
+        // Quads add their own four corners, so the start's triangles use only the vertices after the strips'.
+        int firstMark = picture.triangles.Length > stripTriangles ? picture.triangles[stripTriangles] : picture.vertexCount;
+        if (firstMark < picture.vertexCount)
+        {
+            var marks = new Mesh
+            {
+                name = "RoadStart",
+                vertices = picture.vertices[firstMark..],
+                normals = picture.normals[firstMark..],
+                uv = picture.uv[firstMark..],
+                colors = picture.colors[firstMark..],
+                triangles = picture.triangles[stripTriangles..].Select(v => v - firstMark).ToArray(),
+            };
+            marks.RecalculateBounds();
+            marks.MarkChanged();
+            pieces.Add(marks);
+        }
+        MeshLod.SetPieces(picture, pieces.ToArray());
+        return picture;
     }
+
+    /// <summary>Centre-line samples in a piece of the road picture (64 m at the usual 2 m spacing).</summary>
+    const int RoadPieceSamples = 32;
+    /// <summary>Samples a far straight's spans reach over.</summary>
+    const int RoadFarStep = 4;
+    /// <summary>Beyond this distance (at 1280x720, 60°) a straight piece of road draws plain.</summary>
+    const float RoadFarMetres = 300f;
 
     static void GroundQuad(EngineMeshBuilder mb, CentreLine line, float s0, float s1, float l0, float l1, float lift)
     {

@@ -175,7 +175,7 @@ public static class TruckArt
                 LowPoly.BoxMinMax(mb, new Vector3(s < 0 ? -x1 : x0, y, axle - archHalf - 0.04f), new Vector3(s < 0 ? -x0 : x1, y + 0.07f, axle + archHalf + 0.04f), flare);
                 // Mud flap behind the rear wheels.
                 if (axle == w.RearAxleZ)
-                    LowPoly.BoxMinMax(fine, new Vector3(s < 0 ? -x1 + 0.02f : x0, w.Height - w.Radius * 0.55f, axle - archHalf - 0.04f),
+                    LowPoly.BoxMinMax(mb, new Vector3(s < 0 ? -x1 + 0.02f : x0, w.Height - w.Radius * 0.55f, axle - archHalf - 0.04f),
                         new Vector3(s < 0 ? -x0 : x1 - 0.02f, y, axle - archHalf - 0.01f), dark);
             }
 
@@ -216,8 +216,8 @@ public static class TruckArt
             // Mirror on an arm at the front corner of the door.
             float mz = kHi.Z - rake * 0.2f - 0.12f;
             float my = belt + 0.1f;
-            LowPoly.BoxMinMax(fine, new Vector3(s < 0 ? -hw - 0.14f : hw, my - 0.02f, mz - 0.02f), new Vector3(s < 0 ? -hw : hw + 0.14f, my + 0.02f, mz + 0.02f), dark);
-            LowPoly.Box(fine, new Vector3(s * (hw + 0.2f), my + 0.06f, mz), new Vector3(0.07f, hood ? 0.16f : 0.3f, 0.12f), dark);
+            LowPoly.BoxMinMax(mb, new Vector3(s < 0 ? -hw - 0.14f : hw, my - 0.02f, mz - 0.02f), new Vector3(s < 0 ? -hw : hw + 0.14f, my + 0.02f, mz + 0.02f), dark);
+            LowPoly.Box(mb, new Vector3(s * (hw + 0.2f), my + 0.06f, mz), new Vector3(0.07f, hood ? 0.16f : 0.3f, 0.12f), dark);
         }
 
         // Hood and grille (a cab-over truck has its grille on the cab front).
@@ -362,7 +362,10 @@ public static class TruckArt
         var body = full.ToMesh(def.ResourceName + "_Body");
         MeshLod.Set(body, lowBody, BodyDetailPixels);
         var wheel = Wheel(w);
-        MeshLod.Set(wheel, WheelLow(w), WheelDetailPixels);
+        var wheelLow = WheelLow(w);
+        MeshLod.Set(wheel, wheelLow, WheelDetailPixels);
+        // A wheel a pixel or two across (the mini-map) shows nothing the body does not.
+        MeshLod.Set(wheelLow, null, 1.5f);
         return new Parts
         {
             body = body,

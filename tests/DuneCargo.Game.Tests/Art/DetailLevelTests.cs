@@ -1,0 +1,144 @@
+using System.Numerics;
+using DuneCargo.Engine;
+using DuneCargo.Game;
+
+namespace DuneCargo.Game.Tests.Art;
+
+/// <summary>The cheaper stand-ins far things are drawn with must still cover, and sit under, what they replace.</summary>
+public class DetailLevelTests
+{
+    public DetailLevelTests()
+    {
+        EngineLoop.Reset();
+        VehicleHooks.Reset();
+        VehicleBuilder.ClipProvider = null;
+    }
+
+    static TrackData Track(string id)
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        {
+            var path = Path.Combine(dir.FullName, "content", "tracks", id + ".json");
+            if (File.Exists(path)) return TrackData.Load(path);
+        }
+        throw new FileNotFoundException($"content/tracks/{id}.json not found above the test folder");
+    }
+
+    /// <summary>Area of the triangles seen from above: skirts add none, holes take some away.</summary>
+    static double AreaFromAbove(Mesh m)
+    {
+        double sum = 0;
+        for (int i = 0; i + 2 < m.triangles.Length; i += 3)
+        {
+            var a = m.vertices[m.triangles[i]]; var b = m.vertices[m.triangles[i + 1]]; var c = m.vertices[m.triangles[i + 2]];
+            sum += Math.Abs((b.X - a.X) * (c.Z - a.Z) - (c.X - a.X) * (b.Z - a.Z)) * 0.5;
+        }
+        return sum;
+    }
+
+    [Theory]
+    [InlineData("dune_speedway")]
+    [InlineData("red_canyon")]
+    public void Landscape_tiles_cover_the_ground_at_every_detail_and_coarse_ground_stays_under_the_fine(string id)
+    {
+        var built = TrackBuilder.Build(Track(id));
+        SceneArt.DecorateTrack(built);
+        var whole = built.root.transform.Find("Terrain")!.GetComponent<MeshRenderer>()!.mesh!;
+        var tiles = MeshLod.Pieces(whole);
+        Assert.NotNull(tiles);
+
+        var fineHeight = new Dictionary<(float, float), float>();
+        foreach (var v in whole.vertices) fineHeight[(v.X, v.Z)] = v.Y;
+        double full = 0, half = 0, quarter = 0;
+        foreach (var tile in tiles!)
+        {
+            // Near: itself; 200 m off: half detail; a kilometre off: quarter detail.
+            float radius = tile.bounds.extents.Length();
+            Assert.Same(tile, MeshLod.Pick(tile, float.MaxValue));
+            var h = MeshLod.Pick(tile, radius * 623f / 200f)!;
+            var q = MeshLod.Pick(tile, radius * 623f / 1000f)!;
+            Assert.NotSame(tile, h);
+            Assert.NotSame(h, q);
+            Assert.True(q.triangles.Length < h.triangles.Length && h.triangles.Length < tile.triangles.Length);
+            foreach (var m in new[] { tile, h, q })
+            {
+                Assert.True(LowPoly.IsValid(m, out var problem), problem);
+                foreach (var v in m.vertices)
+                    Assert.True(v.Y <= fineHeight[(v.X, v.Z)] + 1e-4f, $"{m.name} rises {v.Y - fineHeight[(v.X, v.Z)]} m above the ground at {v}");
+            }
+            full += AreaFromAbove(tile); half += AreaFromAbove(h); quarter += AreaFromAbove(q);
+        }
+        double area = AreaFromAbove(whole);
+        Assert.Equal(area, full, area * 1e-6);
+        Assert.Equal(area, half, area * 1e-6);
+        Assert.Equal(area, quarter, area * 1e-6);
+    }
+
+    [Fact]
+    public void Props_drawn_in_pieces_are_every_prop_once_and_only_small_ones_drop_out_first()
+    {
+        var built = TrackBuilder.Build(Track("dune_speedway"));
+        SceneArt.DecorateTrack(built);
+        var whole = built.propMesh!;
+        var pieces = MeshLod.Pieces(whole)!;
+        Assert.Equal(whole.triangles.Length, pieces.Sum(p => p.triangles.Length));
+        Assert.Contains(pieces, p => p.name == "PropsSmall");
+        // At the same distance a piece of large props outlasts a piece of small ones of the same size.
+        foreach (var p in pieces)
+        {
+            float radius = p.bounds.extents.Length();
+            float pixelsAt500m = radius * 623f / 500f;
+            Assert.Equal(p.name == "PropsSmall", MeshLod.Pick(p, pixelsAt500m) == null);
+        }
+    }
+
+    [Theory]
+    [InlineData("dune_speedway")]
+    [InlineData("red_canyon")]
+    public void Road_pieces_are_the_whole_picture_and_only_straights_go_plain(string id)
+    {
+        var built = TrackBuilder.Build(Track(id));
+        SceneArt.DecorateTrack(built);
+        var picture = built.roadMesh!;
+        var pieces = MeshLod.Pieces(picture)!;
+        Assert.Equal(picture.triangles.Length, pieces.Sum(p => p.triangles.Length));
+        Assert.Equal(AreaFromAbove(picture), pieces.Sum(AreaFromAbove), AreaFromAbove(picture) * 1e-6);
+        int plain = 0;
+        foreach (var p in pieces)
+        {
+            Assert.True(LowPoly.IsValid(p, out var problem), problem);
+            var far = MeshLod.Pick(p, 1f);
+            Assert.NotNull(far);
+            if (far == p) continue;
+            plain++;
+            Assert.True(LowPoly.IsValid(far!, out problem), problem);
+            Assert.True(far!.triangles.Length * 4 < p.triangles.Length);
+            // A plain piece still spans the full width of the road and shoulders.
+            Assert.True(Vector3.Distance(p.bounds.size, far.bounds.size) < 0.5f, $"{far.bounds.size} against {p.bounds.size}");
+        }
+        Assert.True(plain > 0);
+    }
+
+    [Theory]
+    [InlineData("SandHopper")]
+    [InlineData("CargoTitan")]
+    public void Far_trucks_keep_their_outline_with_fewer_triangles(string name)
+    {
+        var def = VehicleLoader.LoadGarage().First(v => v.ResourceName == name);
+        var truck = VehicleBuilder.Build(def, Vector3.Zero, Quaternion.Identity);
+        SceneArt.DecorateVehicle(truck, def);
+        var body = truck.transform.Find("Body")!.GetComponent<MeshRenderer>()!.mesh!;
+        var farBody = MeshLod.Pick(body, TruckArt.BodyDetailPixels - 1f)!;
+        Assert.True(farBody.triangles.Length * 3 < body.triangles.Length * 2, $"{farBody.triangles.Length} of {body.triangles.Length}");
+        Assert.True(LowPoly.IsValid(farBody, out var problem), problem);
+        // The same outline, mud flaps and mirrors included, so the truck does not change shape as it recedes.
+        Assert.True(Vector3.Distance(body.bounds.min, farBody.bounds.min) < 0.1f && Vector3.Distance(body.bounds.max, farBody.bounds.max) < 0.1f,
+            $"{farBody.bounds.min}..{farBody.bounds.max} against {body.bounds.min}..{body.bounds.max}");
+
+        var wheel = truck.transform.Find("FL_Wheel/Tyre")!.GetComponent<MeshRenderer>()!.mesh!;
+        var farWheel = MeshLod.Pick(wheel, TruckArt.WheelDetailPixels - 1f)!;
+        Assert.True(farWheel.triangles.Length * 3 < wheel.triangles.Length);
+        Assert.True(Vector3.Distance(wheel.bounds.size, farWheel.bounds.size) < 0.05f, $"{farWheel.bounds.size} against {wheel.bounds.size}");
+        Assert.Null(MeshLod.Pick(wheel, 1f));
+    }
+}
