@@ -250,10 +250,13 @@ public class PlayerCamera : Behaviour
 
     [NonSerialized] int groundMask = -1;
 
+    // Only ground higher than the camera less its clearance can lift it, so the ray stops there: a 200 m ray walked
+    // far more of the terrain's triangles every frame for the same answer.
     float GroundBelow(Vector3 p)
     {
         if (groundMask == -1) groundMask = LayerMask.GetMask("Ground");
-        return Physics.Raycast(new Vector3(p.X, p.Y + 60f, p.Z), -Vector3.UnitY, out var hit, 200f, groundMask) ? hit.point.Y : float.NegativeInfinity;
+        float reach = 60f + MathF.Max(0f, groundClearance) + 0.5f;
+        return Physics.Raycast(new Vector3(p.X, p.Y + 60f, p.Z), -Vector3.UnitY, out var hit, reach, groundMask) ? hit.point.Y : float.NegativeInfinity;
     }
 
     void FixedView()
