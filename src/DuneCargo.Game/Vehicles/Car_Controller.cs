@@ -381,6 +381,8 @@ public class Car_Controller : Behaviour
 
     void Slipstream(Rigidbody body, Vector3 forward)
     {
+        // The tow only pulls a truck that is fast and on the throttle; the ray is asked only then.
+        if (!(currentSpeed > 40f && motorInput > 0f)) return;
         var origin = transform.position + new Vector3(0f, slipstreamRayHeight, 0f);
         if (!Physics.Raycast(origin, forward, out var hit, slipstreamRayLength)) return;
         var other = hit.collider;
@@ -388,7 +390,7 @@ public class Car_Controller : Behaviour
         var root = other.transform.root.gameObject;
         if (root == transform.root.gameObject) return;
         if (!VehicleHooks.IsRacerObject(root)) return;
-        if (currentSpeed > 40f && motorInput > 0f) body.AddForce(forward * slipstreamStrength, ForceMode.Acceleration);
+        body.AddForce(forward * slipstreamStrength, ForceMode.Acceleration);
     }
 
     void Nitro(Rigidbody body, Vector3 forward, float dt)
