@@ -24,6 +24,13 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
     internal const int Substeps = 4;
     internal const int SolverIterations = 4;
     internal const int RelaxationIterations = 2;
+    // Swept collision costs a quarter of a race's physics when left on for every body; it is only needed when a
+    // step carries a body further than this share of its thinnest side (stationary and slow bodies collide fine
+    // without it).
+    internal const float CcdShare = 0.5f;
+    // Two bodies closing on each other get it sooner: a step's overlap would show in their contact points and
+    // the push they report.
+    internal const float CcdPairShare = 0.1f;
 
     static PhysicsWorld? instance;
     internal static PhysicsWorld? Existing => instance;
@@ -445,7 +452,8 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
         rb.builtKinematic = rb.isKinematic;
         jb.AllowedMotion = ToAxes(rb.constraints);
         rb.builtConstraints = rb.constraints;
-        jb.EnableCcd = !rb.isKinematic;
+        MeasureForCcd(rb, all);
+        jb.EnableCcd = false;
         ApplyMaterial(jb, material);
 
         bool first = !rb.hasPoses;
@@ -473,6 +481,70 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
             }
         }
         rb.sprungDirty = true;
+    }
+
+    static void MeasureForCcd(Rigidbody rb, List<RigidBodyShape> shapes)
+    {
+        bool any = false;
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        foreach (var s in shapes)
+        {
+            if (s is IEngineShape { Owner.isTrigger: true }) continue;
+            s.CalculateBoundingBox(JQuaternion.Identity, JVector.Zero, out var box);
+            min = Vector3.Min(min, JX.V(box.Min));
+            max = Vector3.Max(max, JX.V(box.Max));
+            any = true;
+        }
+        if (!any) { rb.ccdMinExtent = 0f; rb.ccdRadius = 0f; return; }
+        var size = max - min;
+        rb.ccdMinExtent = MathF.Min(size.X, MathF.Min(size.Y, size.Z));
+        rb.ccdRadius = Vector3.Max(Vector3.Abs(min), Vector3.Abs(max)).Length();
+    }
+
+    /// <summary>
+    /// Swept collision for the dynamic bodies this step moves far for their size (the reach counts the corners a
+    /// spin carries too), and for pairs of bodies closing on each other fast enough that a plain step would let them
+    /// sink into one another before the contact is found.
+    /// </summary>
+    void ChooseCcd(float dt)
+    {
+        int n = sim.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var rb = sim[i];
+            var jb = rb.jbody!;
+            rb.ccdWanted = false;
+            if (rb.isKinematic) continue;
+            rb.ccdVelocity = JX.V(jb.Velocity);
+            rb.ccdReach = rb.ccdAngularReach = JX.V(jb.AngularVelocity).Length() * rb.ccdRadius * dt;
+            rb.ccdReach += rb.ccdVelocity.Length() * dt;
+            // Kept on while the body still touches something after a fast approach: the hit slows it below the
+            // limit, and letting go mid-impact lets it sink into what it hit.
+            rb.ccdWanted = rb.ccdReach > CcdShare * rb.ccdMinExtent || (jb.EnableCcd && jb.Contacts.Count > 0);
+        }
+        for (int i = 0; i < n; i++)
+        {
+            var a = sim[i];
+            if (a.isKinematic) continue;
+            var pa = JX.V(a.jbody!.Position);
+            for (int k = i + 1; k < n; k++)
+            {
+                var b = sim[k];
+                if (b.isKinematic || (a.ccdWanted && b.ccdWanted)) continue;
+                float reach = (a.ccdVelocity - b.ccdVelocity).Length() * dt + a.ccdAngularReach + b.ccdAngularReach;
+                if (reach <= CcdPairShare * MathF.Min(a.ccdMinExtent, b.ccdMinExtent)) continue;
+                float gap = Vector3.Distance(pa, JX.V(b.jbody!.Position)) - a.ccdRadius - b.ccdRadius;
+                if (gap > 2f * reach) continue;
+                a.ccdWanted = b.ccdWanted = true;
+            }
+        }
+        for (int i = 0; i < n; i++)
+        {
+            var jb = sim[i].jbody!;
+            bool want = sim[i].ccdWanted;
+            if (jb.EnableCcd != want) jb.EnableCcd = want;
+        }
     }
 
     static MotionAxes ToAxes(RigidbodyConstraints c)
@@ -556,6 +628,7 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
         RunWheels(dt);
         WriteVelocityChanges(dt);
 
+        ChooseCcd(dt);
         DropFilteredContacts(world);
         stepImpulses.Clear();
         frictionDoneThisStep = false;
@@ -600,7 +673,7 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
                 if (rb.isKinematic) { rb.kinematicVelocity = JX.V(jb.Velocity); rb.kinematicAngularVelocity = JX.V(jb.AngularVelocity); rb.kinematicFromMove = false; }
                 else { jb.Velocity = JX.J(rb.kinematicVelocity); jb.AngularVelocity = JX.J(rb.kinematicAngularVelocity); }
                 jb.MotionType = rb.isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
-                jb.EnableCcd = !rb.isKinematic;
+                if (rb.isKinematic) jb.EnableCcd = false;
                 rb.builtKinematic = rb.isKinematic;
             }
             if (rb.constraints != rb.builtConstraints)

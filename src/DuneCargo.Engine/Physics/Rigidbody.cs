@@ -164,6 +164,13 @@ public sealed partial class Rigidbody : Component
     [NonSerialized] internal Vector3 builtCom;
     [NonSerialized] internal float builtMass;
     [NonSerialized] internal bool builtKinematic;
+    // Smallest side of the body's collision bounds and the farthest corner from its centre of mass, for deciding
+    // when a step moves it far enough to need swept collision.
+    [NonSerialized] internal float ccdMinExtent, ccdRadius;
+    // The step's own figures for that choice.
+    [NonSerialized] internal Vector3 ccdVelocity;
+    [NonSerialized] internal float ccdReach, ccdAngularReach;
+    [NonSerialized] internal bool ccdWanted;
     [NonSerialized] internal RigidbodyConstraints builtConstraints;
     [NonSerialized] internal Vector3 pendingVelocity, pendingAngularVelocity;
     [NonSerialized] internal Vector3 kinematicVelocity, kinematicAngularVelocity;
