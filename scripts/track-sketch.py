@@ -26,7 +26,7 @@ def seg_length(seg):
 
 # Lateral grip a loaded truck holds through a bend on each surface, m/s^2; its braking and its pull on a
 # straight, m/s^2; the speed it reaches on a long straight, m/s. The vehicles' speed unit is miles per hour.
-GRIP = {"asphalt": 6.0, "dirt": 5.0, "gravel": 4.5, "sand": 4.0}
+GRIP = {"asphalt": 7.0, "dirt": 6.0, "gravel": 5.5, "sand": 5.0}
 BRAKING = 6.0
 PULL = 3.0
 TOP = 55.0

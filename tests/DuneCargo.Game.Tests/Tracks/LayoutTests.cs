@@ -81,7 +81,6 @@ public class LayoutTests
         }
         Assert.Equal(ahead.OrderBy(x => x), ahead);
 
-        Assert.Equal(TrackBuilder.FinishLineTag, t.finishLine.tag);
         Assert.Equal("FinishLine", t.finishLine.tag);
         Assert.True(t.finishLine.GetComponent<BoxCollider>()!.isTrigger);
         Assert.True(t.timeCheckpoints.Count >= 4);
