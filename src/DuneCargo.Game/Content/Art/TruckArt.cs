@@ -34,6 +34,9 @@ public static class TruckArt
     /// 1280x720 that is about 25 metres off, where a door handle is two pixels long.
     /// </summary>
     public const float BodyDetailPixels = 70f, WheelDetailPixels = 18f;
+
+    /// <summary>Screen radius under which a truck is a few boxes without lamps (some 200 metres off, and on the mini-map).</summary>
+    public const float SpeckPixels = 9f;
     static Mesh? brakeLens, flameCone;
 
     public static void Decorate(GameObject vehicle, VehicleDefinition def)
@@ -361,6 +364,15 @@ public static class TruckArt
         full.AddMesh(lowBody).AddMesh(fine.ToMesh());
         var body = full.ToMesh(def.ResourceName + "_Body");
         MeshLod.Set(body, lowBody, BodyDetailPixels);
+        // A speck on the horizon or the mini-map: frame, painted sides, cab and load as four boxes.
+        var speck = new EngineMeshBuilder();
+        LowPoly.BoxMinMax(speck, new Vector3(-frameHalf, cLo.Y, cLo.Z), new Vector3(frameHalf, sillLo, cHi.Z), frameCol);
+        LowPoly.BoxMinMax(speck, new Vector3(-bodyHalf, sillLo, cLo.Z), new Vector3(bodyHalf, cHi.Y, cHi.Z), paint);
+        LowPoly.BoxMinMax(speck, kLo, kHi, paint);
+        if (cargo != null) LowPoly.BoxMinMax(speck, lo(cargo), hi(cargo), C(cargo.Color));
+        MeshLod.Set(lowBody, speck.ToMesh(def.ResourceName + "_BodySpeck"), SpeckPixels);
+        var lampMesh = lamps.ToMesh(def.ResourceName + "_HeadLights");
+        MeshLod.Set(lampMesh, null, SpeckPixels);
         var wheel = Wheel(w);
         var wheelLow = WheelLow(w);
         MeshLod.Set(wheel, wheelLow, WheelDetailPixels);
@@ -370,7 +382,7 @@ public static class TruckArt
         {
             body = body,
             glass = glass.ToMesh(def.ResourceName + "_Glass"),
-            lamps = lamps.ToMesh(def.ResourceName + "_HeadLights"),
+            lamps = lampMesh,
             wheel = wheel,
             shadow = ShadowQuad(chassis, w),
             brakeLights = brakes,
