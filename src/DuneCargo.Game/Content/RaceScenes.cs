@@ -243,8 +243,11 @@ public static class RaceScenes
 
         var tag = new GameObject("RacerName", holder.transform);
         var rn = tag.AddComponent<RacerName>();
-        rn.racerPosition = TextLine(tag, "Position", 0.6f);
-        rn.racerName = TextLine(tag, "Name", 0.3f);
+        // Above the tallest body (the 2.8 m cargo box), not inside the cab.
+        rn.positionOffset = new Vector3(0f, 3.3f, 0f);
+        // Letters about 0.4 m tall: readable over a truck 30 m ahead.
+        rn.racerPosition = TextLine(tag, "Position", 0.9f);
+        rn.racerName = TextLine(tag, "Name", 0.45f);
         rn.racerDistance = TextLine(tag, "Distance", 0f);
         rm.racerName = tag;
 
@@ -257,7 +260,7 @@ public static class RaceScenes
         var go = new GameObject(name, parent.transform);
         go.transform.localPosition = new Vector3(0f, height, 0f);
         var text = go.AddComponent<TextMesh>();
-        text.characterSize = 0.1f;
+        text.characterSize = 0.4f;
         return go;
     }
 
