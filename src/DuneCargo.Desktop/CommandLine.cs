@@ -62,9 +62,9 @@ public static class CommandLine
         ("Hard", AiDifficulty.Hard), ("Custom", AiDifficulty.Custom),
     };
 
-    sealed record Spec(string Name, string? Value, string Help, Func<Options, string, Options>? Apply, Func<Options, Options>? Flag);
+    sealed record OptionInfo(string Name, string? Value, string Help, Func<Options, string, Options>? Apply, Func<Options, Options>? Flag);
 
-    static readonly Spec[] Specs =
+    static readonly OptionInfo[] AllOptions =
     {
         Value("--data-dir", "DIR", "per-user data folder (default $XDG_DATA_HOME/DuneCargo or ~/.local/share/DuneCargo)",
             (o, v) => o with { DataDir = Text("--data-dir", v) }),
@@ -110,10 +110,10 @@ public static class CommandLine
     };
 
     /// <summary>The option names, in help order.</summary>
-    public static IEnumerable<string> OptionNames => Specs.Select(s => s.Name);
+    public static IEnumerable<string> OptionNames => AllOptions.Select(s => s.Name);
 
-    static Spec Value(string name, string value, string help, Func<Options, string, Options> apply) => new(name, value, help, apply, null);
-    static Spec Flag(string name, string help, Func<Options, Options> flag) => new(name, null, help, null, flag);
+    static OptionInfo Value(string name, string value, string help, Func<Options, string, Options> apply) => new(name, value, help, apply, null);
+    static OptionInfo Flag(string name, string help, Func<Options, Options> flag) => new(name, null, help, null, flag);
 
     public static ParseResult Parse(string[] args)
     {
@@ -129,15 +129,15 @@ public static class CommandLine
                 name = arg[..eq];
                 inline = arg[(eq + 1)..];
             }
-            var spec = Array.Find(Specs, s => s.Name == name);
-            if (spec == null)
+            var option = Array.Find(AllOptions, s => s.Name == name);
+            if (option == null)
                 return Fail(arg.StartsWith('-') ? $"unknown option {name}." : $"unexpected argument '{arg}' (options start with --).");
             try
             {
-                if (spec.Flag != null)
+                if (option.Flag != null)
                 {
                     if (inline != null) return Fail($"{name} takes no value.");
-                    o = spec.Flag(o);
+                    o = option.Flag(o);
                     continue;
                 }
                 string? value = inline;
@@ -145,10 +145,10 @@ public static class CommandLine
                 {
                     // A following option is a forgotten value, not a value that starts with dashes.
                     if (i + 1 >= args.Length || args[i + 1].StartsWith("--", StringComparison.Ordinal))
-                        return Fail($"{name} needs a value ({spec.Value}).");
+                        return Fail($"{name} needs a value ({option.Value}).");
                     value = args[++i];
                 }
-                o = spec.Apply!(o, value);
+                o = option.Apply!(o, value);
             }
             catch (BadValue e)
             {
@@ -171,7 +171,7 @@ public static class CommandLine
         sb.AppendLine();
         sb.AppendLine("usage: DuneCargo [options]");
         sb.AppendLine();
-        foreach (var s in Specs)
+        foreach (var s in AllOptions)
         {
             string left = s.Value == null ? s.Name : $"{s.Name} {s.Value}";
             sb.Append("  ").Append(left.PadRight(26)).AppendLine(s.Help);
