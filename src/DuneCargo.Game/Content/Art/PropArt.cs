@@ -45,11 +45,9 @@ public static class PropArt
     /// </summary>
     public static Mesh Build(BuiltTrack t)
     {
-        var d = t.data;
         var line = t.line;
-        var terrain = new TrackTerrain(d, line);
+        var terrain = new TrackTerrain(t.data, line);
         var mb = new EngineMeshBuilder();
-        float beyond = d.width * 0.5f + d.shoulder + TrackBuilder.BarrierThickness;
 
         // The same props again in pieces by area and size, so the renderer can leave out far small ones.
         var pieces = new Dictionary<(int x, int z, bool small), EngineMeshBuilder>();
@@ -67,57 +65,18 @@ public static class PropArt
             piece.AddMesh(prop);
         }
 
-        foreach (var p in d.props)
-        {
-            var prop = Template(p.kind);
-            if (prop == null) continue; // the track builder already warned about it
-            float to = p.to ?? p.at;
-            float every = p.every is { } e && e >= 1f ? e : float.MaxValue;
-            int guard = 0;
-            for (float s = p.at; s <= to + 1e-3f && guard < 500; s += every, guard++)
-            {
-                int first = p.side == 0 ? -1 : Math.Sign(p.side), last = p.side == 0 ? 1 : first;
-                for (int side = first; side <= last; side += 2)
-                {
-                    var pos = line.PointAt(s, side * (beyond + p.offset));
-                    pos.Y = terrain.Height(pos.X, pos.Z, out _);
-                    line.Frame(s, out _, out var f, out _, out _);
-                    var facing = Mathf.LookRotation(new Vector3(f.X, 0, f.Z), Vector3.UnitY) * Mathf.Euler(0, side < 0 ? 90f : -90f, 0);
-                    Put(prop, pos, facing, p.scale);
-                }
-                if (every == float.MaxValue) break;
-            }
-        }
-
-        // Scenery over open country, the same every time for a given track.
-        string[] kinds = d.terrain switch
-        {
-            "dunes" => new[] { "rock", "cactus", "rock" },
-            "canyon" => new[] { "rock", "rock", "cactus" },
-            "hills" => new[] { "rock", "palm", "cactus" },
-            "coast" => new[] { "palm", "palm", "rock" },
-            _ => new[] { "cactus", "rock", "tent" },
-        };
         Vector3 lo = new(float.MaxValue), hi = new(float.MinValue);
         foreach (var q in line.position) { lo = Vector3.Min(lo, q); hi = Vector3.Max(hi, q); }
         const float Margin = 220f;
         var min = new Vector2(lo.X - Margin, lo.Z - Margin);
         var max = new Vector2(hi.X + Margin, hi.Z + Margin);
-        uint rng = 0x9E3779B9u;
-        foreach (char c in d.id) rng = (rng ^ c) * 16777619u;
-        float Next() { rng ^= rng << 13; rng ^= rng >> 17; rng ^= rng << 5; return (rng & 0xFFFFFF) / 16777215f; }
-        int placed = 0;
-        for (int tries = 0; tries < 1500 && placed < 200; tries++)
+        foreach (var p in TrackProps.Placements(t, terrain, min, max, 200))
         {
-            float x = min.X + Next() * (max.X - min.X), z = min.Y + Next() * (max.Y - min.Y);
-            float y = terrain.Height(x, z, out float open);
-            string kind = kinds[(int)(Next() * kinds.Length) % kinds.Length];
-            float scale = 0.7f + Next() * 1.1f;
-            if (open < 0.6f) continue;
-            if (d.waterLevel is { } w && y < w + 0.5f) continue;
-            // Sunk a little so slopes never show a gap under a prop.
-            Put(Template(kind)!, new Vector3(x, y - 0.15f * scale, z), Mathf.Euler(0, Next() * 360f, 0), scale);
-            placed++;
+            var prop = Template(p.kind);
+            if (prop == null) continue;
+            // Scenery is sunk a little so slopes never show a gap under it.
+            var pos = p.scenery ? p.position - new Vector3(0, 0.15f * p.scale, 0) : p.position;
+            Put(prop, pos, p.rotation, p.scale);
         }
         var all = mb.ToMesh("Props");
         var parts = new List<Mesh>();

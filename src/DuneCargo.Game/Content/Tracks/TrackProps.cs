@@ -8,41 +8,52 @@ public static class TrackProps
 {
     static readonly Dictionary<string, MeshBuilder> templates = new();
 
+    /// <summary>One prop standing on the landscape; scenery is the scatter over open country.</summary>
+    public readonly record struct PropPlacement(string kind, Vector3 position, Quaternion rotation, float scale, bool scenery);
+
     public static Mesh Build(BuiltTrack t, TrackTerrain terrain, Vector2 min, Vector2 max)
+    {
+        foreach (var p in t.data.props)
+            if (Template(p.kind) == null) Log.Warning($"{t.data.source}: unknown prop kind '{p.kind}' skipped");
+        var mb = new MeshBuilder(4096);
+        foreach (var p in Placements(t, terrain, min, max, 260))
+            mb.Append(Template(p.kind)!, p.position, p.rotation, p.scale);
+        return mb.ToMesh("Props");
+    }
+
+    /// <summary>
+    /// Where the props go: those the track lists (distance, side, metres beyond the barrier, scale, facing the road)
+    /// on the landscape's height, then up to <paramref name="maxScenery"/> scenery props over open country within
+    /// min..max (x, z), the same every time for a given track. Unknown kinds are skipped (the builder warns).
+    /// </summary>
+    public static IEnumerable<PropPlacement> Placements(BuiltTrack t, TrackTerrain terrain, Vector2 min, Vector2 max, int maxScenery)
     {
         var d = t.data;
         var line = t.line;
-        var mb = new MeshBuilder(4096);
         float beyond = d.width * 0.5f + d.shoulder + TrackBuilder.BarrierThickness;
 
         foreach (var p in d.props)
         {
-            var template = Template(p.kind);
-            if (template == null)
-            {
-                Log.Warning($"{d.source}: unknown prop kind '{p.kind}' skipped");
-                continue;
-            }
-            float from = p.at;
+            if (Template(p.kind) == null) continue;
             float to = p.to ?? p.at;
             float every = p.every is { } e && e >= 1f ? e : float.MaxValue;
             int guard = 0;
-            for (float s = from; s <= to + 1e-3f && guard < 500; s += every, guard++)
+            for (float s = p.at; s <= to + 1e-3f && guard < 500; s += every, guard++)
             {
-                foreach (int side in p.side == 0 ? new[] { -1, 1 } : new[] { Math.Sign(p.side) })
+                int first = p.side == 0 ? -1 : Math.Sign(p.side), last = p.side == 0 ? 1 : first;
+                for (int side = first; side <= last; side += 2)
                 {
                     var pos = line.PointAt(s, side * (beyond + p.offset));
                     pos.Y = terrain.Height(pos.X, pos.Z, out _);
                     // Face the road.
                     line.Frame(s, out _, out var f, out _, out _);
                     var facing = Mathf.LookRotation(new Vector3(f.X, 0, f.Z), Vector3.UnitY) * Mathf.Euler(0, side < 0 ? 90f : -90f, 0);
-                    mb.Append(template, pos, facing, p.scale);
+                    yield return new PropPlacement(p.kind, pos, facing, p.scale, false);
                 }
                 if (every == float.MaxValue) break;
             }
         }
 
-        // Scenery scattered over open country, the same every time for a given track.
         string[] kinds = d.terrain switch
         {
             "dunes" => new[] { "rock", "cactus", "rock" },
@@ -53,20 +64,24 @@ public static class TrackProps
         };
         uint rng = 0x9E3779B9u;
         foreach (char c in d.id) rng = (rng ^ c) * 16777619u;
-        float Next() { rng ^= rng << 13; rng ^= rng >> 17; rng ^= rng << 5; return (rng & 0xFFFFFF) / 16777215f; }
         int placed = 0;
-        for (int tries = 0; tries < 1500 && placed < 260; tries++)
+        for (int tries = 0; tries < 1500 && placed < maxScenery; tries++)
         {
-            float x = min.X + Next() * (max.X - min.X), z = min.Y + Next() * (max.Y - min.Y);
+            float x = min.X + Next(ref rng) * (max.X - min.X), z = min.Y + Next(ref rng) * (max.Y - min.Y);
             float y = terrain.Height(x, z, out float open);
-            string kind = kinds[(int)(Next() * kinds.Length) % kinds.Length];
-            float scale = 0.7f + Next() * 1.1f;
+            string kind = kinds[(int)(Next(ref rng) * kinds.Length) % kinds.Length];
+            float scale = 0.7f + Next(ref rng) * 1.1f;
             if (open < 0.6f) continue;
             if (d.waterLevel is { } w && y < w + 0.5f) continue;
-            mb.Append(Template(kind)!, new Vector3(x, y, z), Mathf.Euler(0, Next() * 360f, 0), scale);
+            yield return new PropPlacement(kind, new Vector3(x, y, z), Mathf.Euler(0, Next(ref rng) * 360f, 0), scale, true);
             placed++;
         }
-        return mb.ToMesh("Props");
+    }
+
+    static float Next(ref uint rng)
+    {
+        rng ^= rng << 13; rng ^= rng >> 17; rng ^= rng << 5;
+        return (rng & 0xFFFFFF) / 16777215f;
     }
 
     /// <summary>A prop at unit scale standing on the origin, facing +z; null for an unknown kind.</summary>
