@@ -61,6 +61,20 @@ static class ProgramRunner
         }
     }
 
+    /// <summary>
+    /// True (and the test skips with a reason) when Xvfb is not installed; on CI (CI=true) the window tests are
+    /// required, so there it fails instead.
+    /// </summary>
+    public static bool XvfbMissing(Xunit.Abstractions.ITestOutputHelper output)
+    {
+        if (OnPath("xvfb-run") && OnPath("xauth")) return false;
+        const string why = "xvfb-run or xauth is not on PATH (Debian: apt-get install xvfb xauth libgl1-mesa-dri libglx-mesa0)";
+        if (string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase))
+            Xunit.Assert.Fail("CI needs the window tests: " + why);
+        output.WriteLine("SKIPPED: " + why);
+        return true;
+    }
+
     public static bool OnPath(string tool) =>
         (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries)
             .Any(dir => File.Exists(Path.Combine(dir, tool)));

@@ -13,7 +13,7 @@ public class RaceWindowEndToEndTests(ITestOutputHelper output)
     [Fact]
     public void A_race_in_a_window_shows_the_grid_the_hud_and_the_results()
     {
-        if (XvfbMissing()) return;
+        if (ProgramRunner.XvfbMissing(output)) return;
         string tmp = ProgramRunner.NewTempDir();
         string dir = Path.Combine(ProgramRunner.RepoRoot, "artifacts");
         Directory.CreateDirectory(dir);
@@ -63,17 +63,6 @@ public class RaceWindowEndToEndTests(ITestOutputHelper output)
         {
             Directory.Delete(tmp, true);
         }
-    }
-
-    bool XvfbMissing()
-    {
-        bool have = ProgramRunner.OnPath("xvfb-run") && ProgramRunner.OnPath("xauth");
-        if (have) return false;
-        const string why = "xvfb-run or xauth is not on PATH (Debian: apt-get install xvfb xauth libgl1-mesa-dri libglx-mesa0)";
-        if (string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase))
-            Assert.Fail("CI needs the window tests: " + why);
-        output.WriteLine("SKIPPED: " + why);
-        return true;
     }
 
     sealed class Picture : IDisposable

@@ -11,21 +11,11 @@ namespace DuneCargo.Desktop.Tests;
 /// </summary>
 public class RenderEndToEndTests(ITestOutputHelper output)
 {
-    bool XvfbMissing()
-    {
-        bool have = ProgramRunner.OnPath("xvfb-run") && ProgramRunner.OnPath("xauth");
-        if (have) return false;
-        const string why = "xvfb-run or xauth is not on PATH (Debian: apt-get install xvfb xauth libgl1-mesa-dri libglx-mesa0)";
-        if (string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase))
-            Assert.Fail("CI needs the window tests: " + why);
-        output.WriteLine("SKIPPED: " + why);
-        return true;
-    }
 
     [Fact]
     public void Render_test_scene_draws_the_world_and_the_HUD()
     {
-        if (XvfbMissing()) return;
+        if (ProgramRunner.XvfbMissing(output)) return;
         string tmp = ProgramRunner.NewTempDir();
         string shot = Path.Combine(ProgramRunner.RepoRoot, "artifacts", "render-test.png");
         if (File.Exists(shot)) File.Delete(shot);

@@ -17,7 +17,7 @@ public class ScriptWindowEndToEndTests(ITestOutputHelper output)
     [Fact]
     public void A_scripted_click_on_the_pause_button_shows_the_pause_screen()
     {
-        if (XvfbMissing()) return;
+        if (ProgramRunner.XvfbMissing(output)) return;
         string tmp = ProgramRunner.NewTempDir();
         string dir = Path.Combine(ProgramRunner.RepoRoot, "artifacts");
         Directory.CreateDirectory(dir);
@@ -75,16 +75,5 @@ public class ScriptWindowEndToEndTests(ITestOutputHelper output)
         {
             Directory.Delete(tmp, true);
         }
-    }
-
-    bool XvfbMissing()
-    {
-        bool have = ProgramRunner.OnPath("xvfb-run") && ProgramRunner.OnPath("xauth");
-        if (have) return false;
-        const string why = "xvfb-run or xauth is not on PATH (Debian: apt-get install xvfb xauth libgl1-mesa-dri libglx-mesa0)";
-        if (string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase))
-            Assert.Fail("CI needs the window tests: " + why);
-        output.WriteLine("SKIPPED: " + why);
-        return true;
     }
 }

@@ -7,21 +7,11 @@ namespace DuneCargo.Desktop.Tests;
 /// <summary>The real program in a real window under Xvfb. Skips without Xvfb, except on CI (CI=true), where it fails.</summary>
 public class WindowEndToEndTests(ITestOutputHelper output)
 {
-    bool XvfbMissing()
-    {
-        bool have = ProgramRunner.OnPath("xvfb-run") && ProgramRunner.OnPath("xauth");
-        if (have) return false;
-        const string why = "xvfb-run or xauth is not on PATH (Debian: apt-get install xvfb xauth libgl1-mesa-dri libglx-mesa0)";
-        if (string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase))
-            Assert.Fail("CI needs the window tests: " + why);
-        output.WriteLine("SKIPPED: " + why);
-        return true;
-    }
 
     [Fact]
     public void First_screen_screenshot_under_Xvfb()
     {
-        if (XvfbMissing()) return;
+        if (ProgramRunner.XvfbMissing(output)) return;
         string tmp = ProgramRunner.NewTempDir();
         // Kept after the run, for people and CI to look at.
         string shot = Path.Combine(ProgramRunner.RepoRoot, "artifacts", "first-screen.png");
