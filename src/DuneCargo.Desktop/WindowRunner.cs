@@ -84,7 +84,7 @@ sealed class WindowRunner(Options o, StopRules rules, FrameStats stats)
             if (Raylib.WindowShouldClose()) { rules.Stop("the window was closed"); break; }
             // A run that ends with an "--at end" screenshot draws one more frame for it.
             bool stopping = rules.ShouldStop(Time.unscaledTimeAsDouble);
-            if (stopping && !o.Shots.Skip(shotsTaken).Any(sh => sh.AtEnd)) break;
+            if (stopping && !EndShotPending()) break;
 
             long start = Stopwatch.GetTimestamp();
             HandleWindowKeys();
@@ -124,6 +124,13 @@ sealed class WindowRunner(Options o, StopRules rules, FrameStats stats)
             bool lastShot = shotNow && shotsTaken == o.Shots.Count;
             if (lastShot && o.MaxSeconds == null && !o.UntilFinish) { rules.Stop("screenshot taken"); break; }
         }
+    }
+
+    bool EndShotPending()
+    {
+        for (int i = shotsTaken; i < o.Shots.Count; i++)
+            if (o.Shots[i].AtEnd) return true;
+        return false;
     }
 
     void HandleWindowKeys()
