@@ -60,6 +60,9 @@ public abstract partial class Collider : Component
     [NonSerialized] internal Vector3 staticOffset;
     [NonSerialized] internal Quaternion staticOffsetRot = Quaternion.Identity;
     [NonSerialized] bool builtTrigger;
+    /// <summary>Where the ray grid holds this static collider's shapes, or that it is tested on its own.</summary>
+    [NonSerialized] internal int gridFirst, gridCount;
+    [NonSerialized] internal bool gridLoose;
     /// <summary>Built as a static collider and made no shapes.</summary>
     [NonSerialized] internal bool builtEmpty;
 

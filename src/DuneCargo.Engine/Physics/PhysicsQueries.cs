@@ -58,6 +58,22 @@ internal sealed partial class PhysicsWorld
         float len = direction.Length();
         if (!(len > 1e-9f) || !(maxDistance > 0f) || !float.IsFinite(origin.X + origin.Y + origin.Z)) return false;
         PrepareQuery();
+        if (world == null) return false;
+        var d = direction / len;
+        qMask = layerMask; qTriggers = hitTriggers; qExclude = null; qLayer = -1; qRejectInside = true;
+        bool ok = CastRay(JX.J(origin), JX.J(d), maxDistance, out var proxy, out var normal, out float lambda);
+        if (!ok || proxy is not IEngineShape es) return false;
+        hit = new RaycastHit { point = origin + d * lambda, normal = Vector3.Normalize(JX.V(normal)), distance = lambda, collider = es.Owner };
+        return true;
+    }
+
+    /// <summary>The same ray through Jitter's tree: what the grid must agree with.</summary>
+    internal bool TreeRaycast(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, bool hitTriggers, out RaycastHit hit)
+    {
+        hit = default;
+        float len = direction.Length();
+        if (!(len > 1e-9f) || !(maxDistance > 0f)) return false;
+        PrepareQuery();
         var tree = world?.DynamicTree;
         if (tree == null) return false;
         var d = direction / len;
@@ -102,10 +118,9 @@ internal sealed partial class PhysicsWorld
         out Collider? collider, out Vector3 point, out Vector3 normal, out float distance)
     {
         collider = null; point = default; normal = default; distance = 0f;
-        var tree = world?.DynamicTree;
-        if (tree == null || !(maxDistance > 0f)) return false;
+        if (world == null || !(maxDistance > 0f)) return false;
         qMask = ~0; qTriggers = false; qExclude = own; qLayer = layer; qRejectInside = false;
-        bool ok = tree.RayCast(JX.J(origin), JX.J(dir), maxDistance, RayPre, RayPost, out var proxy, out var n, out float lambda);
+        bool ok = CastRay(JX.J(origin), JX.J(dir), maxDistance, out var proxy, out var n, out float lambda);
         qRejectInside = true;
         qExclude = null;
         if (!ok || proxy is not IEngineShape es) return false;

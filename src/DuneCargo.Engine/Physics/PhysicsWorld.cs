@@ -25,8 +25,9 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
     internal const int SolverIterations = 4;
     internal const int RelaxationIterations = 2;
     // Swept collision costs a quarter of a race's physics when left on for every body; it is only needed when a
-    // step carries a body further than this share of its thinnest side (stationary and slow bodies collide fine
-    // without it).
+    // step carries a body further than this share of its depth along the way it moves (stationary and slow bodies
+    // collide fine without it). Swept bodies also get broadphase boxes grown by the step in every direction, which
+    // pairs a fast truck with every road triangle around it.
     internal const float CcdShare = 0.5f;
     // Two bodies closing on each other get it sooner: a step's overlap would show in their contact points and
     // the push they report.
@@ -297,6 +298,7 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
     {
         if (c.staticBody != null)
         {
+            rayGrid.Removed(c);
             if (world != null && !world.IsDisposed) world.Remove(c.staticBody);
             c.staticBody = null;
         }
@@ -350,6 +352,7 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
         c.staticBody = jb;
         c.jshapes.AddRange(scratchShapes);
         scratchShapes.Clear();
+        rayGrid.Added(c);
     }
 
     static void ApplyMaterial(JBody jb, PhysicMaterial? m)
@@ -462,6 +465,7 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
         jb.Position = JX.J(bPos + Vector3.Transform(comBody, bRot));
         jb.Orientation = JX.J(Quaternion.Normalize(bRot));
         rb.writtenPos = bPos;
+        rb.poseStamp = 0;
         rb.writtenRot = bRot;
         rb.prevPos = rb.currPos = bPos;
         rb.prevRot = rb.currRot = bRot;
@@ -488,16 +492,19 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
         bool any = false;
         var min = new Vector3(float.MaxValue);
         var max = new Vector3(float.MinValue);
+        rb.queryRadius = 0f;
         foreach (var s in shapes)
         {
-            if (s is IEngineShape { Owner.isTrigger: true }) continue;
             s.CalculateBoundingBox(JQuaternion.Identity, JVector.Zero, out var box);
+            rb.queryRadius = MathF.Max(rb.queryRadius, Vector3.Max(Vector3.Abs(JX.V(box.Min)), Vector3.Abs(JX.V(box.Max))).Length());
+            if (s is IEngineShape { Owner.isTrigger: true }) continue;
             min = Vector3.Min(min, JX.V(box.Min));
             max = Vector3.Max(max, JX.V(box.Max));
             any = true;
         }
-        if (!any) { rb.ccdMinExtent = 0f; rb.ccdRadius = 0f; return; }
+        if (!any) { rb.ccdMinExtent = 0f; rb.ccdRadius = 0f; rb.ccdSize = Vector3.Zero; return; }
         var size = max - min;
+        rb.ccdSize = size;
         rb.ccdMinExtent = MathF.Min(size.X, MathF.Min(size.Y, size.Z));
         rb.ccdRadius = Vector3.Max(Vector3.Abs(min), Vector3.Abs(max)).Length();
     }
@@ -517,11 +524,21 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
             rb.ccdWanted = false;
             if (rb.isKinematic) continue;
             rb.ccdVelocity = JX.V(jb.Velocity);
-            rb.ccdReach = rb.ccdAngularReach = JX.V(jb.AngularVelocity).Length() * rb.ccdRadius * dt;
-            rb.ccdReach += rb.ccdVelocity.Length() * dt;
+            rb.ccdAngularReach = JX.V(jb.AngularVelocity).Length() * rb.ccdRadius * dt;
+            float travel = rb.ccdVelocity.Length() * dt;
+            rb.ccdReach = travel + rb.ccdAngularReach;
+            // A body is only carried through something by moving further than it is deep along its path: a truck
+            // running forward is five metres deep, one sliding sideways two.
+            float depth = rb.ccdMinExtent;
+            if (travel > 0f)
+            {
+                var along = Vector3.Transform(rb.ccdVelocity / rb.ccdVelocity.Length(), Quaternion.Conjugate(JX.Q(jb.Orientation)));
+                depth = MathF.Abs(along.X) * rb.ccdSize.X + MathF.Abs(along.Y) * rb.ccdSize.Y + MathF.Abs(along.Z) * rb.ccdSize.Z;
+            }
             // Kept on while the body still touches something after a fast approach: the hit slows it below the
             // limit, and letting go mid-impact lets it sink into what it hit.
-            rb.ccdWanted = rb.ccdReach > CcdShare * rb.ccdMinExtent || (jb.EnableCcd && jb.Contacts.Count > 0);
+            rb.ccdWanted = travel > CcdShare * depth || rb.ccdAngularReach > CcdShare * rb.ccdMinExtent
+                           || (jb.EnableCcd && jb.Contacts.Count > 0);
         }
         for (int i = 0; i < n; i++)
         {
@@ -720,6 +737,9 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
             var jb = c.staticBody!;
             jb.Position = JX.J(p + Vector3.Transform(c.staticOffset, r));
             jb.Orientation = JX.J(Quaternion.Normalize(r * c.staticOffsetRot));
+            // A static that moves is tested on its own from now on.
+            rayGrid.Removed(c);
+            rayGrid.Added(c);
         }
     }
 
@@ -730,8 +750,11 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
             var rb = sim[i];
             var jb = rb.jbody!;
             var t = rb.transform;
+            // Untouched since the physics last wrote or read it: nothing to pick up (queries come here often).
+            if (!rb.isKinematic && rb.poseStamp != 0 && t.changeStamp == rb.poseStamp) continue;
             var p = t.position;
             var r = t.rotation;
+            rb.poseStamp = t.changeStamp;
             if (p != rb.writtenPos || r != rb.writtenRot)
             {
                 jb.Position = JX.J(p + Vector3.Transform(rb.builtCom, r));
@@ -887,6 +910,7 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
             t.SetPositionAndRotation(p, q);
             rb.writtenPos = t.position;
             rb.writtenRot = t.rotation;
+            rb.poseStamp = t.changeStamp;
             rb.prevPos = rb.currPos;
             rb.prevRot = rb.currRot;
             rb.currPos = rb.writtenPos;
@@ -981,6 +1005,7 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
         emptyStatics.Clear();
         triggers.Clear();
         meshCache.Clear();
+        rayGrid.Clear();
         ResetEvents();
         world?.Dispose();
         world = null;

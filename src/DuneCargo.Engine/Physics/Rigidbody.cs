@@ -167,6 +167,9 @@ public sealed partial class Rigidbody : Component
     // Smallest side of the body's collision bounds and the farthest corner from its centre of mass, for deciding
     // when a step moves it far enough to need swept collision.
     [NonSerialized] internal float ccdMinExtent, ccdRadius;
+    [NonSerialized] internal Vector3 ccdSize;
+    /// <summary>Distance from the centre of mass to the furthest corner of any of the body's shapes, triggers too.</summary>
+    [NonSerialized] internal float queryRadius;
     // The step's own figures for that choice.
     [NonSerialized] internal Vector3 ccdVelocity;
     [NonSerialized] internal float ccdReach, ccdAngularReach;
@@ -183,6 +186,8 @@ public sealed partial class Rigidbody : Component
     [NonSerialized] internal Vector3 preStepVelocity, preStepAngularVelocity;
     /// <summary>Pose of the object as last written by (or read into) the simulation.</summary>
     [NonSerialized] internal Vector3 writtenPos;
+    /// <summary>The transform's change stamp when the physics last wrote or read its pose; 0: read it next time.</summary>
+    [NonSerialized] internal int poseStamp;
     [NonSerialized] internal Quaternion writtenRot;
     [NonSerialized] internal Vector3 prevPos, currPos;
     [NonSerialized] internal Quaternion prevRot, currRot;

@@ -188,6 +188,8 @@ public class PhysicsEventTests : PhysicsTest
             part.AddComponent<SphereCollider>();
         }
         Steps(100);
+        // The first ray builds the ray grid of the static world once.
+        Physics.Raycast(new Vector3(0, 10, 0), -Vector3.UnitY, out _);
         long before = GC.GetAllocatedBytesForCurrentThread();
         Steps(50);
         for (int i = 0; i < 50; i++) Physics.Raycast(new Vector3(i, 10, 0), -Vector3.UnitY, out _);

@@ -1,0 +1,292 @@
+using System.Runtime.CompilerServices;
+using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
+
+namespace DuneCargo.Engine;
+
+// Ray casts against the static world through a flat grid instead of Jitter's tree. A track is tens of thousands
+// of road and land triangles; walking the tree for one ray cost microseconds (a 60 m camera ray tens of them), and
+// the wheels, the drivers' sensors and the cameras cast hundreds of rays a step. The grid visits only the cells
+// the ray crosses, nearest first, and stops at the first cell past the nearest hit. Moving bodies are few and are
+// tested one by one. Each candidate is tested with the shape's own ray test and the same filters as before, so the
+// answers are the ones the tree gave.
+internal sealed partial class PhysicsWorld
+{
+    readonly RayGrid rayGrid = new();
+
+    /// <summary>The nearest shape the ray meets within <paramref name="maxLength"/> that the query filters accept.</summary>
+    bool CastRay(in JVector origin, in JVector dir, float maxLength, out RigidBodyShape? shape, out JVector normal, out float lambda)
+    {
+        shape = null; normal = default; lambda = maxLength;
+        rayGrid.EnsureBuilt(statics);
+        rayGrid.Cast(origin, dir, ref lambda, ref shape, ref normal);
+        for (int i = 0; i < sim.Count; i++)
+        {
+            var rb = sim[i];
+            var jb = rb.jbody!;
+            if (jb == qExclude || jb.Shapes.Count == 0) continue;
+            // The body's sphere first: a body whose pose was set since the step has no fresh shape boxes yet.
+            var c = jb.Position - origin;
+            float along = JVector.Dot(c, dir);
+            float r = rb.queryRadius;
+            if (along + r < 0f || along - r > lambda) continue;
+            if (c.LengthSquared() - along * along > r * r) continue;
+            var shapes = jb.Shapes;
+            for (int k = 0; k < shapes.Count; k++) TryShape(shapes[k], origin, dir, ref lambda, ref shape, ref normal);
+        }
+        return shape != null;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static void TryShape(RigidBodyShape s, in JVector origin, in JVector dir, ref float best, ref RigidBodyShape? hit, ref JVector normal)
+    {
+        if (!Accept(s)) return;
+        if (!s.RayCast(origin, dir, out var n, out float lam)) return;
+        if (!(lam <= best) || lam < 0f) return;
+        if (qRejectInside && IsZero(n)) return;
+        best = lam;
+        hit = s;
+        normal = n;
+    }
+
+    internal void RayGridAdded(Collider c) => rayGrid.Added(c);
+    internal void RayGridRemoved(Collider c) => rayGrid.Removed(c);
+
+    /// <summary>Static shapes by the grid cells (x, z) their boxes cover, with a side list for the rest.</summary>
+    sealed class RayGrid
+    {
+        const float MinCell = 8f;
+        const int MaxCellsPerAxis = 512;
+        // A shape covering more cells than this (a sea plane, a huge box) is tested on every ray instead.
+        const int MaxCellsPerShape = 256;
+        // Static colliders added or moved after the build are tested one by one until there are this many shapes.
+        const int MaxLooseShapes = 512;
+        const float Pad = 1e-3f;
+
+        RigidBodyShape[] shapes = Array.Empty<RigidBodyShape>();
+        JBoundingBox[] boxes = Array.Empty<JBoundingBox>();
+        bool[] dead = Array.Empty<bool>();
+        int[] stamp = Array.Empty<int>();
+        int count, deadCount;
+        int[] cellStart = Array.Empty<int>();
+        int[] cellItems = Array.Empty<int>();
+        readonly List<int> big = new();
+        readonly List<Collider> loose = new();
+        int looseShapes;
+        float minX, minZ, cell = MinCell;
+        int nx, nz;
+        int queryId;
+        bool stale = true;
+
+        public void Clear()
+        {
+            stale = true;
+            loose.Clear();
+            looseShapes = 0;
+            Array.Clear(shapes, 0, count);
+            count = 0;
+        }
+
+        public void Added(Collider c)
+        {
+            if (stale) return;
+            if (c.gridLoose) return;
+            c.gridLoose = true;
+            loose.Add(c);
+            looseShapes += c.jshapes.Count;
+            if (looseShapes > MaxLooseShapes) stale = true;
+        }
+
+        /// <summary>The collider's shapes left the world or moved: its grid entries no longer count.</summary>
+        public void Removed(Collider c)
+        {
+            if (c.gridLoose)
+            {
+                c.gridLoose = false;
+                loose.Remove(c);
+                looseShapes -= c.jshapes.Count;
+            }
+            if (c.gridCount > 0)
+            {
+                for (int i = c.gridFirst; i < c.gridFirst + c.gridCount && i < count; i++)
+                {
+                    if (dead[i]) continue;
+                    dead[i] = true;
+                    deadCount++;
+                }
+                c.gridCount = 0;
+                if (deadCount > count / 4 + MaxLooseShapes) stale = true;
+            }
+        }
+
+        public void EnsureBuilt(List<Collider> statics)
+        {
+            if (!stale) return;
+            stale = false;
+            foreach (var c in loose) c.gridLoose = false;
+            loose.Clear();
+            looseShapes = 0;
+            deadCount = 0;
+            big.Clear();
+
+            int n = 0;
+            foreach (var c in statics) n += c.jshapes.Count;
+            if (shapes.Length < n)
+            {
+                shapes = new RigidBodyShape[n];
+                boxes = new JBoundingBox[n];
+                dead = new bool[n];
+                stamp = new int[n];
+            }
+            else
+            {
+                Array.Clear(shapes, n, count > n ? count - n : 0);
+            }
+            count = 0;
+            float x0 = float.MaxValue, z0 = float.MaxValue, x1 = float.MinValue, z1 = float.MinValue;
+            foreach (var c in statics)
+            {
+                c.gridFirst = count;
+                c.gridCount = c.jshapes.Count;
+                foreach (var s in c.jshapes)
+                {
+                    var b = s.WorldBoundingBox;
+                    b.Min -= new JVector(Pad);
+                    b.Max += new JVector(Pad);
+                    shapes[count] = s;
+                    boxes[count] = b;
+                    dead[count] = false;
+                    stamp[count] = 0;
+                    count++;
+                    x0 = MathF.Min(x0, b.Min.X); z0 = MathF.Min(z0, b.Min.Z);
+                    x1 = MathF.Max(x1, b.Max.X); z1 = MathF.Max(z1, b.Max.Z);
+                }
+            }
+            queryId = 0;
+            if (count == 0 || !float.IsFinite(x0 + z0 + x1 + z1))
+            {
+                nx = nz = 0;
+                for (int i = 0; i < count; i++) big.Add(i);
+                return;
+            }
+            cell = MathF.Max(MinCell, MathF.Max(x1 - x0, z1 - z0) / MaxCellsPerAxis);
+            minX = x0; minZ = z0;
+            nx = Math.Max(1, (int)MathF.Ceiling((x1 - x0) / cell));
+            nz = Math.Max(1, (int)MathF.Ceiling((z1 - z0) / cell));
+            int cells = nx * nz;
+            if (cellStart.Length < cells + 1) cellStart = new int[cells + 1];
+            else Array.Clear(cellStart, 0, cells + 1);
+
+            // Two passes over the boxes: count per cell, then fill.
+            for (int i = 0; i < count; i++)
+            {
+                Range(boxes[i], out int ix0, out int ix1, out int iz0, out int iz1);
+                if ((ix1 - ix0 + 1) * (iz1 - iz0 + 1) > MaxCellsPerShape) { big.Add(i); continue; }
+                for (int iz = iz0; iz <= iz1; iz++)
+                    for (int ix = ix0; ix <= ix1; ix++)
+                        cellStart[iz * nx + ix + 1]++;
+            }
+            for (int k = 0; k < cells; k++) cellStart[k + 1] += cellStart[k];
+            int total = cellStart[cells];
+            if (cellItems.Length < total) cellItems = new int[total];
+            var fill = new int[cells];
+            int bi = 0;
+            for (int i = 0; i < count; i++)
+            {
+                if (bi < big.Count && big[bi] == i) { bi++; continue; }
+                Range(boxes[i], out int ix0, out int ix1, out int iz0, out int iz1);
+                for (int iz = iz0; iz <= iz1; iz++)
+                    for (int ix = ix0; ix <= ix1; ix++)
+                    {
+                        int k = iz * nx + ix;
+                        cellItems[cellStart[k] + fill[k]++] = i;
+                    }
+            }
+        }
+
+        void Range(in JBoundingBox b, out int ix0, out int ix1, out int iz0, out int iz1)
+        {
+            ix0 = Math.Clamp((int)MathF.Floor((b.Min.X - minX) / cell), 0, nx - 1);
+            ix1 = Math.Clamp((int)MathF.Floor((b.Max.X - minX) / cell), 0, nx - 1);
+            iz0 = Math.Clamp((int)MathF.Floor((b.Min.Z - minZ) / cell), 0, nz - 1);
+            iz1 = Math.Clamp((int)MathF.Floor((b.Max.Z - minZ) / cell), 0, nz - 1);
+        }
+
+        public void Cast(in JVector o, in JVector d, ref float best, ref RigidBodyShape? hit, ref JVector normal)
+        {
+            if (++queryId == int.MaxValue)
+            {
+                Array.Clear(stamp, 0, count);
+                queryId = 1;
+            }
+            var inv = new JVector(1f / d.X, 1f / d.Y, 1f / d.Z);
+
+            for (int i = 0; i < big.Count; i++) Try(big[i], o, d, inv, ref best, ref hit, ref normal);
+            for (int i = 0; i < loose.Count; i++)
+            {
+                var js = loose[i].jshapes;
+                for (int k = 0; k < js.Count; k++)
+                {
+                    var s = js[k];
+                    var b = s.WorldBoundingBox;
+                    if (BoxHit(b, o, inv, best)) TryShape(s, o, d, ref best, ref hit, ref normal);
+                }
+            }
+            if (nx == 0) return;
+
+            // The part of the ray over the grid, then the cells it crosses in order.
+            float gx1 = minX + nx * cell, gz1 = minZ + nz * cell;
+            float tIn = 0f, tOut = best;
+            if (!Slab(o.X, inv.X, minX, gx1, ref tIn, ref tOut) || !Slab(o.Z, inv.Z, minZ, gz1, ref tIn, ref tOut)) return;
+            float px = o.X + d.X * tIn, pz = o.Z + d.Z * tIn;
+            int ix = Math.Clamp((int)MathF.Floor((px - minX) / cell), 0, nx - 1);
+            int iz = Math.Clamp((int)MathF.Floor((pz - minZ) / cell), 0, nz - 1);
+            int sx = d.X > 0f ? 1 : d.X < 0f ? -1 : 0;
+            int sz = d.Z > 0f ? 1 : d.Z < 0f ? -1 : 0;
+            float nextX = sx > 0 ? (minX + (ix + 1) * cell - o.X) * inv.X : sx < 0 ? (minX + ix * cell - o.X) * inv.X : float.PositiveInfinity;
+            float nextZ = sz > 0 ? (minZ + (iz + 1) * cell - o.Z) * inv.Z : sz < 0 ? (minZ + iz * cell - o.Z) * inv.Z : float.PositiveInfinity;
+            float stepX = sx != 0 ? cell * MathF.Abs(inv.X) : float.PositiveInfinity;
+            float stepZ = sz != 0 ? cell * MathF.Abs(inv.Z) : float.PositiveInfinity;
+            while (true)
+            {
+                int k = iz * nx + ix;
+                for (int j = cellStart[k], e = cellStart[k + 1]; j < e; j++)
+                    Try(cellItems[j], o, d, inv, ref best, ref hit, ref normal);
+                // Nothing in a later cell can be nearer than where the ray leaves this one.
+                float leave = MathF.Min(MathF.Min(nextX, nextZ), tOut);
+                if (best <= leave || leave >= tOut) return;
+                if (nextX < nextZ) { ix += sx; nextX += stepX; if ((uint)ix >= (uint)nx) return; }
+                else { iz += sz; nextZ += stepZ; if ((uint)iz >= (uint)nz) return; }
+            }
+        }
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        void Try(int i, in JVector o, in JVector d, in JVector inv, ref float best, ref RigidBodyShape? hit, ref JVector normal)
+        {
+            if (stamp[i] == queryId) return;
+            stamp[i] = queryId;
+            if (dead[i] || !BoxHit(boxes[i], o, inv, best)) return;
+            TryShape(shapes[i], o, d, ref best, ref hit, ref normal);
+        }
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        static bool Slab(float o, float inv, float lo, float hi, ref float tIn, ref float tOut)
+        {
+            if (float.IsInfinity(inv)) return o >= lo && o <= hi;
+            float a = (lo - o) * inv, b = (hi - o) * inv;
+            if (a > b) (a, b) = (b, a);
+            if (a > tIn) tIn = a;
+            if (b < tOut) tOut = b;
+            return tIn <= tOut;
+        }
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        static bool BoxHit(in JBoundingBox b, in JVector o, in JVector inv, float best)
+        {
+            float tIn = 0f, tOut = best;
+            return Slab(o.X, inv.X, b.Min.X, b.Max.X, ref tIn, ref tOut)
+                && Slab(o.Y, inv.Y, b.Min.Y, b.Max.Y, ref tIn, ref tOut)
+                && Slab(o.Z, inv.Z, b.Min.Z, b.Max.Z, ref tIn, ref tOut);
+        }
+    }
+}

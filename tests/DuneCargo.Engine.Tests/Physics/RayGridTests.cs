@@ -1,0 +1,121 @@
+using System.Numerics;
+
+namespace DuneCargo.Engine.Tests.PhysicsTests;
+
+/// <summary>
+/// Ray casts go through a grid of the static shapes; Jitter's own tree is the reference they must agree with, on
+/// a bumpy triangle landscape with walls, triggers and moving bodies, and after the static world changes.
+/// </summary>
+public class RayGridTests : PhysicsTest
+{
+    static GameObject Landscape()
+    {
+        const int n = 30;
+        const float cell = 5f;
+        var verts = new Vector3[(n + 1) * (n + 1)];
+        for (int z = 0; z <= n; z++)
+            for (int x = 0; x <= n; x++)
+            {
+                float px = (x - n / 2f) * cell, pz = (z - n / 2f) * cell;
+                verts[z * (n + 1) + x] = new Vector3(px, 3f * MathF.Sin(px * 0.07f) * MathF.Cos(pz * 0.05f), pz);
+            }
+        var tris = new List<int>();
+        for (int z = 0; z < n; z++)
+            for (int x = 0; x < n; x++)
+            {
+                int a = z * (n + 1) + x, b = a + 1, c = a + n + 1, d = c + 1;
+                tris.AddRange(new[] { a, c, b, b, c, d });
+            }
+        var go = new GameObject("land") { layer = LayerMask.NameToLayer("Ground") };
+        go.AddComponent<MeshCollider>().sharedMesh = new Mesh { name = "land", vertices = verts, triangles = tris.ToArray() };
+        return go;
+    }
+
+    static GameObject Wall(string name, Vector3 pos, Vector3 size, float yaw, bool trigger = false)
+    {
+        var go = new GameObject(name);
+        go.transform.SetPositionAndRotation(pos, Mathf.Euler(0f, yaw, 0f));
+        var bc = go.AddComponent<BoxCollider>();
+        bc.size = size;
+        bc.isTrigger = trigger;
+        return go;
+    }
+
+    // Random rays, and for each target a few aimed at it from around and above.
+    static void Compare(Random rng, int rays, string when, params Vector3[] targets)
+    {
+        var pw = PhysicsWorld.Get();
+        int ground = LayerMask.GetMask("Ground"), dflt = LayerMask.GetMask("Default");
+        int hits = 0;
+        for (int i = 0; i < rays; i++)
+        {
+            var o = new Vector3(rng.NextSingle() * 180f - 90f, rng.NextSingle() * 14f - 4f, rng.NextSingle() * 180f - 90f);
+            Vector3 d = (i % 4) switch
+            {
+                0 => -Vector3.UnitY,
+                1 => new Vector3(rng.NextSingle() - 0.5f, 0f, rng.NextSingle() - 0.5f),
+                _ => new Vector3(rng.NextSingle() - 0.5f, rng.NextSingle() - 0.5f, rng.NextSingle() - 0.5f),
+            };
+            if (targets.Length > 0 && i % 3 == 0)
+            {
+                var t = targets[i / 3 % targets.Length];
+                o = t + new Vector3(rng.NextSingle() * 24f - 12f, rng.NextSingle() * 6f, rng.NextSingle() * 24f - 12f);
+                d = t + new Vector3(rng.NextSingle() - 0.5f, rng.NextSingle() - 0.5f, rng.NextSingle() - 0.5f) - o;
+            }
+            if (d.LengthSquared() < 1e-4f) d = Vector3.UnitX;
+            float len = (i % 5) switch { 0 => float.PositiveInfinity, 1 => 2f, _ => 5f + rng.NextSingle() * 150f };
+            int mask = (i % 3) switch { 0 => ~0, 1 => ground, _ => dflt };
+            bool triggers = i % 7 == 0;
+
+            bool a = pw.Raycast(o, d, len, mask, triggers, out var ga);
+            bool b = pw.TreeRaycast(o, d, len, mask, triggers, out var tb);
+            string ray = $"{when}: ray {i} from {o} along {d} for {len}, mask {mask}, triggers {triggers}";
+            Assert.True(a == b, $"{ray}: grid {(a ? "hit " + ga.collider!.name + " at " + ga.distance : "missed")}, tree {(b ? "hit " + tb.collider!.name + " at " + tb.distance : "missed")}");
+            if (!a) continue;
+            hits++;
+            Near(tb.distance, ga.distance, 1e-3f, ray);
+            // Two shapes can meet the ray at the same point (a wall standing on the land); then either is right.
+            if (MathF.Abs(tb.distance - ga.distance) > 1e-5f || ga.collider == tb.collider)
+                Assert.Same(tb.collider, ga.collider);
+            Near(tb.normal, ga.normal, 1e-3f, ray + " normal");
+        }
+        Assert.True(hits > rays / 4, $"{when}: only {hits} of {rays} rays hit anything");
+    }
+
+    [Fact]
+    public void Grid_casts_agree_with_the_tree_before_and_after_the_static_world_changes()
+    {
+        Landscape();
+        var walls = new List<GameObject>();
+        for (int i = 0; i < 40; i++)
+            walls.Add(Wall("wall" + i, new Vector3(-70f + i * 3.5f, 2f, 20f + 10f * MathF.Sin(i)), new Vector3(3f, 2f, 0.8f), i * 9f));
+        Wall("gate", new Vector3(0f, 3f, -30f), new Vector3(20f, 6f, 1f), 0f, trigger: true);
+        Wall("sea", new Vector3(0f, -3.5f, 0f), new Vector3(4000f, 1f, 4000f), 0f);
+        var truck = Floating(Box(new Vector3(5f, 4f, 5f), new Vector3(2f, 1.5f, 5f), name: "truck"));
+        var ball = new GameObject("ball");
+        ball.transform.position = new Vector3(-12f, 3f, 8f);
+        ball.AddComponent<SphereCollider>().radius = 1.2f;
+        Floating(ball.AddComponent<Rigidbody>());
+        Steps(1);
+        var rng = new Random(7);
+        Compare(rng, 3000, "built");
+
+        // Moved, added and removed statics, then a body placed by hand since the last step.
+        var gone = walls[7].transform.position;
+        var off = walls[9].transform.position;
+        walls[3].transform.position += new Vector3(0f, 0f, -25f);
+        walls[5].transform.rotation = Mathf.Euler(0f, 45f, 0f);
+        EngineObject.DestroyImmediate(walls[7]);
+        walls[9].SetActive(false);
+        Wall("late", new Vector3(30f, 1f, -10f), new Vector3(6f, 2f, 6f), 30f);
+        Steps(1);
+        truck.transform.position = new Vector3(-40f, 5f, -40f);
+        Compare(rng, 3000, "changed", walls[3].transform.position, walls[5].transform.position, gone, off,
+            new Vector3(30f, 1f, -10f), truck.transform.position);
+
+        // Enough new statics at once to make the grid rebuild itself.
+        for (int i = 0; i < 600; i++) Wall("post" + i, new Vector3(-80f + (i % 40) * 4f, 1f, -80f + (i / 40) * 4f), new Vector3(0.3f, 2f, 0.3f), 0f);
+        Steps(1);
+        Compare(rng, 3000, "rebuilt");
+    }
+}
