@@ -625,7 +625,35 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
         var ca = a.Owner;
         var cb = b.Owner;
         if (ca.isTrigger || cb.isTrigger) return false;
-        return Physics.LayersCollide(ca.gameObject.layer, cb.gameObject.layer);
+        if (!Physics.LayersCollide(ca.gameObject.layer, cb.gameObject.layer)) return false;
+        // A truck on its wheels rides above the road triangles its broadphase box overlaps, a few hundred pairs a
+        // step; a shape whose box lies wholly on one side of a triangle's plane cannot touch it, and that is far
+        // cheaper to see than the full collision test.
+        if (proxyA is TriangleShape ta && proxyB is RigidBodyShape sb) return !ClearOfPlane(ta, sb);
+        if (proxyB is TriangleShape tb && proxyA is RigidBodyShape sa) return !ClearOfPlane(tb, sa);
+        return true;
+    }
+
+    // The collision test only reports shapes that overlap; the margin only guards against rounding.
+    const float PlaneSkipMargin = 0.1f;
+
+    static bool ClearOfPlane(TriangleShape t, RigidBodyShape other)
+    {
+        ref readonly var tri = ref t.Mesh.Indices[t.Index];
+        var n = tri.Normal;
+        var v = t.Mesh.Vertices[tri.IndexA];
+        var body = t.RigidBody;
+        if (body != null)
+        {
+            n = JVector.Transform(n, body.Orientation);
+            v = JVector.Transform(v, body.Orientation) + body.Position;
+        }
+        var box = other.WorldBoundingBox;
+        var c = (box.Min + box.Max) * 0.5f;
+        var h = (box.Max - box.Min) * 0.5f;
+        float d = JVector.Dot(n, c - v);
+        float r = MathF.Abs(n.X) * h.X + MathF.Abs(n.Y) * h.Y + MathF.Abs(n.Z) * h.Z;
+        return MathF.Abs(d) > r + PlaneSkipMargin;
     }
 
     // ---------------- the step ----------------

@@ -60,6 +60,22 @@ public class ColliderTests : PhysicsTest
         Assert.True(rb.velocity.Length() < 0.05f, $"still moving at {rb.velocity}");
     }
 
+    // The mesh's own object is raised and tilted: bodies land on its surface where it is, not where its
+    // vertices would lie untransformed.
+    [Fact]
+    public void A_box_lands_on_a_raised_tilted_mesh()
+    {
+        var ground = MeshGround();
+        var tilt = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.35f);
+        ground.transform.SetPositionAndRotation(new Vector3(0, 3, 0), tilt);
+        var rb = Box(new Vector3(0, 6, 0));
+        rb.constraints = RigidbodyConstraints.FreezeRotation;
+        rb.transform.rotation = tilt;
+        Steps(120);
+        var up = Vector3.Transform(Vector3.UnitY, tilt);
+        Near(0.5f, Vector3.Dot(rb.position - new Vector3(0, 3, 0), up), 0.05f, "height above the tilted surface");
+    }
+
     [Fact]
     public void A_mesh_with_bad_triangles_is_reported_and_makes_no_collider()
     {
