@@ -17,6 +17,10 @@ public sealed class Transform : Component
     // The physics compares it to skip the track's many static colliders that have not moved since it last looked.
     [NonSerialized] internal int changeStamp = NextStamp();
     static int stampCounter;
+    // Set on the transforms of static colliders: when one goes from clean to dirty the count goes up, so the
+    // physics looks over its static colliders only after one of them may have moved.
+    [NonSerialized] internal bool physicsWatched;
+    internal static int watchedChanges;
     static int NextStamp() => ++stampCounter == 0 ? ++stampCounter : stampCounter;
     [NonSerialized] Vector3 worldPos;
     [NonSerialized] Quaternion worldRot = Quaternion.Identity;
@@ -266,6 +270,7 @@ public sealed class Transform : Component
         if (dirty) return;
         dirty = true;
         changeStamp = NextStamp();
+        if (physicsWatched) watchedChanges++;
         for (int i = 0; i < children.Count; i++) children[i].MarkDirty();
     }
 

@@ -10,7 +10,8 @@ namespace DuneCargo.Engine;
 /// <summary>Base of every collider shape.</summary>
 public abstract partial class Collider : Component
 {
-    public bool isTrigger;
+    bool trigger;
+    public bool isTrigger { get => trigger; set { trigger = value; ParamsTouched(); } }
     public PhysicMaterial? sharedMaterial;
     public PhysicMaterial? material { get => sharedMaterial; set => sharedMaterial = value; }
 
@@ -75,6 +76,11 @@ public abstract partial class Collider : Component
     internal override void AfterCopied(Component original) => colliderEnabled = ((Collider)original).colliderEnabled;
     partial void OnEnabledChangedImpl() => PhysicsWorld.Existing?.MarkStructure(this);
 
+    // Goes up on every write to a setting shapes are made from, so the physics re-reads the track's many static
+    // colliders only after one may have changed (a mesh's own edits are looked for every step).
+    internal static int paramsEpoch;
+    private protected static void ParamsTouched() => paramsEpoch++;
+
     /// <summary>True when a field that shapes are made from changed since the shapes were built.</summary>
     internal bool ParamsChanged() => builtTrigger != isTrigger || ShapeParamsChanged();
 
@@ -100,8 +106,10 @@ public abstract partial class Collider : Component
 
 public sealed partial class BoxCollider : Collider
 {
-    public Vector3 center;
-    public Vector3 size = Vector3.One;
+    Vector3 _center;
+    public Vector3 center { get => _center; set { _center = value; ParamsTouched(); } }
+    Vector3 _size = Vector3.One;
+    public Vector3 size { get => _size; set { _size = value; ParamsTouched(); } }
 
     [NonSerialized] Vector3 builtCenter, builtSize;
     private protected override bool ShapeParamsChanged() => builtCenter != center || builtSize != size;
@@ -119,8 +127,10 @@ public sealed partial class BoxCollider : Collider
 
 public sealed partial class SphereCollider : Collider
 {
-    public Vector3 center;
-    public float radius = 0.5f;
+    Vector3 _center;
+    public Vector3 center { get => _center; set { _center = value; ParamsTouched(); } }
+    float _radius = 0.5f;
+    public float radius { get => _radius; set { _radius = value; ParamsTouched(); } }
 
     [NonSerialized] Vector3 builtCenter;
     [NonSerialized] float builtRadius;
@@ -137,11 +147,15 @@ public sealed partial class SphereCollider : Collider
 
 public sealed partial class CapsuleCollider : Collider
 {
-    public Vector3 center;
-    public float radius = 0.5f;
-    public float height = 2f;
+    Vector3 _center;
+    public Vector3 center { get => _center; set { _center = value; ParamsTouched(); } }
+    float _radius = 0.5f;
+    public float radius { get => _radius; set { _radius = value; ParamsTouched(); } }
+    float _height = 2f;
+    public float height { get => _height; set { _height = value; ParamsTouched(); } }
     /// <summary>0 = x, 1 = y, 2 = z.</summary>
-    public int direction = 1;
+    int _direction = 1;
+    public int direction { get => _direction; set { _direction = value; ParamsTouched(); } }
 
     [NonSerialized] Vector3 builtCenter;
     [NonSerialized] float builtRadius, builtHeight;
@@ -171,8 +185,10 @@ public sealed partial class CapsuleCollider : Collider
 /// <summary>A static triangle mesh (or its convex hull when <see cref="convex"/>).</summary>
 public sealed partial class MeshCollider : Collider
 {
-    public Mesh? sharedMesh;
-    public bool convex;
+    Mesh? _sharedMesh;
+    public Mesh? sharedMesh { get => _sharedMesh; set { _sharedMesh = value; ParamsTouched(); } }
+    bool _convex;
+    public bool convex { get => _convex; set { _convex = value; ParamsTouched(); } }
 
     [NonSerialized] Mesh? builtMesh;
     [NonSerialized] int builtVersion;

@@ -55,6 +55,10 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
     // Derived lists, rebuilt when the structure changes.
     readonly List<Rigidbody> sim = new(64);
     readonly List<Collider> statics = new(256);
+    // A mesh can be edited without a word to its collider, so these are looked at every time.
+    readonly List<Collider> staticMeshes = new();
+    // What the static colliders were last looked over at (see Collider.paramsEpoch, Transform.watchedChanges).
+    int seenParamsEpoch = -1, settingsSeenMoves = -1, posesSeenMoves = -1;
     readonly List<Collider> emptyStatics = new(4);
     readonly List<Collider> triggers = new(32);
     readonly List<RigidBodyShape> scratchShapes = new(16);
@@ -132,6 +136,7 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
         Detach(c);
         colliders.Remove(c);
         statics.Remove(c);
+        staticMeshes.Remove(c);
         emptyStatics.Remove(c);
         triggers.Remove(c);
         structureDirty = true;
@@ -231,13 +236,15 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
 
         sim.Clear();
         statics.Clear();
+        staticMeshes.Clear();
         emptyStatics.Clear();
         triggers.Clear();
+        seenParamsEpoch = settingsSeenMoves = posesSeenMoves = -1;
         for (int i = 0; i < bodies.Count; i++) if (bodies[i].jbody != null) sim.Add(bodies[i]);
         for (int i = 0; i < colliders.Count; i++)
         {
             var c = colliders[i];
-            if (c.staticBody != null) statics.Add(c);
+            if (c.staticBody != null) { statics.Add(c); if (c is MeshCollider) staticMeshes.Add(c); }
             else if (c.builtEmpty && c.WantsWorld) emptyStatics.Add(c);
             if (c.isTrigger && (c.staticBody != null || c.hostBody != null)) triggers.Add(c);
         }
@@ -350,6 +357,7 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
         // triangles) on every step.
         foreach (var sh in scratchShapes) w.DynamicTree.DeactivateProxy(sh);
         c.staticBody = jb;
+        t.physicsWatched = true;
         c.jshapes.AddRange(scratchShapes);
         scratchShapes.Clear();
         rayGrid.Added(c);
@@ -696,17 +704,21 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
             var c = emptyStatics[i];
             if (c.ParamsChanged() || c.transform.parent != c.cachedParent) { c.needsRebuild = true; structureDirty = true; }
         }
-        for (int i = 0; i < statics.Count; i++)
+        // Most of a track is static colliders that never change: they are only looked over after a collider
+        // setting was written or one of their transforms moved.
+        if (Collider.paramsEpoch == seenParamsEpoch && Transform.watchedChanges == settingsSeenMoves)
         {
-            var c = statics[i];
-            var t = c.transform;
-            // Parent and scale can only have changed if the transform has (SyncStaticPoses takes the stamp).
-            bool untouched = c.poseStamp != 0 && t.changeStamp == c.poseStamp;
-            if (c.ParamsChanged() || (!untouched && (t.parent != c.cachedParent || t.lossyScale != c.placedScale)))
+            for (int i = 0; i < staticMeshes.Count; i++)
             {
-                c.needsRebuild = true;
-                structureDirty = true;
+                var c = staticMeshes[i];
+                if (c.ParamsChanged()) { c.needsRebuild = true; structureDirty = true; }
             }
+        }
+        else
+        {
+            seenParamsEpoch = Collider.paramsEpoch;
+            settingsSeenMoves = Transform.watchedChanges;
+            SyncStaticSettings();
         }
         for (int i = 0; i < sim.Count; i++)
         {
@@ -741,6 +753,22 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
         }
     }
 
+    void SyncStaticSettings()
+    {
+        for (int i = 0; i < statics.Count; i++)
+        {
+            var c = statics[i];
+            var t = c.transform;
+            // Parent and scale can only have changed if the transform has (SyncStaticPoses takes the stamp).
+            bool untouched = c.poseStamp != 0 && t.changeStamp == c.poseStamp;
+            if (c.ParamsChanged() || (!untouched && (t.parent != c.cachedParent || t.lossyScale != c.placedScale)))
+            {
+                c.needsRebuild = true;
+                structureDirty = true;
+            }
+        }
+    }
+
     /// <summary>Moves static colliders that were moved and bodies that were placed directly.</summary>
     void SyncPoses(float dt)
     {
@@ -750,6 +778,8 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
 
     void SyncStaticPoses()
     {
+        if (Transform.watchedChanges == posesSeenMoves) return;
+        posesSeenMoves = Transform.watchedChanges;
         for (int i = 0; i < statics.Count; i++)
         {
             var c = statics[i];
@@ -1030,8 +1060,10 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
         wheels.Clear();
         sim.Clear();
         statics.Clear();
+        staticMeshes.Clear();
         emptyStatics.Clear();
         triggers.Clear();
+        seenParamsEpoch = settingsSeenMoves = posesSeenMoves = -1;
         meshCache.Clear();
         rayGrid.Clear();
         ResetEvents();

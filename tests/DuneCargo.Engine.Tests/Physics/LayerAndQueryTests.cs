@@ -157,6 +157,58 @@ public class LayerAndQueryTests : PhysicsTest
         Assert.False(Physics.Raycast(new Vector3(0, 10, 0), -Vector3.UnitY, 100f), "nothing left at the old place");
     }
 
+    // The world looks over its static colliders only after a setting was written or one of them moved: each kind
+    // of change, made once everything has settled, still reaches the next step.
+    [Theory]
+    [InlineData("size", 1.5f)]
+    [InlineData("center", 2.5f)]
+    [InlineData("trigger", float.NaN)]
+    [InlineData("parent moved", 3.5f)]
+    [InlineData("parent scaled", 1f)]
+    [InlineData("mesh edited", 4f)]
+    public void Static_collider_changes_after_a_quiet_spell_reach_the_next_step(string change, float topAfter)
+    {
+        var holder = new GameObject("holder");
+        var slab = new GameObject("slab", holder.transform);
+        var box = slab.AddComponent<BoxCollider>();
+        box.size = new Vector3(4, 1, 4);
+        var sheet = new GameObject("sheet");
+        sheet.transform.position = new Vector3(40, 0, 0);
+        var mesh = new Mesh
+        {
+            name = "sheet",
+            vertices = new[] { new Vector3(-5, 0, -5), new Vector3(-5, 0, 5), new Vector3(5, 0, 0) },
+            triangles = new[] { 0, 1, 2 },
+        };
+        sheet.AddComponent<MeshCollider>().sharedMesh = mesh;
+        Steps(5);
+        bool onSheet = change == "mesh edited";
+        var probe = onSheet ? new Vector3(40, 10, 0) : new Vector3(0.5f, 10, 0.5f);
+        Assert.True(Physics.Raycast(probe, -Vector3.UnitY, out var hit, 100f, ~0));
+        Near(onSheet ? 0f : 0.5f, hit.point.Y, 1e-3f, "before");
+
+        switch (change)
+        {
+            case "size": box.size = new Vector3(4, 3, 4); break;
+            case "center": box.center = new Vector3(0, 2, 0); break;
+            case "trigger": box.isTrigger = true; break;
+            case "parent moved": holder.transform.position = new Vector3(0, 3, 0); break;
+            case "parent scaled": holder.transform.localScale = new Vector3(2, 2, 2); break;
+            case "mesh edited":
+                mesh.vertices = new[] { new Vector3(-5, 4, -5), new Vector3(-5, 4, 5), new Vector3(5, 4, 0) };
+                mesh.MarkChanged();
+                break;
+        }
+        Steps(1);
+        var saved = Physics.queriesHitTriggers;
+        Physics.queriesHitTriggers = false;
+        bool met;
+        try { met = Physics.Raycast(probe, -Vector3.UnitY, out hit, 100f, ~0); }
+        finally { Physics.queriesHitTriggers = saved; }
+        if (float.IsNaN(topAfter)) Assert.False(met, "now a trigger, which these rays pass");
+        else { Assert.True(met); Near(topAfter, hit.point.Y, 1e-3f, "after"); }
+    }
+
     [Fact]
     public void A_hit_collider_belongs_to_a_racer_when_its_top_object_passes_the_racer_check()
     {
