@@ -118,10 +118,12 @@ public static class RaceBenchmark
 
         Console.WriteLine($"race: {what} on '{SceneManager.ActiveSceneName}': {(over ? "over" : "NOT over")} after {game:F1} game s " +
                           $"({rm._raceState}, {finished}/{results.Count} finished), scene load {loadMs:F0} ms, {EngineLoop.ObjectCount} objects");
-        Console.WriteLine($"race:   {game / wall:F1} sim seconds per wall second ({frames} frames in {wall:F2} s)");
+        // The goals are set for an 8-truck, 3-lap circuit race.
+        bool goalRace = racers == 8 && laps == 3 && raceType == RaceType.Circuit;
+        Console.WriteLine($"race:   {game / wall:F1} sim seconds per wall second ({frames} frames in {wall:F2} s{(goalRace ? "; goal 50 or more" : "")})");
         Console.WriteLine($"race:   frame ms median {Percentile(f, 0.5):F3}, p99 {Percentile(f, 0.99):F3}, max {f.Max():F1}");
         Console.WriteLine($"race:   physics ms per step mean {physicsTotal / Math.Max(1, stepTotal):F3}, median {Percentile(stepMs.ToArray(), 0.5):F3} ({stepTotal} steps)");
-        Console.WriteLine($"race:   allocated bytes per frame mean {totalBytes / (double)Math.Max(1, frames):F0}, median {Percentile(b, 0.5):F0}; " +
+        Console.WriteLine($"race:   allocated bytes per frame mean {totalBytes / (double)Math.Max(1, frames):F0}, median {Percentile(b, 0.5):F0}{(goalRace ? " (goal 1024 or less)" : "")}; " +
                           $"collections gen0 {gcs0}, gen1 {gcs1}, gen2 {gcs2}");
         // The field's times show whether a change to the engine changed the racing, not only its speed.
         var times = results.Where(r => r.finished).Select(r => r.totalTime).ToList();
