@@ -90,6 +90,25 @@ internal sealed class ETriangleShape : TriangleShape, IEngineShape
 internal sealed class EPlacedShape : TransformedShape, IEngineShape
 {
     public EPlacedShape(RigidBodyShape shape, JVector translation, JMatrix rotation, Collider owner)
-        : base(shape, translation, rotation) => Owner = owner;
+        : base(shape, translation, rotation)
+    {
+        Owner = owner;
+        turnOnly = MathHelper.IsRotationMatrix(rotation, 1e-4f);
+    }
+
     public Collider Owner { get; }
+    readonly bool turnOnly;
+
+    // Every truck part is a placed box, and the drivers' sensors, the slipstream and the cameras cast rays at
+    // them each step: the placed shape would answer with the general iterative ray test, the box with a slab test.
+    public override bool LocalRayCast(in JVector origin, in JVector direction, out JVector normal, out float lambda)
+    {
+        if (!turnOnly) return base.LocalRayCast(origin, direction, out normal, out lambda);
+        var m = Transformation;
+        JVector.TransposedTransform(origin - Translation, m, out var o);
+        JVector.TransposedTransform(direction, m, out var d);
+        bool hit = OriginalShape.LocalRayCast(o, d, out var n, out lambda);
+        JVector.Transform(n, m, out normal);
+        return hit;
+    }
 }

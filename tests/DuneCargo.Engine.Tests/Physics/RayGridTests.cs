@@ -118,4 +118,56 @@ public class RayGridTests : PhysicsTest
         Steps(1);
         Compare(rng, 3000, "rebuilt");
     }
+
+    // A placed shape (a part of a compound body) answers rays through its inner shape's own test; the general
+    // iterative test of an unplaced copy is what it must agree with, from outside and from inside the shape.
+    [Theory]
+    [InlineData("box")]
+    [InlineData("sphere")]
+    [InlineData("capsule")]
+    public void A_placed_shape_meets_rays_where_the_general_test_does(string kind)
+    {
+        var owner = new GameObject("part").AddComponent<BoxCollider>();
+        Jitter2.Collision.Shapes.RigidBodyShape Inner() => kind switch
+        {
+            "box" => new Jitter2.Collision.Shapes.BoxShape(new Jitter2.LinearMath.JVector(2.4f, 1.1f, 5.2f)),
+            "sphere" => new Jitter2.Collision.Shapes.SphereShape(0.8f),
+            _ => new Jitter2.Collision.Shapes.CapsuleShape(0.5f, 1.5f),
+        };
+        var rng = new Random(7);
+        int hits = 0, inside = 0;
+        for (int s = 0; s < 20; s++)
+        {
+            var q = Quaternion.Normalize(new Quaternion(R(rng), R(rng), R(rng), R(rng) + 0.1f));
+            var t = new Jitter2.LinearMath.JVector(R(rng) * 3f, R(rng) * 3f, R(rng) * 3f);
+            var m = Jitter2.LinearMath.JMatrix.CreateFromQuaternion(new Jitter2.LinearMath.JQuaternion(q.X, q.Y, q.Z, q.W));
+            var placed = new EPlacedShape(Inner(), t, m, owner);
+            var general = new Jitter2.Collision.Shapes.TransformedShape(Inner(), t, m);
+            for (int r = 0; r < 200; r++)
+            {
+                var o = new Jitter2.LinearMath.JVector(R(rng) * 8f, R(rng) * 8f, R(rng) * 8f);
+                // Half the rays aim at the shape, some start inside it.
+                var aim = r % 2 == 0 ? t + new Jitter2.LinearMath.JVector(R(rng), R(rng), R(rng)) - o
+                                     : new Jitter2.LinearMath.JVector(R(rng), R(rng), R(rng));
+                if (r % 10 == 0) o = t + new Jitter2.LinearMath.JVector(R(rng), R(rng), R(rng)) * 0.2f;
+                // The general test may report a far-off "hit" for a ray that misses: only hits within the shape's
+                // reach count (queries never reach that far past their nearest hit anyway).
+                float reach = ((o - t).Length() + 4f) / aim.Length();
+                bool a = placed.LocalRayCast(o, aim, out var na, out float la) && la <= reach;
+                bool b = general.LocalRayCast(o, aim, out var nb, out float lb) && lb <= reach;
+                string what = $"{kind} shape {s} ray {r}";
+                Assert.True(a == b, what + $": placed {a} general {b}");
+                if (!a) continue;
+                hits++;
+                Near(lb, la, 2e-3f * (1f + lb), what + " distance");
+                bool fromInside = nb.LengthSquared() < 1e-12f;
+                if (fromInside) { inside++; Assert.True(na.LengthSquared() < 1e-12f, what + " inside: no normal"); continue; }
+                // The general test's normal is only near the face's by an edge.
+                Assert.True(Jitter2.LinearMath.JVector.Dot(na, nb) > 0.95f * na.Length() * nb.Length(), what + $" normal {na} vs {nb}");
+            }
+        }
+        Assert.True(hits > 500 && inside > 100, $"{hits} hits, {inside} from inside");
+
+        static float R(Random rng) => (float)(rng.NextDouble() * 2 - 1);
+    }
 }
