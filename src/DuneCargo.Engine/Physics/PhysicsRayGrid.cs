@@ -18,6 +18,8 @@ internal sealed partial class PhysicsWorld
     bool CastRay(in JVector origin, in JVector dir, float maxLength, out RigidBodyShape? shape, out JVector normal, out float lambda)
     {
         shape = null; normal = default; lambda = maxLength;
+        // A body that blew up probes from a NaN place; the grid walk would never leave its cell.
+        if (!float.IsFinite(origin.X + origin.Y + origin.Z + dir.X + dir.Y + dir.Z)) return false;
         rayGrid.EnsureBuilt(statics);
         rayGrid.Cast(origin, dir, ref lambda, ref shape, ref normal);
         for (int i = 0; i < sim.Count; i++)

@@ -170,4 +170,29 @@ public class RayGridTests : PhysicsTest
 
         static float R(Random rng) => (float)(rng.NextDouble() * 2 - 1);
     }
+
+    // A wheel on a body that blew up probes from a NaN place: no hit, and no endless walk of the grid.
+    [Fact]
+    public async Task A_probe_from_a_non_finite_place_meets_nothing_and_returns()
+    {
+        Landscape();
+        var rb = new GameObject("truck").AddComponent<Rigidbody>();
+        rb.gameObject.AddComponent<BoxCollider>();
+        Steps(2);
+        var pw = PhysicsWorld.Get();
+        var body = rb.jbody!;
+        var probes = new (Vector3 from, Vector3 dir)[]
+        {
+            (new Vector3(float.NaN, 5f, 0f), Vector3.UnitX),
+            (new Vector3(0f, float.PositiveInfinity, 0f), Vector3.UnitX),
+            (new Vector3(0f, 5f, 0f), new Vector3(float.NaN, 0f, 0f)),
+        };
+        foreach (var (from, dir) in probes)
+        {
+            // On a worker, so that a walk that never ends fails the test instead of hanging the run.
+            var probe = Task.Run(() => pw.WheelProbe(from, dir, 50f, body, 0, out _, out _, out _, out _));
+            bool hit = await probe.WaitAsync(TimeSpan.FromSeconds(10));
+            Assert.False(hit, $"probe from {from} along {dir}");
+        }
+    }
 }
