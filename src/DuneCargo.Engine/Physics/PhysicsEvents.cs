@@ -158,6 +158,18 @@ internal sealed partial class PhysicsWorld
         pending.Add(new PendingEvent(kind, other, trigger, null));
     }
 
+    /// <summary>Each pair of simulated bodies is in both bodies' contact lists: it is taken from its first body's only.</summary>
+    static bool SeenFromOtherSide(Arbiter arbiter, JBody from) =>
+        arbiter.Body1 != from && arbiter.Body1.Tag is Rigidbody { jbody: not null };
+
+    /// <summary>The colliders of the arbiter's two shapes, false when either is not one of ours.</summary>
+    bool Owners(Arbiter arbiter, ref ContactData data, out Collider ca, out Collider cb)
+    {
+        ca = (OwnerOf(arbiter.Body1, data.Key.Key1) ?? OwnerOf(arbiter.Body1, data.Key.Key2))!;
+        cb = (OwnerOf(arbiter.Body2, data.Key.Key2) ?? OwnerOf(arbiter.Body2, data.Key.Key1))!;
+        return ca != null && cb != null;
+    }
+
     Collider? OwnerOf(JBody body, ulong shapeId)
     {
         switch (body.Tag)
@@ -181,14 +193,11 @@ internal sealed partial class PhysicsWorld
             if (jb == null) continue;
             foreach (var arbiter in jb.Contacts)
             {
-                // Each pair of bodies is seen from both sides; take it from Body1 only.
-                if (arbiter.Body1 != jb && arbiter.Body1.Tag is Rigidbody { jbody: not null }) continue;
+                if (SeenFromOtherSide(arbiter, jb)) continue;
                 ref var data = ref arbiter.Handle.Data;
                 // A contact that was solved this step and broke in it still counts (a hard hit that bounced off).
                 if ((data.UsageMask & 0xFF) == 0) continue;
-                var ca = OwnerOf(arbiter.Body1, data.Key.Key1) ?? OwnerOf(arbiter.Body1, data.Key.Key2);
-                var cb = OwnerOf(arbiter.Body2, data.Key.Key2) ?? OwnerOf(arbiter.Body2, data.Key.Key1);
-                if (ca == null || cb == null || ca == cb) continue;
+                if (!Owners(arbiter, ref data, out var ca, out var cb) || ca == cb) continue;
                 var key = ca.colliderId < cb.colliderId ? (ca.colliderId, cb.colliderId) : (cb.colliderId, ca.colliderId);
                 if (!contactPairsNow.TryGetValue(key, out var pc))
                 {

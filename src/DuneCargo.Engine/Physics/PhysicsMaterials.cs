@@ -62,11 +62,9 @@ internal sealed partial class PhysicsWorld
             if (jb == null) continue;
             foreach (var arbiter in jb.Contacts)
             {
-                if (arbiter.Body1 != jb && arbiter.Body1.Tag is Rigidbody { jbody: not null }) continue;
+                if (SeenFromOtherSide(arbiter, jb)) continue;
                 ref var data = ref arbiter.Handle.Data;
-                var ca = OwnerOf(arbiter.Body1, data.Key.Key1) ?? OwnerOf(arbiter.Body1, data.Key.Key2);
-                var cb = OwnerOf(arbiter.Body2, data.Key.Key2) ?? OwnerOf(arbiter.Body2, data.Key.Key1);
-                if (ca == null || cb == null) continue;
+                if (!Owners(arbiter, ref data, out var ca, out var cb)) continue;
                 if (!Physics.LayersCollide(ca.gameObject.layer, cb.gameObject.layer)) scratchArbiters.Add(arbiter);
             }
         }
@@ -85,11 +83,9 @@ internal sealed partial class PhysicsWorld
             if (jb == null) continue;
             foreach (var arbiter in jb.Contacts)
             {
-                if (arbiter.Body1 != jb && arbiter.Body1.Tag is Rigidbody { jbody: not null }) continue;
+                if (SeenFromOtherSide(arbiter, jb)) continue;
                 ref var data = ref arbiter.Handle.Data;
-                var ca = OwnerOf(arbiter.Body1, data.Key.Key1) ?? OwnerOf(arbiter.Body1, data.Key.Key2);
-                var cb = OwnerOf(arbiter.Body2, data.Key.Key2) ?? OwnerOf(arbiter.Body2, data.Key.Key1);
-                if (ca == null || cb == null) continue;
+                if (!Owners(arbiter, ref data, out var ca, out var cb)) continue;
                 data.Friction = CombinedFriction(ca, cb);
             }
         }
@@ -103,7 +99,7 @@ internal sealed partial class PhysicsWorld
             if (jb == null) continue;
             foreach (var arbiter in jb.Contacts)
             {
-                if (arbiter.Body1 != jb && arbiter.Body1.Tag is Rigidbody { jbody: not null }) continue;
+                if (SeenFromOtherSide(arbiter, jb)) continue;
                 ref var data = ref arbiter.Handle.Data;
                 if ((data.UsageMask & 0xFF) == 0) continue;
                 stepImpulses.TryGetValue(arbiter, out var sum);

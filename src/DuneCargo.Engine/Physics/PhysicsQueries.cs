@@ -52,7 +52,14 @@ internal sealed partial class PhysicsWorld
         SyncBodyPoses(0f);
     }
 
-    internal bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, bool hitTriggers, out RaycastHit hit)
+    internal bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, bool hitTriggers, out RaycastHit hit) =>
+        Raycast(origin, direction, maxDistance, layerMask, hitTriggers, false, out hit);
+
+    /// <summary>The same ray through Jitter's tree: what the grid must agree with.</summary>
+    internal bool TreeRaycast(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, bool hitTriggers, out RaycastHit hit) =>
+        Raycast(origin, direction, maxDistance, layerMask, hitTriggers, true, out hit);
+
+    bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, bool hitTriggers, bool throughTree, out RaycastHit hit)
     {
         hit = default;
         float len = direction.Length();
@@ -61,26 +68,19 @@ internal sealed partial class PhysicsWorld
         if (world == null) return false;
         var d = direction / len;
         qMask = layerMask; qTriggers = hitTriggers; qExclude = null; qLayer = -1; qRejectInside = true;
-        bool ok = CastRay(JX.J(origin), JX.J(d), maxDistance, out var proxy, out var normal, out float lambda);
-        if (!ok || proxy is not IEngineShape es) return false;
-        hit = new RaycastHit { point = origin + d * lambda, normal = Vector3.Normalize(JX.V(normal)), distance = lambda, collider = es.Owner };
-        return true;
-    }
-
-    /// <summary>The same ray through Jitter's tree: what the grid must agree with.</summary>
-    internal bool TreeRaycast(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, bool hitTriggers, out RaycastHit hit)
-    {
-        hit = default;
-        float len = direction.Length();
-        if (!(len > 1e-9f) || !(maxDistance > 0f)) return false;
-        PrepareQuery();
-        var tree = world?.DynamicTree;
-        if (tree == null) return false;
-        var d = direction / len;
-        qMask = layerMask; qTriggers = hitTriggers; qExclude = null; qLayer = -1; qRejectInside = true;
-        bool ok = float.IsPositiveInfinity(maxDistance)
-            ? tree.RayCast(JX.J(origin), JX.J(d), RayPre, RayPost, out var proxy, out var normal, out float lambda)
-            : tree.RayCast(JX.J(origin), JX.J(d), maxDistance, RayPre, RayPost, out proxy, out normal, out lambda);
+        IDynamicTreeProxy? proxy;
+        JVector normal;
+        float lambda;
+        bool ok;
+        if (!throughTree)
+        {
+            ok = CastRay(JX.J(origin), JX.J(d), maxDistance, out var shape, out normal, out lambda);
+            proxy = shape;
+        }
+        else if (float.IsPositiveInfinity(maxDistance))
+            ok = world.DynamicTree.RayCast(JX.J(origin), JX.J(d), RayPre, RayPost, out proxy, out normal, out lambda);
+        else
+            ok = world.DynamicTree.RayCast(JX.J(origin), JX.J(d), maxDistance, RayPre, RayPost, out proxy, out normal, out lambda);
         if (!ok || proxy is not IEngineShape es) return false;
         hit = new RaycastHit { point = origin + d * lambda, normal = Vector3.Normalize(JX.V(normal)), distance = lambda, collider = es.Owner };
         return true;

@@ -51,9 +51,6 @@ internal sealed partial class PhysicsWorld
         normal = n;
     }
 
-    internal void RayGridAdded(Collider c) => rayGrid.Added(c);
-    internal void RayGridRemoved(Collider c) => rayGrid.Removed(c);
-
     /// <summary>Static shapes by the grid cells (x, z) their boxes cover, with a side list for the rest.</summary>
     sealed class RayGrid
     {

@@ -510,10 +510,9 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
             max = Vector3.Max(max, JX.V(box.Max));
             any = true;
         }
-        if (!any) { rb.ccdMinExtent = 0f; rb.ccdRadius = 0f; rb.ccdSize = Vector3.Zero; return; }
+        if (!any) { rb.ccdRadius = 0f; rb.ccdSize = Vector3.Zero; return; }
         var size = max - min;
         rb.ccdSize = size;
-        rb.ccdMinExtent = MathF.Min(size.X, MathF.Min(size.Y, size.Z));
         rb.ccdRadius = Vector3.Max(Vector3.Abs(min), Vector3.Abs(max)).Length();
     }
 
@@ -534,7 +533,6 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
             rb.ccdVelocity = JX.V(jb.Velocity);
             rb.ccdAngularReach = JX.V(jb.AngularVelocity).Length() * rb.ccdRadius * dt;
             float travel = rb.ccdVelocity.Length() * dt;
-            rb.ccdReach = travel + rb.ccdAngularReach;
             // A body is only carried through something by moving further than it is deep along its path: a truck
             // running forward is five metres deep, one sliding sideways two.
             float depth = rb.ccdMinExtent;

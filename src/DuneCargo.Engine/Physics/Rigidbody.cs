@@ -164,15 +164,16 @@ public sealed partial class Rigidbody : Component
     [NonSerialized] internal Vector3 builtCom;
     [NonSerialized] internal float builtMass;
     [NonSerialized] internal bool builtKinematic;
-    // Smallest side of the body's collision bounds and the farthest corner from its centre of mass, for deciding
-    // when a step moves it far enough to need swept collision.
-    [NonSerialized] internal float ccdMinExtent, ccdRadius;
+    // The size of the body's collision bounds (in its own frame) and the farthest corner from its centre of mass,
+    // for deciding when a step moves it far enough to need swept collision.
     [NonSerialized] internal Vector3 ccdSize;
+    [NonSerialized] internal float ccdRadius;
+    internal float ccdMinExtent => MathF.Min(ccdSize.X, MathF.Min(ccdSize.Y, ccdSize.Z));
     /// <summary>Distance from the centre of mass to the furthest corner of any of the body's shapes, triggers too.</summary>
     [NonSerialized] internal float queryRadius;
     // The step's own figures for that choice.
     [NonSerialized] internal Vector3 ccdVelocity;
-    [NonSerialized] internal float ccdReach, ccdAngularReach;
+    [NonSerialized] internal float ccdAngularReach;
     [NonSerialized] internal bool ccdWanted;
     [NonSerialized] internal RigidbodyConstraints builtConstraints;
     [NonSerialized] internal Vector3 pendingVelocity, pendingAngularVelocity;

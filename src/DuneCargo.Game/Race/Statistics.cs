@@ -54,44 +54,34 @@ public class Statistics : Behaviour
     [NonSerialized] Car_Controller? car;
     // The two running times are formatted when read, and only when their hundredths changed: every racer's clock
     // moves every frame, but only the player's and the results' are ever shown.
-    [NonSerialized] long shownLapHundredths = long.MinValue, shownTotalHundredths = long.MinValue;
-    [NonSerialized] string lapText = "", totalText = "";
+    [NonSerialized] ShownTime lapClock = ShownTime.Fresh, totalClock = ShownTime.Fresh;
 
-    public string currentLapTime
-    {
-        get
-        {
-            long h = (long)(lapTimeCounter * 100f);
-            if (h != shownLapHundredths)
-            {
-                shownLapHundredths = h;
-                lapText = RaceTime.FormatTime(lapTimeCounter);
-            }
-            return lapText;
-        }
-        set
-        {
-            lapText = value;
-            shownLapHundredths = (long)(lapTimeCounter * 100f);
-        }
-    }
+    public string currentLapTime { get => lapClock.Text(lapTimeCounter); set => lapClock.Set(value, lapTimeCounter); }
+    public string totalRaceTime { get => totalClock.Text(totalTimeCounter); set => totalClock.Set(value, totalTimeCounter); }
 
-    public string totalRaceTime
+    /// <summary>A clock's text, formatted again only when its hundredths changed.</summary>
+    struct ShownTime
     {
-        get
+        long hundredths;
+        string text;
+
+        public static ShownTime Fresh => new() { hundredths = long.MinValue, text = "" };
+
+        public string Text(float seconds)
         {
-            long h = (long)(totalTimeCounter * 100f);
-            if (h != shownTotalHundredths)
+            long h = (long)(seconds * 100f);
+            if (h != hundredths)
             {
-                shownTotalHundredths = h;
-                totalText = RaceTime.FormatTime(totalTimeCounter);
+                hundredths = h;
+                text = RaceTime.FormatTime(seconds);
             }
-            return totalText;
+            return text;
         }
-        set
+
+        public void Set(string value, float seconds)
         {
-            totalText = value;
-            shownTotalHundredths = (long)(totalTimeCounter * 100f);
+            text = value;
+            hundredths = (long)(seconds * 100f);
         }
     }
 
