@@ -24,7 +24,6 @@ public static partial class RaceHudBuilder
     {
         var canvas = UIFactory.CreateCanvas(CanvasName, 10, parent);
         var root = canvas.transform;
-        canvas.gameObject.AddComponent<UiPointerInput>();
         // Woken only once every panel is wired in, so nothing sees a half-built screen.
         var ui = new GameObject("RaceUI", root, active: false).AddComponent<RaceUI>();
 
