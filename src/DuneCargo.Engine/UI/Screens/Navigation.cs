@@ -20,14 +20,17 @@ public static class Navigation
     };
 
     /// <summary>
-    /// The candidate whose centre lies furthest along <paramref name="direction"/> from <paramref name="from"/>'s
-    /// centre at the least cost, where sideways distance counts double, so moving down a grid keeps to the column.
-    /// Null when nothing lies that way (the focus stays where it is).
+    /// The nearest candidate whose centre lies beyond <paramref name="from"/>'s centre in <paramref name="direction"/>.
+    /// Distance is the step along the direction plus twice the sideways gap between the two rectangles (none when
+    /// they overlap sideways), so moving down a grid keeps to the column and a slider at the right of a row is
+    /// still the next one down. Null when nothing lies that way (the focus stays where it is).
     /// </summary>
     public static Selectable? Find(Selectable from, NavDirection direction, IReadOnlyList<Selectable> candidates)
     {
         var d = Vector(direction);
-        var c0 = from.GetComponent<RectTransform>()?.screenRect.center ?? Vector2.Zero;
+        var r0 = from.GetComponent<RectTransform>()?.screenRect ?? default;
+        var c0 = r0.center;
+        bool vertical = direction is NavDirection.Up or NavDirection.Down;
         Selectable? best = null;
         float bestScore = float.MaxValue;
         for (int i = 0; i < candidates.Count; i++)
@@ -36,10 +39,13 @@ public static class Navigation
             if (s == from || !Usable(s)) continue;
             var rt = s.GetComponent<RectTransform>();
             if (rt == null) continue;
-            var v = rt.screenRect.center - c0;
+            var r = rt.screenRect;
+            var v = r.center - c0;
             float along = Vector2.Dot(v, d);
             if (along <= 0.5f) continue;
-            float side = MathF.Abs(v.X * d.Y - v.Y * d.X);
+            float side = vertical
+                ? MathF.Max(0f, MathF.Max(r.xMin - r0.xMax, r0.xMin - r.xMax))
+                : MathF.Max(0f, MathF.Max(r.yMin - r0.yMax, r0.yMin - r.yMax));
             float score = along + 2f * side;
             if (score < bestScore) { bestScore = score; best = s; }
         }

@@ -157,6 +157,7 @@ public sealed partial class ScreenStack : Behaviour
             if (screen.focused is { } f) f.SetFocused(false);
             screen.focus = null;
             screen.gameObject.SetActive(false);
+            if (screen.destroyOnClose) Destroy(screen.gameObject);
         }
         Refresh();
     }

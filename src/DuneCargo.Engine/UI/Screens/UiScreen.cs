@@ -16,6 +16,8 @@ public class UiScreen : Behaviour
     public Func<bool>? onBack;
     /// <summary>Moved to the front of its canvas when pushed (off for layers that must keep their place).</summary>
     public bool raiseOnPush = true;
+    /// <summary>Destroyed once it has played out after closing (a prompt made for one question).</summary>
+    public bool destroyOnClose;
     /// <summary>The part that slides or grows (a popup's panel, not its dim); null: the whole screen.</summary>
     public RectTransform? moving;
 
