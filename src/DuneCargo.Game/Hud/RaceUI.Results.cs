@@ -32,23 +32,29 @@ public partial class RaceUI
 
     public void SetFinishedText(string word) => Set(racingUI.finishedText, word);
 
-    /// <summary>Pays the level's reward for the finishing position and shows it with the position and balance.</summary>
+    /// <summary>
+    /// Pays the level's reward for the finishing position and shows it with the position and balance. The payment
+    /// does not depend on which labels the screen has, and happens once per race: a second call only shows.
+    /// </summary>
     public void SetRewardText(int currency, int pos)
     {
         var r = rewardTexts;
-        if (r.rewardCurrency != null)
+        if (!rewardPaid)
         {
+            rewardPaid = true;
             int reward = HudText.RewardFor(currency, pos);
             if (HudText.IsPaidPosition(pos) && reward != 0) PlayerData.AddCurrency(reward);
             CurrentLevelScore = reward;
             myLCScore = reward;
-            r.rewardCurrency.text = HudText.Plain(reward);
         }
+        Set(r.rewardCurrency, HudText.Plain(CurrentLevelScore));
         Set(r.RacePosTxt, HudText.Plain(pos));
         Set(r.racePosTag, HudText.PositionSuffix(pos));
         Set(TotalCurrencytxt, HudText.Balance(PlayerData.currency));
         Set(Currentlvltxt, HudText.Stage(MenuManager.CurrentLevel));
     }
+
+    [NonSerialized] bool rewardPaid;
 
     /// <summary>The doubling reward: the race's reward is paid again twice over, three times the first in total.</summary>
     public void DoubleMyScoreSuccessEvent()
