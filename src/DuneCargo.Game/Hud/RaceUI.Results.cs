@@ -48,13 +48,24 @@ public partial class RaceUI
             myLCScore = reward;
         }
         Set(r.rewardCurrency, HudText.Plain(CurrentLevelScore));
-        Set(r.RacePosTxt, HudText.Plain(pos));
-        Set(r.racePosTag, HudText.PositionSuffix(pos));
+        // Alone on the track (a drift or time trial) a place means nothing: no "1st", no "4th".
+        bool solo = IsSoloEvent();
+        Set(r.RacePosTxt, solo ? "" : HudText.Plain(pos));
+        Set(r.racePosTag, solo ? "" : HudText.PositionSuffix(pos));
         Set(TotalCurrencytxt, HudText.Balance(PlayerData.currency));
         Set(Currentlvltxt, HudText.Stage(MenuManager.CurrentLevel));
     }
 
     [NonSerialized] bool rewardPaid;
+
+    /// <summary>The player races alone: the standings hold one racer (or, before they exist, the race type is a solo one).</summary>
+    static bool IsSoloEvent()
+    {
+        var ranks = RankManager.instance;
+        if (ranks && ranks!.totalRacers > 0) return ranks.totalRacers <= 1;
+        var rm = RaceManager.instance;
+        return rm && rm!._raceType is RaceType.Drift or RaceType.TimeTrial;
+    }
 
     /// <summary>The doubling reward: the race's reward is paid again twice over, three times the first in total.</summary>
     public void DoubleMyScoreSuccessEvent()
@@ -114,13 +125,29 @@ public partial class RaceUI
             if (stats == null) break;
             var row = raceResults[i];
             Set(row.position, HudText.Plain(stats.rank));
-            Set(row.name, HudText.RacerName(type, stats.racerDetails.racerName, entry.speedRecord));
+            Set(row.name, FittedName(row.name, type, stats.racerDetails.racerName, entry.speedRecord));
             // A running racer's clock is not shown, so it is not formatted either.
             bool timed = stats.finishedRace && !stats.knockedOut;
             Set(row.totalTime, HudText.ResultTime(stats.finishedRace, stats.knockedOut, timed ? stats.totalRaceTime : ""));
             Set(row.bestLapTime, HudText.BestLapOrDashes(stats.bestLapTime));
             Set(row.vehicleName, stats.racerDetails.vehicleName);
         }
+    }
+
+    // The fitted names, so a results row is measured again only when its racer or speed changes.
+    [NonSerialized] readonly Dictionary<Text, (string raw, string shown)> fittedNames = new();
+
+    /// <summary>A results name cut to its column (a speed-trap name keeps its speed whole).</summary>
+    string FittedName(Text? label, RaceType type, string? name, float speedRecord)
+    {
+        string raw = HudText.RacerName(type, name, speedRecord);
+        if (label == null) return raw;
+        if (fittedNames.TryGetValue(label, out var f) && f.raw == raw) return f.shown;
+        string head = name ?? "";
+        string tail = raw.Length > head.Length ? raw[head.Length..] : "";
+        string shown = Ui.UiText.Fit(label, head, tail);
+        fittedNames[label] = (raw, shown);
+        return shown;
     }
 
     /// <summary>The drift summary and the medal of the player's rank.</summary>
@@ -136,7 +163,8 @@ public partial class RaceUI
         int rank = player.rank;
         if (r.gold != null) r.gold.gameObject.SetActive(rank == 1);
         if (r.silver != null) r.silver.gameObject.SetActive(rank == 2);
-        if (r.bronze != null) r.bronze.gameObject.SetActive(rank >= 3);
+        // Rank 4 is below the bronze target: no medal at all.
+        if (r.bronze != null) r.bronze.gameObject.SetActive(rank == 3);
     }
 
     // ------------------------------------------------------------------ leaving the race
