@@ -58,12 +58,15 @@ public static class GameStartup
 
     /// <summary>
     /// Starts the level as the menu's Play would: the garage's vehicle and the level record's settings (with the
-    /// command line's overrides) go to the store, and the level's race scene loads. Without --race: level 1.
+    /// command line's overrides) go to the store, and the level's race scene loads. Without --race: level 1;
+    /// with --scene: that scene.
     /// </summary>
     static string FirstScene(Options o)
     {
         PlayerControl.autodrive = o.Autodrive;
         RaceUI.autoDismissPopupsAfter = o.Autodrive ? 2f : -1f;
+        // A scene asked for by name starts as it is (a race scene then races the stored choices).
+        if (o.Scene != null) return o.Scene;
 
         int n = o.Race ?? 1;
         var level = RaceScenes.Level(n);
