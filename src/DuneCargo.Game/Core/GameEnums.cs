@@ -1,4 +1,5 @@
 using DuneCargo.Engine;
+using DuneCargo.Game.Templates;
 
 namespace DuneCargo.Game;
 
@@ -14,21 +15,21 @@ public static class GameEnums
 
     public static int TotalCoins
     {
-        get => PlayerPrefs.GetInt("coins", 0);
-        set => PlayerPrefs.SetInt("coins", value);
+        get => PlayerPrefs.GetInt(TemplateKeys.Coins, 0);
+        set => PlayerPrefs.SetInt(TemplateKeys.Coins, value);
     }
 
     /// <summary>One character per template-garage vehicle in garage order: '1' owned, '0' not.</summary>
     public static string VehiclesUnlocked
     {
-        get => PlayerPrefs.GetString("vehicle", DefaultVehiclesUnlocked);
-        set => PlayerPrefs.SetString("vehicle", value);
+        get => PlayerPrefs.GetString(TemplateKeys.Vehicle, DefaultVehiclesUnlocked);
+        set => PlayerPrefs.SetString(TemplateKeys.Vehicle, value);
     }
 
     public static int LevelsUnlocked
     {
-        get => PlayerPrefs.GetInt("levels", 1);
-        set => PlayerPrefs.SetInt("levels", value);
+        get => PlayerPrefs.GetInt(TemplateKeys.Levels, 1);
+        set => PlayerPrefs.SetInt(TemplateKeys.Levels, value);
     }
 
     public static string PlayerName
