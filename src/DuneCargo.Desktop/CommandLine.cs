@@ -35,6 +35,8 @@ public sealed record Options
     public string? FromNotification { get; init; }
     public int? Seed { get; init; }
     public bool Uncapped { get; init; }
+    /// <summary>Registered scene to start on instead of the game's first scene.</summary>
+    public string? Scene { get; init; }
     public bool Help { get; init; }
 }
 
@@ -106,6 +108,8 @@ public static class CommandLine
             (o, v) => o with { FromNotification = v }),
         Value("--seed", "N", "seed of the random source", (o, v) => o with { Seed = Whole("--seed", v, int.MinValue) }),
         Flag("--uncapped", "no frame-rate cap (for frame-time measurements)", o => o with { Uncapped = true }),
+        Value("--scene", "NAME", "start on any registered scene (template screens, demos, tests)",
+            (o, v) => o with { Scene = Text("--scene", v) }),
         Flag("--help", "print these options and exit", o => o with { Help = true }),
     };
 
@@ -159,6 +163,7 @@ public static class CommandLine
         if (o.Shots.Any(sh => sh.AtEnd) && !o.UntilFinish && o.MaxSeconds == null)
             return Fail("--at end needs --until-finish or --max-seconds, or the run has no end to take it at.");
         if (o.Headless && o.Screenshot != null) return Fail("--screenshot needs a window; it cannot be used with --headless.");
+        if (o.Scene != null && o.Race != null) return Fail("--scene and --race both choose the first scene; give one of them.");
         return new ParseResult(o, null);
     }
 

@@ -53,12 +53,14 @@ public static class GameStartup
 
     /// <summary>
     /// --race N starts level N through the game's level start (the menu's Play uses the same code), with the
-    /// command line's overrides. Without --race: level 1.
+    /// command line's overrides. Without --race: level 1; with --scene: that scene.
     /// </summary>
     static string FirstScene(Options o)
     {
         PlayerControl.autodrive = o.Autodrive;
         RaceUI.autoDismissPopupsAfter = o.Autodrive ? 2f : -1f;
+        // A scene asked for by name starts as it is (a race scene then races the stored choices).
+        if (o.Scene != null) return o.Scene;
 
         int n = o.Race ?? 1;
         string? scene = LevelStart.Begin(n, new RaceOverrides(o.RaceType, o.Difficulty, o.Laps, o.Opponents, o.Vehicle));

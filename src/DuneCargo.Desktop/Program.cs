@@ -64,7 +64,8 @@ public static class Program
             DataFolderSetup.OpenStore(DataFolder);
             if (o.Seed is int seed) GameHooks.SeedRandom(seed);
             GameHooks.RegisterScenes();
-            if (GameHooks.CheckOptions(o) is string badOption)
+            if (!SceneManager.IsRegistered(Rendering.RenderTestScene.Name)) Rendering.RenderTestScene.Register();
+            if ((UnknownScene(o) ?? GameHooks.CheckOptions(o)) is string badOption)
             {
                 stderr.WriteLine($"DuneCargo: {badOption}");
                 stderr.WriteLine(CommandLine.HelpHint);
@@ -106,6 +107,22 @@ public static class Program
             Log.CloseFile();
         }
         return code;
+    }
+
+    /// <summary>--scene names a scene that is not registered: the message lists the ones that are.</summary>
+    static string? UnknownScene(Options o)
+    {
+        if (o.Scene == null || SceneManager.IsRegistered(o.Scene)) return null;
+        var names = SceneManager.RegisteredNames.Order(StringComparer.Ordinal);
+        return $"--scene: no scene is called '{o.Scene}'. The scenes are: {string.Join(", ", names)}.";
+    }
+
+    /// <summary>The scene a run starts on: --scene, else the game's choice (the game is asked either way, so it can
+    /// set up what its scenes need).</summary>
+    internal static string FirstScene(Options o)
+    {
+        string scene = GameHooks.FirstScene(o);
+        return o.Scene ?? scene;
     }
 }
 

@@ -234,6 +234,7 @@ public static class RaceScenes
             var pc = car.AddComponent<PlayerControl>();
             pc.inputType = InputTypes.Desktop;
             car.AddComponent<WaypointArrow>();
+            car.AddComponent<UiEffects.CrashShake>();
         }
         SceneArt.DecorateVehicle(car, def);
         return car;
