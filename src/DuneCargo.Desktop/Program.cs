@@ -82,6 +82,11 @@ public static class Program
             }
             else
             {
+                if (code == ExitOk && GameHooks.Failure() is string failure)
+                {
+                    stderr.WriteLine($"DuneCargo: {failure}");
+                    code = ExitFailed;
+                }
                 var summary = stats.Summary(Time.unscaledTimeAsDouble, EngineLoop.TotalFixedSteps);
                 Log.Info($"stopped after {summary.GameSeconds:0.###} game seconds, {summary.Frames} frames: {rules.Reason}");
                 if (o.Report != null && ReportWriter.Write(o.Report, summary) is string reportError)
