@@ -82,3 +82,37 @@ public class BadContentTests
         Assert.Contains(message, r.Stderr);
     }
 }
+
+/// <summary>Stored values that are no longer sane, prepared in the store before the run.</summary>
+public class BadStoredValueTests
+{
+    [Theory]
+    [InlineData(float.NaN)]     // also what a NULL in the file reads as
+    [InlineData(-481.23f)]      // what count-down races once stored
+    [InlineData(0f)]
+    public void A_stored_best_lap_that_is_no_time_counts_as_absent_and_the_report_is_written(float stored)
+    {
+        string tmp = ProgramRunner.NewTempDir();
+        try
+        {
+            string data = Path.Combine(tmp, "data");
+            const string key = "BestTimeFloatRace05_oasis_sprint";
+            using (var store = DuneCargo.Engine.PreferenceStore.Open(Path.Combine(data, "prefs.db"))) store.SetFloat(key, stored);
+
+            var r = ProgramRunner.RunGame(new[]
+            {
+                "--headless", "--data-dir", data, "--race", "5", "--race-type", "TimeTrial", "--autodrive",
+                "--max-seconds", "150", "--frame-step", "0.05", "--seed", "2", "--report", "report.json",
+            }, tmp);
+            Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Stderr}");
+            var report = JsonNode.Parse(File.ReadAllText(Path.Combine(tmp, "report.json")))!;
+            double best = (double)report["storedBestTime"]!;
+            Assert.InRange(best, 20, 150);
+            Assert.Equal(best, (double)report["results"]![0]!["bestLap"]!, 1);
+        }
+        finally
+        {
+            Directory.Delete(tmp, true);
+        }
+    }
+}
