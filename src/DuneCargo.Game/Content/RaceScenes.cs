@@ -93,7 +93,9 @@ public static class RaceScenes
             {
                 var obj = new GameObject("Layout_" + l.track, tracksRoot.transform, active: false);
                 var data = Track(l.track);
-                BuiltTrack? built = data != null ? TrackBuilder.Build(data, obj.transform, meshes: l.track == level.track) : null;
+                BuiltTrack? built = null;
+                try { built = data != null ? TrackBuilder.Build(data, obj.transform, meshes: l.track == level.track) : null; }
+                catch (TrackFormatException e) { Log.Error($"{data!.source}: {e.Message}"); }
                 if (built != null) PrepareTrack(built);
                 layout = (obj, built);
                 layouts[l.track] = layout;

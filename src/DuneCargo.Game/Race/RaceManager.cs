@@ -341,11 +341,28 @@ public partial class RaceManager : Behaviour
         if (opponentNames == null)
         {
             Log.Info(NoRacerNamesMessage);
+            UseBuiltInNames("is missing");
             return;
         }
         // Every line in order, empty ones included.
         foreach (var line in opponentNames.Split('\n'))
             opponentNamesList.Add(line.TrimEnd('\r'));
+        // A file of blank lines would give every opponent an empty name.
+        if (opponentNamesList.TrueForAll(string.IsNullOrWhiteSpace)) UseBuiltInNames("holds no names");
+    }
+
+    /// <summary>Names for opponents when RacerNames.txt gives none.</summary>
+    public static readonly string[] BuiltInRacerNames =
+    {
+        "Sandstorm", "Mirage", "Scorpion", "Nomad", "Dust Devil", "Sirocco", "Dune Hawk", "Oasis",
+        "Camel Jack", "Red Viper", "Sahara Sam", "Gravel King",
+    };
+
+    void UseBuiltInNames(string why)
+    {
+        Log.Warning($"RacerNames.txt {why}; the opponents race under built-in names");
+        opponentNamesList.Clear();
+        opponentNamesList.AddRange(BuiltInRacerNames);
     }
 
     // ---------------------------------------------------------------- countdown and start

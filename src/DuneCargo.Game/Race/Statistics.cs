@@ -305,7 +305,10 @@ public class Statistics : Behaviour
     {
         string scene = SceneManager.ActiveSceneName;
         float t = lapTimeCounter;
-        if (!PlayerPrefs.HasKey(Core.SaveKeys.BestTimeFloat(scene)))
+        if (!IsLapRecord(t)) return;
+        // A record that is no lap time (NaN, negative, zero: a damaged store or an older count-down clock) counts
+        // as absent, or no real lap could ever beat it.
+        if (!PlayerPrefs.HasKey(Core.SaveKeys.BestTimeFloat(scene)) || !IsLapRecord(PlayerPrefs.GetFloat(Core.SaveKeys.BestTimeFloat(scene), float.NaN)))
         {
             PlayerPrefs.SetString(Core.SaveKeys.BestTime(scene), rm.FormatTime(t));
             PlayerPrefs.SetFloat(Core.SaveKeys.BestTimeFloat(scene), MathF.Abs(t));
@@ -318,6 +321,9 @@ public class Statistics : Behaviour
             if (rm.showRaceInfoMessages) ShowInfo("New best time!", 2.0f);
         }
     }
+
+    /// <summary>A lap time that may stand as a record: finite and above zero.</summary>
+    public static bool IsLapRecord(float t) => float.IsFinite(t) && t > 0f;
 
     public void RegisterCheckpoint(CheckpointType type, float timeAdd)
     {
