@@ -116,7 +116,7 @@ public static class GameStartup
         root["raceStarted"] = rm.raceStarted;
         root["raceCompleted"] = rm.raceCompleted;
         string scene = SceneManager.ActiveSceneName;
-        root["storedBestTime"] = PlayerPrefs.HasKey(SaveKeys.BestTimeFloat(scene)) ? Round(PlayerPrefs.GetFloat(SaveKeys.BestTimeFloat(scene))) : null;
+        root["storedBestTime"] = Statistics.StoredBestLap(scene) is float best ? Round(best) : null;
         var results = new JsonArray();
         foreach (var x in RaceReport.Results())
         {
