@@ -118,6 +118,7 @@ public static class RaceScenes
 
         // The race objects wake only after the level setup has wired the track in.
         var container = new GameObject("Race", null, active: false);
+        if (raced != null) container.AddComponent<Race.Ghosts.GhostKeeper>().Configure(level.record.sceneName, raced.data);
 
         var managerObj = new GameObject("RaceManager", container.transform);
         var rm = managerObj.AddComponent<RaceManager>();

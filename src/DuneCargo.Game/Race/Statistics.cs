@@ -297,6 +297,7 @@ public class Statistics : Behaviour
         if (ghost == null) return;
         if (useCache) ghost.UseCachedValues();
         else ghost.CacheValues();
+        FindObjectOfType<Race.Ghosts.GhostKeeper>()?.PreferStored(ghost, bestLapCounter);
         rm.CreateGhostVehicle(gameObject);
         ghost.ClearValues();
     }
@@ -305,18 +306,23 @@ public class Statistics : Behaviour
     {
         string scene = SceneManager.ActiveSceneName;
         float t = lapTimeCounter;
+        bool stored = false;
         if (!PlayerPrefs.HasKey("BestTimeFloat" + scene))
         {
             PlayerPrefs.SetString("BestTime" + scene, rm.FormatTime(t));
             PlayerPrefs.SetFloat("BestTimeFloat" + scene, MathF.Abs(t));
             if (rm.showRaceInfoMessages) ShowInfo("New best time!", 2.0f);
+            stored = true;
         }
         if (PlayerPrefs.GetFloat("BestTimeFloat" + scene) > t)
         {
             PlayerPrefs.SetString("BestTime" + scene, rm.FormatTime(t));
             PlayerPrefs.SetFloat("BestTimeFloat" + scene, t);
             if (rm.showRaceInfoMessages) ShowInfo("New best time!", 2.0f);
+            stored = true;
         }
+        // The ghost file follows the stored best lap.
+        FindObjectOfType<Race.Ghosts.GhostKeeper>()?.LapEnded(t, stored);
     }
 
     public void RegisterCheckpoint(CheckpointType type, float timeAdd)
