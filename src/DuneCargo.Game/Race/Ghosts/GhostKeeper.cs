@@ -43,7 +43,7 @@ public sealed class GhostKeeper : Behaviour
 
     public string? FilePath => folder == null ? null : Path.Combine(folder, scene + ".ghost");
 
-    public static string BestTimeKey(string scene) => "BestTimeFloat" + scene;
+    public static string BestTimeKey(string scene) => Core.SaveKeys.BestTimeFloat(scene);
 
     public void Configure(string sceneName, TrackData track)
     {
@@ -68,8 +68,7 @@ public sealed class GhostKeeper : Behaviour
         if (lap != null)
         {
             // The ghost is of the stored best lap; a file that disagrees with the record is not that lap.
-            string key = BestTimeKey(scene);
-            if (!PlayerPrefs.HasKey(key) || MathF.Abs(PlayerPrefs.GetFloat(key) - lap.lapTime) > 0.01f)
+            if (Statistics.StoredBestLap(scene) is not { } best || MathF.Abs(best - lap.lapTime) > 0.01f)
             {
                 problem = $"its lap of {lap.lapTime:0.00} s is not the stored best lap";
                 lap = null;
@@ -87,7 +86,8 @@ public sealed class GhostKeeper : Behaviour
     protected override void FixedUpdate()
     {
         var rm = RaceManager.instance;
-        if (!rm || !rm!.raceStarted) return;
+        // A clock that counts down (checkpoint and elimination races) times no laps to race a ghost over.
+        if (!rm || !rm!.raceStarted || rm.timerType != TimerType.CountUp) return;
         if (player == null && !FindPlayer(rm)) return;
         if (!started) Begin(rm);
         if (stats!.finishedRace || stats.knockedOut) return;
@@ -180,8 +180,8 @@ public sealed class GhostKeeper : Behaviour
     public void LapEnded(float lapTime, bool newBest)
     {
         var rm = RaceManager.instance;
-        if (stored != null) ShowGap(lapTime - stored.lapTime);
         bool countsUp = rm && rm!.timerType == TimerType.CountUp;
+        if (stored != null && countsUp && Statistics.IsLapRecord(lapTime)) ShowGap(lapTime - stored.lapTime);
         if (newBest && countsUp && frames.Count > 10 && stats != null)
         {
             if (ghostOnFile is { } before && lapTime < before)
