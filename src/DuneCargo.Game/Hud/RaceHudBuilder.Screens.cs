@@ -162,6 +162,7 @@ public static partial class RaceHudBuilder
         b("MenuButton", "MENU", ui.Exit, HudStyle.ButtonDark);
         ui.moreGamesButton = b("MoreGamesButton", "MORE GAMES", ui.ShowMoreGames, HudStyle.ButtonDark).gameObject;
         ui.replayButton = FindDeep(row, "ReplayButton");
+        Hud.GhostResultLine.Build(s, ui.Restart);
     }
 
     static readonly (string name, string caption, float x, float width, TextAnchor align)[] ResultColumns =
