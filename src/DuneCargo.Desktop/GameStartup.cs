@@ -23,6 +23,7 @@ public static class GameStartup
         GameHooks.CheckOptions = CheckOptions;
         GameHooks.FirstScene = FirstScene;
         GameHooks.RaceOver = RaceOver;
+        GameHooks.Failure = () => setupFailure;
         ReportWriter.Extra = root =>
         {
             AddRaceFields(root);
@@ -59,12 +60,15 @@ public static class GameStartup
 
     /// <summary>
     /// --race N starts level N through the game's level start (the menu's Play uses the same code), with the
-    /// command line's overrides. Without --race the game opens as a player expects: splash, loading, menu.
+    /// command line's overrides. With --scene: that scene. Otherwise the game opens as a player expects:
+    /// splash, loading, menu.
     /// </summary>
     static string FirstScene(Options o)
     {
         PlayerControl.autodrive = o.Autodrive;
         RaceUI.autoDismissPopupsAfter = o.Autodrive ? 2f : -1f;
+        // A scene asked for by name starts as it is (a race scene then races the stored choices).
+        if (o.Scene != null) return o.Scene;
 
         if (o.Race is not int n) return FrontEndScenes.Splash;
         string? scene = LevelStart.Begin(n, new RaceOverrides(o.RaceType, o.Difficulty, o.Laps, o.Opponents, o.Vehicle));
@@ -78,6 +82,7 @@ public static class GameStartup
     }
 
     static bool setupChecked;
+    static string? setupFailure;
 
     /// <summary>The race is over; or it never got going (a level whose track or trucks could not be built), which
     /// would otherwise keep an --until-finish run waiting for ever.</summary>
@@ -87,7 +92,10 @@ public static class GameStartup
         if (setupChecked || Time.timeSinceLevelLoad < SetupSeconds) return false;
         setupChecked = true;
         if (RaceManager.instance && RaceManager.AllRacers().Count > 0) return false;
-        Log.Error($"the race of level {Level} could not be set up (see the errors above); ending the run");
+        setupFailure = RaceScenes.Level(Level) == null
+            ? "there is no race level to start (the content folder, content/levels.json or its tracks are missing)"
+            : $"the race of level {Level} could not be set up (see the errors above)";
+        Log.Error(setupFailure + "; ending the run");
         return true;
     }
 
@@ -115,7 +123,7 @@ public static class GameStartup
         root["raceStarted"] = rm.raceStarted;
         root["raceCompleted"] = rm.raceCompleted;
         string scene = SceneManager.ActiveSceneName;
-        root["storedBestTime"] = PlayerPrefs.HasKey(SaveKeys.BestTimeFloat(scene)) ? Round(PlayerPrefs.GetFloat(SaveKeys.BestTimeFloat(scene))) : null;
+        root["storedBestTime"] = Statistics.StoredBestLap(scene) is float best ? Round(best) : null;
         var results = new JsonArray();
         foreach (var x in RaceReport.Results())
         {

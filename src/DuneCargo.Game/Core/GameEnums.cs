@@ -1,5 +1,6 @@
 using DuneCargo.Engine;
 using DuneCargo.Game.Core;
+using DuneCargo.Game.Templates;
 
 namespace DuneCargo.Game;
 
@@ -19,21 +20,21 @@ public static class GameEnums
 
     public static int TotalCoins
     {
-        get => PlayerPrefs.GetInt(SaveKeys.Coins, 0);
-        set => PlayerPrefs.SetInt(SaveKeys.Coins, value);
+        get => PlayerPrefs.GetInt(TemplateKeys.Coins, 0);
+        set => PlayerPrefs.SetInt(TemplateKeys.Coins, value);
     }
 
     /// <summary>One character per template-garage vehicle in garage order: '1' owned, '0' not.</summary>
     public static string VehiclesUnlocked
     {
-        get => PlayerPrefs.GetString(SaveKeys.VehicleFlags, DefaultVehiclesUnlocked);
-        set => PlayerPrefs.SetString(SaveKeys.VehicleFlags, value);
+        get => PlayerPrefs.GetString(TemplateKeys.Vehicle, DefaultVehiclesUnlocked);
+        set => PlayerPrefs.SetString(TemplateKeys.Vehicle, value);
     }
 
     public static int LevelsUnlocked
     {
-        get => PlayerPrefs.GetInt(SaveKeys.TemplateLevels, 1);
-        set => PlayerPrefs.SetInt(SaveKeys.TemplateLevels, value);
+        get => PlayerPrefs.GetInt(TemplateKeys.Levels, 1);
+        set => PlayerPrefs.SetInt(TemplateKeys.Levels, value);
     }
 
     public static string PlayerName

@@ -4,22 +4,17 @@ namespace DuneCargo.Game.Core;
 /// Every preference key of the race, garage, progression and settings, spelled as the store holds it (keys are
 /// case-sensitive: "PlayerName" and "playername" are two keys). Each line says who writes and who reads it.
 /// The reward, remote-configuration and template screens keep their keys in key classes of their own, beside
-/// their code; the advertising service's consent keys are its own business.
+/// their code (<c>RewardKeys</c>, <c>PromoKeys</c>, <c>TemplateKeys</c>: "coins", "levels", "vehicle"); the
+/// advertising service's consent keys are its own business.
 /// </summary>
 public static class SaveKeys
 {
-    // ---- economy, ownership, progression ----
+    // ---- economy, ownership, progression (the template screens' "coins", "levels" and "vehicle" are in TemplateKeys) ----
 
     /// <summary>int: the race currency. Written and read only through <see cref="PlayerData"/> (race rewards, purchases, bonuses).</summary>
     public const string Currency = "Currency";
-    /// <summary>int: coin counter of the template screens. <see cref="GameEnums.TotalCoins"/>; written by the template screens, read there and by the welcome bonus.</summary>
-    public const string Coins = "coins";
-    /// <summary>string of '0'/'1': template garage ownership. <see cref="GameEnums.VehiclesUnlocked"/>; template garage only.</summary>
-    public const string VehicleFlags = "vehicle";
     /// <summary>int: tracks 1..n are open. Created with 1 by the menu (<c>Garage menu load</c>), raised by <see cref="RaceManager"/> on a top-three finish of the newest open track; read by the menu's track list.</summary>
     public const string UnlockedLevels = "UnlockedLevels";
-    /// <summary>int: highest open template level. <see cref="GameEnums.LevelsUnlocked"/>; template screens.</summary>
-    public const string TemplateLevels = "levels";
 
     /// <summary>
     /// int, "levelss" + level index (0..29): 1 = that level is open. Written by the menu at start (from

@@ -32,6 +32,7 @@ public static class MenuScene
         turntable.transform.position = TurntablePosition;
         var disc = new GameObject("Disc", turntable.transform);
         disc.transform.localPosition = new Vector3(0f, 0.04f, 0f);
+        disc.transform.localRotation = Mathf.Euler(0f, 0f, 90f);
         MeshRenderer.Attach(disc, EngineMeshBuilder.Cylinder(4.2f, 0.08f, 48, Color.FromBytes(70, 66, 62)), new Material("turntable", Color.white));
 
         var sound = SoundManager.CreateDefault();
@@ -94,18 +95,19 @@ public static class MenuScene
         sun.intensity = 1.1f;
 
         var cam = new GameObject("Main Camera") { tag = Camera.MainCameraTag }.AddComponent<Camera>();
-        cam.transform.position = new Vector3(-2.2f, 2.6f, -9.6f);
-        cam.transform.rotation = Mathf.Euler(9f, 8f, 0f);
+        // The truck stands left of the middle; the panels take the right of the screen.
+        cam.transform.position = new Vector3(-0.6f, 2.5f, -8.2f);
+        cam.transform.rotation = Mathf.Euler(9.4f, 15f, 0f);
         cam.fieldOfView = 40f;
         cam.farClipPlane = 200f;
 
         var room = new GameObject("Showroom");
         var floorMat = new Material("showroom floor", Color.white);
         var floor = new GameObject("Floor", room.transform);
-        MeshRenderer.Attach(floor, EngineMeshBuilder.PlaneGrid(60f, 60f, 12, 12, Color.FromBytes(96, 84, 72)), floorMat);
+        MeshRenderer.Attach(floor, EngineMeshBuilder.PlaneGrid(60f, 60f, 12, 12, Color.FromBytes(150, 138, 122)), floorMat);
         var wall = new GameObject("BackWall", room.transform);
         wall.transform.position = new Vector3(0f, 6f, 14f);
-        MeshRenderer.Attach(wall, EngineMeshBuilder.Box(new Vector3(60f, 12f, 0.5f), Color.FromBytes(120, 82, 52)), floorMat);
+        MeshRenderer.Attach(wall, EngineMeshBuilder.Box(new Vector3(60f, 12f, 0.5f), Color.FromBytes(92, 62, 44)), floorMat);
         // Two light strips over the turntable: the showroom look.
         for (int i = -1; i <= 1; i += 2)
         {
