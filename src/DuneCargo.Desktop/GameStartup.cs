@@ -12,7 +12,7 @@ namespace DuneCargo.Desktop;
 /// </summary>
 public static class GameStartup
 {
-    public const string MenuScene = "Menu";
+    public const string MenuScene = MenuManager.SceneName;
 
     /// <summary>The level this run races: the game's one level value.</summary>
     public static int Level => MenuManager.CurrentLevel;
@@ -24,7 +24,11 @@ public static class GameStartup
         GameHooks.FirstScene = FirstScene;
         GameHooks.RaceOver = RaceOver;
         GameHooks.Failure = () => setupFailure;
-        ReportWriter.Extra = AddRaceFields;
+        ReportWriter.Extra = root =>
+        {
+            AddRaceFields(root);
+            root["scenes"] = SceneLog.ToJson();
+        };
     }
 
     static void RegisterScenes()
@@ -32,7 +36,9 @@ public static class GameStartup
         TitleScene.Register();
         TextResources.Loader = name => ContentFolder.File(name + ".txt") is string p ? File.ReadAllText(p) : null;
         RaceScenes.Register(ContentFolder.Root);
-        PlaceholderMenu.EnsureRegistered(MenuScene);
+        FrontEndScenes.Register();
+        FrontEndScenes.ApplyStoredSettings();
+        SceneLog.Start();
     }
 
     /// <summary>Options that only the registered content can judge: the level number and the garage index.</summary>
@@ -54,7 +60,8 @@ public static class GameStartup
 
     /// <summary>
     /// --race N starts level N through the game's level start (the menu's Play uses the same code), with the
-    /// command line's overrides. Without --race: level 1; with --scene: that scene.
+    /// command line's overrides. With --scene: that scene. Otherwise the game opens as a player expects:
+    /// splash, loading, menu.
     /// </summary>
     static string FirstScene(Options o)
     {
@@ -63,7 +70,7 @@ public static class GameStartup
         // A scene asked for by name starts as it is (a race scene then races the stored choices).
         if (o.Scene != null) return o.Scene;
 
-        int n = o.Race ?? 1;
+        if (o.Race is not int n) return FrontEndScenes.Splash;
         string? scene = LevelStart.Begin(n, new RaceOverrides(o.RaceType, o.Difficulty, o.Laps, o.Opponents, o.Vehicle));
         if (scene == null)
         {

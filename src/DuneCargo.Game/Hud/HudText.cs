@@ -60,7 +60,7 @@ public static class HudText
     /// seconds are zero or negative (an old count-down lap) counts as none.
     /// </summary>
     public static string BestTime(string sceneName) =>
-        PlayerPrefs.HasKey("BestTimeFloat" + sceneName) && Statistics.StoredBestLap(sceneName) == null
+        PlayerPrefs.HasKey(Core.SaveKeys.BestTimeFloat(sceneName)) && Statistics.StoredBestLap(sceneName) == null
             ? NoTime
             : BestTimeOf(BestTimeKey(sceneName));
 
