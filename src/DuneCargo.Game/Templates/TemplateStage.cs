@@ -1,0 +1,124 @@
+using System.Numerics;
+using DuneCargo.Engine;
+using DuneCargo.Game.UiEffects;
+using EMesh = DuneCargo.Engine.MeshBuilder;
+
+namespace DuneCargo.Game.Templates;
+
+/// <summary>
+/// The 3-D scenery behind the template screens, made by code: the desert backdrop, a camera, show trucks (the garage's
+/// trucks with their physics asleep), a turntable, a rolling road, a spinning coin and a chest.
+/// </summary>
+public static class TemplateStage
+{
+    /// <summary>The desert, and a camera at <paramref name="at"/> looking at <paramref name="lookAt"/>.</summary>
+    public static Camera Backdrop(Vector3 at, Vector3 lookAt, float fov = 45f)
+    {
+        SceneArt.BuildEnvironment(null);
+        var cam = new GameObject("Main Camera") { tag = Camera.MainCameraTag }.AddComponent<Camera>();
+        cam.transform.position = at;
+        cam.transform.LookAt(lookAt);
+        cam.fieldOfView = fov;
+        cam.farClipPlane = 1500f;
+        return cam;
+    }
+
+    static List<VehicleDefinition>? garage;
+
+    /// <summary>The race garage's trucks (content/vehicles), read once.</summary>
+    public static List<VehicleDefinition> Garage()
+    {
+        if (garage != null) return garage;
+        string? dir = RaceScenes.ContentFolder != null ? Path.Combine(RaceScenes.ContentFolder, "vehicles") : null;
+        return garage = VehicleLoader.LoadGarage(dir != null && Directory.Exists(dir) ? dir : null);
+    }
+
+    /// <summary>
+    /// A truck to look at: built and painted as for a race, then with its physics, driver and sounds asleep so it
+    /// stands where it is put. Its wheels spin when <paramref name="spinWheels"/>.
+    /// </summary>
+    public static GameObject ShowTruck(VehicleDefinition def, Transform parent, Vector3 localPos, float heading, bool spinWheels)
+    {
+        var truck = VehicleBuilder.Build(def, Vector3.Zero, Quaternion.Identity);
+        SceneArt.DecorateVehicle(truck, def);
+        truck.transform.SetParent(parent, false);
+        truck.transform.localPosition = localPos;
+        truck.transform.localRotation = Mathf.Euler(0f, heading, 0f);
+        foreach (var b in truck.GetComponentsInChildren<Behaviour>(true)) b.enabled = false;
+        if (truck.GetComponent<Rigidbody>() is { } body)
+        {
+            body.isKinematic = true;
+            body.useGravity = false;
+        }
+        if (spinWheels)
+            foreach (var w in VehicleBuilder.WheelNames)
+                truck.transform.Find(w + "_Wheel")?.gameObject.AddComponent<RotateWheels>();
+        return truck;
+    }
+
+    /// <summary>A round platform that turns under whatever is put on it (children of the returned object).</summary>
+    public static GameObject Turntable(Vector3 at, float radius)
+    {
+        var table = new GameObject("Turntable");
+        table.transform.position = at;
+        var disc = new GameObject("Disc", table.transform);
+        disc.transform.localRotation = Mathf.Euler(0f, 0f, 90f);
+        disc.transform.localPosition = new Vector3(0f, -0.12f, 0f);
+        MeshRenderer.Attach(disc, EMesh.Cylinder(radius, 0.24f, 48, new Color(0.32f, 0.3f, 0.3f, 1f)), new Material("Turntable", Color.white));
+        var rim = new GameObject("Rim", table.transform);
+        rim.transform.localRotation = Mathf.Euler(0f, 0f, 90f);
+        rim.transform.localPosition = new Vector3(0f, -0.16f, 0f);
+        MeshRenderer.Attach(rim, EMesh.Cylinder(radius + 0.25f, 0.2f, 48, new Color(0.85f, 0.55f, 0.15f, 1f)), new Material("TurntableRim", Color.white));
+        return table;
+    }
+
+    /// <summary>A strip of desert road whose surface scrolls towards the camera, so a truck standing on it drives.</summary>
+    public static GameObject RollingRoad(Vector3 at, float width, float length, float scrollSpeed)
+    {
+        var road = new GameObject("RollingRoad");
+        road.transform.position = at;
+        var mat = new Material("RollingRoad", Color.white) { mainTexture = ArtTextures.Dirt, mainTextureScale = new Vector2(1f, length / width) };
+        MeshRenderer.Attach(road, EMesh.PlaneGrid(width, length, 1, 8), mat);
+        var scroll = road.AddComponent<MaterialOffset>();
+        scroll.scrollSpeed = scrollSpeed;
+        return road;
+    }
+
+    /// <summary>A big gold coin standing on its edge and turning about its vertical axis.</summary>
+    public static GameObject Coin(Vector3 at, float radius)
+    {
+        var coin = new GameObject("Coin");
+        coin.transform.position = at;
+        var face = new GameObject("Face", coin.transform);
+        face.transform.localRotation = Mathf.Euler(0f, 90f, 0f);
+        MeshRenderer.Attach(face, EMesh.Cylinder(radius, radius * 0.18f, 32, new Color(1f, 0.78f, 0.18f, 1f)), new Material("Coin", Color.white));
+        var inner = new GameObject("Inner", coin.transform);
+        inner.transform.localRotation = Mathf.Euler(0f, 90f, 0f);
+        MeshRenderer.Attach(inner, EMesh.Cylinder(radius * 0.7f, radius * 0.22f, 32, new Color(0.92f, 0.62f, 0.1f, 1f)), new Material("CoinInner", Color.white));
+        coin.AddComponent<RotateScript>();
+        return coin;
+    }
+
+    /// <summary>A wooden chest with brass bands, turning slowly.</summary>
+    public static GameObject Chest(Vector3 at, float size)
+    {
+        var chest = new GameObject("Chest");
+        chest.transform.position = at;
+        var wood = new Color(0.55f, 0.32f, 0.14f, 1f);
+        var brass = new Color(0.95f, 0.72f, 0.25f, 1f);
+        var mat = new Material("Chest", Color.white);
+        void Part(string name, Vector3 pos, Vector3 dims, Color c)
+        {
+            var p = new GameObject(name, chest.transform);
+            p.transform.localPosition = pos * size;
+            MeshRenderer.Attach(p, EMesh.Box(dims * size, c), mat);
+        }
+        Part("Box", new Vector3(0f, 0.3f, 0f), new Vector3(1.2f, 0.6f, 0.8f), wood);
+        Part("Lid", new Vector3(0f, 0.72f, 0f), new Vector3(1.24f, 0.26f, 0.84f), wood * 1.15f);
+        Part("BandLeft", new Vector3(-0.4f, 0.45f, 0f), new Vector3(0.1f, 0.92f, 0.86f), brass);
+        Part("BandRight", new Vector3(0.4f, 0.45f, 0f), new Vector3(0.1f, 0.92f, 0.86f), brass);
+        Part("Lock", new Vector3(0f, 0.55f, -0.43f), new Vector3(0.18f, 0.22f, 0.06f), brass);
+        chest.AddComponent<RotateScript>();
+        return chest;
+    }
+}
