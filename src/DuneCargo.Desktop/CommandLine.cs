@@ -33,6 +33,8 @@ public sealed record Options
     public float ScreenshotAt => Shots.Count > 0 ? Shots[0].At : 0f;
     public string? Script { get; init; }
     public string? FromNotification { get; init; }
+    /// <summary>Local date-time the settable clock starts at (it runs on from there).</summary>
+    public DateTime? Clock { get; init; }
     public int? Seed { get; init; }
     public bool Uncapped { get; init; }
     /// <summary>Registered scene to start on instead of the game's first scene.</summary>
@@ -106,6 +108,8 @@ public static class CommandLine
             (o, v) => o with { Script = Text("--script", v) }),
         Value("--from-notification", "TEXT", "start as if opened from a local notification carrying TEXT",
             (o, v) => o with { FromNotification = v }),
+        Value("--clock", "YYYY-MM-DDTHH:MM:SS", "the settable clock starts at that local time (daily bonus, chest)",
+            (o, v) => o with { Clock = LocalTime(v) }),
         Value("--seed", "N", "seed of the random source", (o, v) => o with { Seed = Whole("--seed", v, int.MinValue) }),
         Flag("--uncapped", "no frame-rate cap (for frame-time measurements)", o => o with { Uncapped = true }),
         Value("--scene", "NAME", "start on any registered scene (template screens, demos, tests)",
@@ -242,6 +246,11 @@ public static class CommandLine
             return v;
         throw new BadValue($"--config-url needs an http:// or https:// address, not '{v}'.");
     }
+
+    static DateTime LocalTime(string v) =>
+        DateTime.TryParseExact(v, "yyyy-MM-dd'T'HH:mm:ss", CultureInfo.InvariantCulture, DateTimeStyles.None, out var t)
+            ? DateTime.SpecifyKind(t, DateTimeKind.Local)
+            : throw new BadValue($"--clock needs a local date and time as YYYY-MM-DDTHH:MM:SS, e.g. 2026-12-25T09:30:00, not '{v}'.");
 
     static RaceType RaceTypeName(string v)
     {

@@ -1,5 +1,7 @@
 using System.Runtime.InteropServices;
+using DuneCargo.Desktop.Services;
 using DuneCargo.Engine;
+using DuneCargo.Engine.Services;
 
 namespace DuneCargo.Desktop;
 
@@ -12,6 +14,9 @@ public static class Program
 
     /// <summary>The per-user data folder of this run (store, cached documents, log).</summary>
     public static string DataFolder { get; private set; } = "";
+
+    /// <summary>The phone services' desktop stand-ins of this run (built once the store is open).</summary>
+    public static PlatformServices? Services { get; private set; }
 
     public static int Main(string[] args)
     {
@@ -48,6 +53,7 @@ public static class Program
         }
 
         Options = o;
+        if (o.Clock is DateTime clock) Clock.StartAt(clock);
         string? folderError = DataFolderSetup.Prepare(o.DataDir, out string folder);
         DataFolder = folder;
         if (folderError != null)
@@ -57,11 +63,14 @@ public static class Program
         }
 
         using var stop = new StopSignals();
+        DesktopPlatform? platform = null;
         int code;
         try
         {
             Log.Info($"Dune Cargo starting ({(o.Headless ? "headless" : "window")}), data folder {DataFolder}");
             DataFolderSetup.OpenStore(DataFolder);
+            platform = new DesktopPlatform(o, DataFolder, PlayerPrefs.Current);
+            Services = platform.Services;
             if (o.Seed is int seed) GameHooks.SeedRandom(seed);
             GameHooks.RegisterScenes();
             if (!SceneManager.IsRegistered(Rendering.RenderTestScene.Name)) Rendering.RenderTestScene.Register();
@@ -103,6 +112,8 @@ public static class Program
         }
         finally
         {
+            platform?.Dispose();
+            Services = null;
             DataFolderSetup.CloseStore();
             Log.CloseFile();
         }

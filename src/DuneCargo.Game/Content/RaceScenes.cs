@@ -197,6 +197,9 @@ public static class RaceScenes
         for (int i = 0; i < garage.Count; i++)
         {
             players[i] = Template(garage[i], holder, player: true);
+            // The player's own truck carries the upgrades bought for it in the garage.
+            var car = players[i].GetComponent<Car_Controller>();
+            if (car != null) Menu.Customisation.TuneController(car, Menu.Customisation.Load(garage[i].ResourceName));
             opponents.Add(Template(garage[i], holder, player: false));
         }
         loader.PlayerTrucks = players;

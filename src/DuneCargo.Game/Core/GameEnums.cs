@@ -1,4 +1,5 @@
 using DuneCargo.Engine;
+using DuneCargo.Game.Core;
 using DuneCargo.Game.Templates;
 
 namespace DuneCargo.Game;
@@ -10,8 +11,12 @@ public static class GameEnums
 {
     public const string DefaultVehiclesUnlocked = "1000000000";
 
-    /// <summary>The level the template screens are playing.</summary>
-    public static int currentLevelNumber = 1;
+    /// <summary>The level the template screens are playing (the one level value, <see cref="Menu.LevelInPlay"/>).</summary>
+    public static int currentLevelNumber
+    {
+        get => Menu.LevelInPlay.Number;
+        set => Menu.LevelInPlay.Number = value;
+    }
 
     public static int TotalCoins
     {
@@ -34,14 +39,14 @@ public static class GameEnums
 
     public static string PlayerName
     {
-        get => PlayerPrefs.GetString("playername", "YOU");
-        set => PlayerPrefs.SetString("playername", value);
+        get => PlayerPrefs.GetString(SaveKeys.TemplatePlayerName, "YOU");
+        set => PlayerPrefs.SetString(SaveKeys.TemplatePlayerName, value);
     }
 
     public static int ShowPlayerNAmePopup
     {
-        get => PlayerPrefs.GetInt("showplayernamepopup", 0);
-        set => PlayerPrefs.SetInt("showplayernamepopup", value);
+        get => PlayerPrefs.GetInt(SaveKeys.ShowPlayerNamePopup, 0);
+        set => PlayerPrefs.SetInt(SaveKeys.ShowPlayerNamePopup, value);
     }
 
     /// <summary>Vehicle <paramref name="index"/> of the template garage is owned when its character is '1'.</summary>

@@ -1,4 +1,5 @@
 using DuneCargo.Engine;
+using DuneCargo.Game.Core;
 
 namespace DuneCargo.Game;
 
@@ -17,17 +18,17 @@ public class DataLoader : Behaviour
             return;
         }
 
-        if (PlayerPrefs.HasKey("PlayerVehicle"))
+        if (PlayerPrefs.HasKey(SaveKeys.PlayerVehicle))
         {
-            Log.Info("Loading Player Vehicle : " + PlayerPrefs.GetString("PlayerVehicle"));
+            Log.Info("Loading Player Vehicle : " + PlayerPrefs.GetString(SaveKeys.PlayerVehicle));
             int k = MenuManager.vehicleIndex;
             if (k >= 0 && k < PlayerTrucks.Length && PlayerTrucks[k] != null) rm!.playerCar = PlayerTrucks[k];
             else Log.Error("No player vehicle at garage index " + k + "; the scene's vehicle is raced");
         }
 
-        if (PlayerPrefs.HasKey("PlayerName"))
+        if (PlayerPrefs.HasKey(SaveKeys.PlayerName))
         {
-            string playerName = PlayerPrefs.GetString("PlayerName");
+            string playerName = PlayerPrefs.GetString(SaveKeys.PlayerName);
             if (playerName.Length > 0)
             {
                 Log.Info("Loading Player Name : " + playerName);
@@ -35,23 +36,23 @@ public class DataLoader : Behaviour
             }
         }
 
-        if (PlayerPrefs.HasKey("Laps"))
+        if (PlayerPrefs.HasKey(SaveKeys.Laps))
         {
-            int laps = PlayerPrefs.GetInt("Laps");
+            int laps = PlayerPrefs.GetInt(SaveKeys.Laps);
             Log.Info("Loading Laps : " + laps);
             rm!.totalLaps = laps;
         }
 
-        if (PlayerPrefs.HasKey("Opponents"))
+        if (PlayerPrefs.HasKey(SaveKeys.Opponents))
         {
-            int opponents = PlayerPrefs.GetInt("Opponents");
+            int opponents = PlayerPrefs.GetInt(SaveKeys.Opponents);
             Log.Info("Loading Racers : " + (opponents + 1));
             rm!.totalRacers = opponents + 1;
         }
 
-        if (PlayerPrefs.HasKey("AiDifficulty"))
+        if (PlayerPrefs.HasKey(SaveKeys.AiDifficulty))
         {
-            AiDifficulty? level = PlayerPrefs.GetString("AiDifficulty") switch
+            AiDifficulty? level = PlayerPrefs.GetString(SaveKeys.AiDifficulty) switch
             {
                 "Easy" => AiDifficulty.Easy,
                 "Medium" => AiDifficulty.Meduim,
@@ -65,9 +66,9 @@ public class DataLoader : Behaviour
             }
         }
 
-        if (PlayerPrefs.HasKey("RaceType"))
+        if (PlayerPrefs.HasKey(SaveKeys.RaceType))
         {
-            string text = PlayerPrefs.GetString("RaceType");
+            string text = PlayerPrefs.GetString(SaveKeys.RaceType);
             if (text.Length == 0) Log.Info("Race type was not loaded");
             else
             {

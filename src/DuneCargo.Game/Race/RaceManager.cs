@@ -457,13 +457,13 @@ public partial class RaceManager : Behaviour
         if (RaceUI.instance) RaceUI.instance!.SetRewardText(MenuManager.CurrentLevelReward, rank);
         if (ReplayManager.instance) ReplayManager.instance!.StopRecording();
 
-        int before = PlayerPrefs.GetInt("UnlockedLevels");
-        if (rank <= 3 && MenuManager.CurrentLevel == before) PlayerPrefs.SetInt("UnlockedLevels", before + 1);
-        if (rank > 3) MenuManager.CurrentLevel -= 1;
+        int before = PlayerPrefs.GetInt(Core.SaveKeys.UnlockedLevels);
+        if (rank <= 3 && MenuManager.CurrentLevel == before) PlayerPrefs.SetInt(Core.SaveKeys.UnlockedLevels, before + 1);
+        // A lost race leaves the level as it is: it is the level a retry and the garage come back to.
 
         Log.Info("end race " + rank);
         Log.Info(" unlocked level before " + before);
-        Log.Info(" unlocked level after " + PlayerPrefs.GetInt("UnlockedLevels"));
+        Log.Info(" unlocked level after " + PlayerPrefs.GetInt(Core.SaveKeys.UnlockedLevels));
     }
 
     IEnumerator EndRaceRoutine(int rank)

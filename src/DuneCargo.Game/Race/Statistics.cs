@@ -305,16 +305,16 @@ public class Statistics : Behaviour
     {
         string scene = SceneManager.ActiveSceneName;
         float t = lapTimeCounter;
-        if (!PlayerPrefs.HasKey("BestTimeFloat" + scene))
+        if (!PlayerPrefs.HasKey(Core.SaveKeys.BestTimeFloat(scene)))
         {
-            PlayerPrefs.SetString("BestTime" + scene, rm.FormatTime(t));
-            PlayerPrefs.SetFloat("BestTimeFloat" + scene, MathF.Abs(t));
+            PlayerPrefs.SetString(Core.SaveKeys.BestTime(scene), rm.FormatTime(t));
+            PlayerPrefs.SetFloat(Core.SaveKeys.BestTimeFloat(scene), MathF.Abs(t));
             if (rm.showRaceInfoMessages) ShowInfo("New best time!", 2.0f);
         }
-        if (PlayerPrefs.GetFloat("BestTimeFloat" + scene) > t)
+        if (PlayerPrefs.GetFloat(Core.SaveKeys.BestTimeFloat(scene)) > t)
         {
-            PlayerPrefs.SetString("BestTime" + scene, rm.FormatTime(t));
-            PlayerPrefs.SetFloat("BestTimeFloat" + scene, t);
+            PlayerPrefs.SetString(Core.SaveKeys.BestTime(scene), rm.FormatTime(t));
+            PlayerPrefs.SetFloat(Core.SaveKeys.BestTimeFloat(scene), t);
             if (rm.showRaceInfoMessages) ShowInfo("New best time!", 2.0f);
         }
     }
