@@ -31,6 +31,7 @@ public static class GameStartup
         TitleScene.Register();
         TextResources.Loader = name => ContentFolder.File(name + ".txt") is string p ? File.ReadAllText(p) : null;
         RaceScenes.Register(ContentFolder.Root);
+        Game.Templates.TemplateScenes.Register();
         PlaceholderMenu.EnsureRegistered(MenuScene);
     }
 

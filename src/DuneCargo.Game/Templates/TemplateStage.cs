@@ -44,7 +44,8 @@ public static class TemplateStage
         truck.transform.SetParent(parent, false);
         truck.transform.localPosition = localPos;
         truck.transform.localRotation = Mathf.Euler(0f, heading, 0f);
-        foreach (var b in truck.GetComponentsInChildren<Behaviour>(true)) b.enabled = false;
+        foreach (var b in truck.GetComponentsInChildren<Behaviour>(true))
+            if (b is not Renderer) b.enabled = false;
         if (truck.GetComponent<Rigidbody>() is { } body)
         {
             body.isKinematic = true;
@@ -56,18 +57,22 @@ public static class TemplateStage
         return truck;
     }
 
-    /// <summary>A round platform that turns under whatever is put on it (children of the returned object).</summary>
+    /// <summary>A round platform, its top <see cref="TableHeight"/> above the ground at <paramref name="at"/>, that carries
+    /// whatever is put on it (children of the returned object, at local height 0).</summary>
+    public const float TableHeight = 0.25f;
+
     public static GameObject Turntable(Vector3 at, float radius)
     {
         var table = new GameObject("Turntable");
-        table.transform.position = at;
+        table.transform.position = at + new Vector3(0f, TableHeight, 0f);
         var disc = new GameObject("Disc", table.transform);
         disc.transform.localRotation = Mathf.Euler(0f, 0f, 90f);
-        disc.transform.localPosition = new Vector3(0f, -0.12f, 0f);
-        MeshRenderer.Attach(disc, EMesh.Cylinder(radius, 0.24f, 48, new Color(0.32f, 0.3f, 0.3f, 1f)), new Material("Turntable", Color.white));
+        // The top of the platform is at the table's own height: what is put on it stands at local height 0.
+        disc.transform.localPosition = new Vector3(0f, -0.125f, 0f);
+        MeshRenderer.Attach(disc, EMesh.Cylinder(radius, 0.25f, 48, new Color(0.32f, 0.3f, 0.3f, 1f)), new Material("Turntable", Color.white));
         var rim = new GameObject("Rim", table.transform);
         rim.transform.localRotation = Mathf.Euler(0f, 0f, 90f);
-        rim.transform.localPosition = new Vector3(0f, -0.16f, 0f);
+        rim.transform.localPosition = new Vector3(0f, -0.14f, 0f);
         MeshRenderer.Attach(rim, EMesh.Cylinder(radius + 0.25f, 0.2f, 48, new Color(0.85f, 0.55f, 0.15f, 1f)), new Material("TurntableRim", Color.white));
         return table;
     }
@@ -78,10 +83,43 @@ public static class TemplateStage
         var road = new GameObject("RollingRoad");
         road.transform.position = at;
         var mat = new Material("RollingRoad", Color.white) { mainTexture = ArtTextures.Dirt, mainTextureScale = new Vector2(1f, length / width) };
-        MeshRenderer.Attach(road, EMesh.PlaneGrid(width, length, 1, 8), mat);
+        MeshRenderer.Attach(road, EMesh.PlaneGrid(width, length, 1, 8, new Color(0.66f, 0.52f, 0.36f, 1f)), mat);
+        // Kerbs either side, so the eye can tell the road from the sand it scrolls over.
+        foreach (float side in new[] { -1f, 1f })
+        {
+            var kerb = new GameObject("Kerb", road.transform);
+            kerb.transform.localPosition = new Vector3(side * (width * 0.5f + 0.2f), 0.05f, 0f);
+            MeshRenderer.Attach(kerb, EMesh.Box(new Vector3(0.4f, 0.1f, length), new Color(0.8f, 0.2f, 0.15f, 1f)), new Material("Kerb", Color.white));
+        }
         var scroll = road.AddComponent<MaterialOffset>();
         scroll.scrollSpeed = scrollSpeed;
         return road;
+    }
+
+    /// <summary>A square showroom floor of light and dark bands that slide slowly past, as on a display stand.</summary>
+    public static GameObject ShowroomFloor(Vector3 at, float size)
+    {
+        var floor = new GameObject("Floor");
+        floor.transform.position = at;
+        var mat = new Material("ShowroomFloor", Color.white) { mainTexture = Bands, mainTextureScale = new Vector2(1f, 4f) };
+        MeshRenderer.Attach(floor, EMesh.PlaneGrid(size, size, 1, 1), mat);
+        var scroll = floor.AddComponent<MaterialOffset>();
+        scroll.scrollSpeed = 0.15f;
+        return floor;
+    }
+
+    static Texture2D? bands;
+
+    static Texture2D Bands => bands ??= MakeBands();
+
+    static Texture2D MakeBands()
+    {
+        var tex = new Texture2D(8, 64) { name = "showroom-bands", filterMode = FilterMode.Bilinear };
+        for (int y = 0; y < 64; y++)
+            for (int x = 0; x < 8; x++)
+                tex.SetPixel(x, y, y < 32 ? new Color(0.24f, 0.22f, 0.22f, 1f) : new Color(0.34f, 0.31f, 0.3f, 1f));
+        tex.Apply();
+        return tex;
     }
 
     /// <summary>A big gold coin standing on its edge and turning about its vertical axis.</summary>
