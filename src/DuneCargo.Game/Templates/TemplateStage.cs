@@ -23,14 +23,12 @@ public static class TemplateStage
         return cam;
     }
 
-    static List<VehicleDefinition>? garage;
-
-    /// <summary>The race garage's trucks (content/vehicles), read once.</summary>
+    /// <summary>The race garage's trucks (content/vehicles): a few small files, read when a screen is built.</summary>
     public static List<VehicleDefinition> Garage()
     {
-        if (garage != null) return garage;
-        string? dir = RaceScenes.ContentFolder != null ? Path.Combine(RaceScenes.ContentFolder, "vehicles") : null;
-        return garage = VehicleLoader.LoadGarage(dir != null && Directory.Exists(dir) ? dir : null);
+        string? root = RaceScenes.ContentFolder ?? RaceLevels.FindContentFolder();
+        string? dir = root != null ? Path.Combine(root, "vehicles") : null;
+        return VehicleLoader.LoadGarage(dir != null && Directory.Exists(dir) ? dir : null);
     }
 
     /// <summary>
