@@ -23,6 +23,7 @@ public static class GameStartup
         GameHooks.CheckOptions = CheckOptions;
         GameHooks.FirstScene = FirstScene;
         GameHooks.RaceOver = RaceOver;
+        GameHooks.Failure = () => setupFailure;
         ReportWriter.Extra = AddRaceFields;
     }
 
@@ -75,6 +76,7 @@ public static class GameStartup
     }
 
     static bool setupChecked;
+    static string? setupFailure;
 
     /// <summary>The race is over; or it never got going (a level whose track or trucks could not be built), which
     /// would otherwise keep an --until-finish run waiting for ever.</summary>
@@ -84,7 +86,10 @@ public static class GameStartup
         if (setupChecked || Time.timeSinceLevelLoad < SetupSeconds) return false;
         setupChecked = true;
         if (RaceManager.instance && RaceManager.AllRacers().Count > 0) return false;
-        Log.Error($"the race of level {Level} could not be set up (see the errors above); ending the run");
+        setupFailure = RaceScenes.Level(Level) == null
+            ? "there is no race level to start (the content folder, content/levels.json or its tracks are missing)"
+            : $"the race of level {Level} could not be set up (see the errors above)";
+        Log.Error(setupFailure + "; ending the run");
         return true;
     }
 
@@ -112,7 +117,7 @@ public static class GameStartup
         root["raceStarted"] = rm.raceStarted;
         root["raceCompleted"] = rm.raceCompleted;
         string scene = SceneManager.ActiveSceneName;
-        root["storedBestTime"] = PlayerPrefs.HasKey(SaveKeys.BestTimeFloat(scene)) ? Round(PlayerPrefs.GetFloat(SaveKeys.BestTimeFloat(scene))) : null;
+        root["storedBestTime"] = Statistics.StoredBestLap(scene) is float best ? Round(best) : null;
         var results = new JsonArray();
         foreach (var x in RaceReport.Results())
         {

@@ -1,5 +1,6 @@
 using DuneCargo.Engine;
 using DuneCargo.Game.Core;
+using DuneCargo.Game.Content;
 
 namespace DuneCargo.Game;
 
@@ -39,6 +40,12 @@ public class DataLoader : Behaviour
         if (PlayerPrefs.HasKey(SaveKeys.Laps))
         {
             int laps = PlayerPrefs.GetInt(SaveKeys.Laps);
+            if (laps < 1 || laps > ContentBounds.MaxLaps)
+            {
+                int kept = Math.Clamp(laps, 1, ContentBounds.MaxLaps);
+                Log.Warning($"the stored \"Laps\" {laps} is outside 1 to {ContentBounds.MaxLaps}; racing {kept}");
+                laps = kept;
+            }
             Log.Info("Loading Laps : " + laps);
             rm!.totalLaps = laps;
         }
@@ -46,6 +53,12 @@ public class DataLoader : Behaviour
         if (PlayerPrefs.HasKey(SaveKeys.Opponents))
         {
             int opponents = PlayerPrefs.GetInt(SaveKeys.Opponents);
+            if (opponents < 0 || opponents > ContentBounds.MaxOpponents)
+            {
+                int kept = Math.Clamp(opponents, 0, ContentBounds.MaxOpponents);
+                Log.Warning($"the stored \"Opponents\" {opponents} is outside 0 to {ContentBounds.MaxOpponents}; racing {kept}");
+                opponents = kept;
+            }
             Log.Info("Loading Racers : " + (opponents + 1));
             rm!.totalRacers = opponents + 1;
         }

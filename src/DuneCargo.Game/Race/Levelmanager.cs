@@ -25,6 +25,9 @@ public class Levelmanager : Behaviour
     protected override void Start()
     {
         mee = this;
+        // The results screen shows the stored balance; a race started without the menu (or after a store
+        // change) would otherwise show whatever the cache held.
+        PlayerData.LoadCurrency();
         int n = MenuManager.CurrentLevel;
         string raceType = PlayerPrefs.GetString(Core.SaveKeys.RaceType, "");
         Log.Info(n + " race type  : " + raceType);
