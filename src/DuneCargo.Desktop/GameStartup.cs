@@ -39,6 +39,7 @@ public static class GameStartup
         FrontEndScenes.Register();
         FrontEndScenes.ApplyStoredSettings();
         SceneLog.Start();
+        Game.Templates.TemplateScenes.Register();
     }
 
     /// <summary>Options that only the registered content can judge: the level number and the garage index.</summary>
