@@ -1,6 +1,7 @@
 using System.Text.Json.Nodes;
 using DuneCargo.Engine;
 using DuneCargo.Game;
+using DuneCargo.Game.Promo;
 
 namespace DuneCargo.Desktop;
 
@@ -62,6 +63,8 @@ public static class GameStartup
     /// </summary>
     static string FirstScene(Options o)
     {
+        // The configuration and the promotions come up with the first scene and outlive every scene change.
+        if (Program.Services is { } services) PromoSetup.Attach(services, loadingScene: false);
         PlayerControl.autodrive = o.Autodrive;
         RaceUI.autoDismissPopupsAfter = o.Autodrive ? 2f : -1f;
 
