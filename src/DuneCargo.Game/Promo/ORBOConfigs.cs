@@ -239,7 +239,8 @@ public partial class ORBOConfigs : Behaviour
 
     public static IEnumerator DownloadImage(PlatformServices? services, string url, Image? target)
     {
-        if (services == null || string.IsNullOrWhiteSpace(url)) yield break;
+        // Without a configuration server nothing is downloaded, not even pictures named by an old cached copy.
+        if (services?.configUrl == null || string.IsNullOrWhiteSpace(url)) yield break;
         var request = services.web.GetImage(url);
         yield return request;
         if (request.error != "" || request.texture == null)
