@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using DuneCargo.Game;
+using DuneCargo.Game.Content;
 
 namespace DuneCargo.Desktop;
 
@@ -37,6 +38,8 @@ public sealed record Options
     public DateTime? Clock { get; init; }
     public int? Seed { get; init; }
     public bool Uncapped { get; init; }
+    /// <summary>Registered scene to start on instead of the game's first scene.</summary>
+    public string? Scene { get; init; }
     public bool Help { get; init; }
 }
 
@@ -54,6 +57,8 @@ public static class CommandLine
 {
     public const float DefaultFrameStep = 1f / 60f;
     public const string HelpHint = "Run with --help to see the options.";
+    /// <summary>Headless frame lengths: shorter ones would take years to reach --max-seconds, longer ones skip the physics.</summary>
+    public const float MinFrameStep = 0.0001f, MaxFrameStep = 1f;
 
     static readonly string[] RaceTypes = Enum.GetNames<RaceType>();
 
@@ -77,15 +82,15 @@ public static class CommandLine
         Flag("--fullscreen", "start in full screen (F11 toggles it)", o => o with { Fullscreen = true }),
         Flag("--headless", "no window and no audio device; frames advance by --frame-step as fast as possible",
             o => o with { Headless = true }),
-        Value("--frame-step", "S", "seconds per headless frame (default 1/60)",
-            (o, v) => o with { FrameStep = Number("--frame-step", v, 0f, 1f / 3f, minExclusive: true) }),
+        Value("--frame-step", "S", "seconds per headless frame, 0.0001 to 1 (default 1/60)",
+            (o, v) => o with { FrameStep = Number("--frame-step", v, MinFrameStep, MaxFrameStep, minExclusive: false) }),
         Value("--race", "LEVEL", "skip the menu and race that level (1-based) with its level record's settings",
             (o, v) => o with { Race = Whole("--race", v, 1) }),
         Value("--race-type", "NAME", "override the race type: " + string.Join(", ", RaceTypes),
             (o, v) => o with { RaceType = RaceTypeName(v) }),
-        Value("--laps", "N", "override the number of laps (1 or more)", (o, v) => o with { Laps = Whole("--laps", v, 1) }),
-        Value("--opponents", "N", "override the number of opponents (0 or more)",
-            (o, v) => o with { Opponents = Whole("--opponents", v, 0) }),
+        Value("--laps", "N", $"override the number of laps (1 to {ContentBounds.MaxLaps})", (o, v) => o with { Laps = Whole("--laps", v, 1, ContentBounds.MaxLaps) }),
+        Value("--opponents", "N", $"override the number of opponents (0 to {ContentBounds.MaxOpponents})",
+            (o, v) => o with { Opponents = Whole("--opponents", v, 0, ContentBounds.MaxOpponents) }),
         Value("--difficulty", "NAME", "override the AI difficulty: Easy, Medium, Hard or Custom",
             (o, v) => o with { Difficulty = DifficultyName(v) }),
         Value("--vehicle", "INDEX", "override the player's vehicle (0-based garage index)",
@@ -110,6 +115,8 @@ public static class CommandLine
             (o, v) => o with { Clock = LocalTime(v) }),
         Value("--seed", "N", "seed of the random source", (o, v) => o with { Seed = Whole("--seed", v, int.MinValue) }),
         Flag("--uncapped", "no frame-rate cap (for frame-time measurements)", o => o with { Uncapped = true }),
+        Value("--scene", "NAME", "start on any registered scene (template screens, demos, tests)",
+            (o, v) => o with { Scene = Text("--scene", v) }),
         Flag("--help", "print these options and exit", o => o with { Help = true }),
     };
 
@@ -163,6 +170,7 @@ public static class CommandLine
         if (o.Shots.Any(sh => sh.AtEnd) && !o.UntilFinish && o.MaxSeconds == null)
             return Fail("--at end needs --until-finish or --max-seconds, or the run has no end to take it at.");
         if (o.Headless && o.Screenshot != null) return Fail("--screenshot needs a window; it cannot be used with --headless.");
+        if (o.Scene != null && o.Race != null) return Fail("--scene and --race both choose the first scene; give one of them.");
         return new ParseResult(o, null);
     }
 
@@ -201,11 +209,12 @@ public static class CommandLine
             ? v
             : throw new BadValue($"--screenshot needs a file name ending in .png, not '{v}'.");
 
-    static int Whole(string name, string v, int min)
+    static int Whole(string name, string v, int min, int max = int.MaxValue)
     {
         if (!int.TryParse(v, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int n))
             throw new BadValue($"{name} needs a whole number, not '{v}'.");
-        if (n < min) throw new BadValue($"{name} must be {min} or more, not {n}.");
+        if (n < min || n > max)
+            throw new BadValue(max == int.MaxValue ? $"{name} must be {min} or more, not {n}." : $"{name} must be {min} to {max}, not {n}.");
         return n;
     }
 
@@ -218,7 +227,8 @@ public static class CommandLine
         {
             string range = max == float.MaxValue
                 ? (minExclusive ? $"above {min.ToString(CultureInfo.InvariantCulture)}" : $"{min.ToString(CultureInfo.InvariantCulture)} or more")
-                : $"above {min.ToString(CultureInfo.InvariantCulture)} and at most {max.ToString("0.###", CultureInfo.InvariantCulture)}";
+                : minExclusive ? $"above {min.ToString(CultureInfo.InvariantCulture)} and at most {max.ToString("0.###", CultureInfo.InvariantCulture)}"
+                : $"{min.ToString(CultureInfo.InvariantCulture)} to {max.ToString("0.####", CultureInfo.InvariantCulture)}";
             throw new BadValue($"{name} must be {range}, not {v}.");
         }
         return f;
