@@ -39,6 +39,8 @@ public static class PromoSetup
         config.runStartupSequence = loadingScene;
         host.AddComponent<ORBOMoreGames>();
         host.AddComponent<ExitPage>();
+        var overlay = host.AddComponent<AdOverlay>();
+        if (services.ads is AdService desktopAds) desktopAds.presenter = overlay;
         host.SetActive(wasActive);
         return config;
     }
