@@ -96,3 +96,47 @@ public class PromoRunTests : IDisposable
         Assert.Equal(1, ORBOMoreGames.instance!.showLcAd); // the cached copy still feeds the more-games screens
     }
 }
+
+/// <summary>The real program, headless, with the promotions' options.</summary>
+public class PromoProgramTests : IDisposable
+{
+    readonly string folder = ProgramRunner.NewTempDir();
+
+    public void Dispose() => Directory.Delete(folder, true);
+
+    int StoredCoins()
+    {
+        using var store = PreferenceStore.Open(Path.Combine(folder, "data", "prefs.db"));
+        return store.GetInt("Currency", 0);
+    }
+
+    [Fact]
+    public void ALaunchFromTheFirstReminderPays500OnceAndAnotherTextNothing()
+    {
+        string first = new OrboNotifications().notifString[0];
+        var args = new[] { "--headless", "--max-seconds", "1", "--data-dir", Path.Combine(folder, "data") };
+
+        var run = ProgramRunner.RunGame(args.Append("--from-notification").Append(first), folder);
+        Assert.True(run.ExitCode == 0, run.Stderr);
+        Assert.Equal(500, StoredCoins());
+        Assert.Contains(OrboNotifications.RewardToast, run.Stderr);
+
+        ProgramRunner.RunGame(args.Append("--from-notification").Append("something else"), folder);
+        Assert.Equal(500, StoredCoins());
+    }
+
+    [Fact]
+    // Headless frames outrun the download's deadline; what matters is that nothing waits for the silent server,
+    // neither a frame nor the shutdown.
+    public void AServerThatNeverAnswersLeavesTheRunToItsEnd()
+    {
+        using var server = new HostileServer(HostileServer.Kind.NeverAnswers);
+        string report = Path.Combine(folder, "run.json");
+        var run = ProgramRunner.RunGame(new[] { "--headless", "--max-seconds", "420", "--frame-step", "0.05",
+            "--data-dir", Path.Combine(folder, "data"), "--config-url", server.BaseUrl, "--report", report }, folder);
+
+        Assert.True(run.ExitCode == 0, run.Stderr);
+        Assert.Contains("--max-seconds 420 reached", run.Stderr);
+        Assert.False(File.Exists(Path.Combine(folder, "data", PromoFiles.GameDocument)));
+    }
+}
