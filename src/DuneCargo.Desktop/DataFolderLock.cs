@@ -23,7 +23,8 @@ public sealed class DataFolderLock : IDisposable
         FileStream? s = null;
         try
         {
-            s = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.ReadWrite | FileShare.Delete);
+            // Unbuffered: a write that fails (full disk) fails here, not later in a Dispose.
+            s = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.ReadWrite | FileShare.Delete, bufferSize: 0);
             try
             {
                 // macOS has no record locks through FileStream: there the game runs unguarded rather than not at all.
@@ -37,10 +38,15 @@ public sealed class DataFolderLock : IDisposable
                       + "close that one first, or give this one its own folder with --data-dir";
                 return null;
             }
-            s.SetLength(0);
-            var pid = System.Text.Encoding.ASCII.GetBytes(Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + "\n");
-            s.Write(pid);
-            s.Flush();
+            try
+            {
+                s.SetLength(0);
+                s.Write(System.Text.Encoding.ASCII.GetBytes(Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + "\n"));
+            }
+            catch (IOException)
+            {
+                // A full disk: the lock holds all the same, only the message of a second copy lacks the process id.
+            }
             error = null;
             return new DataFolderLock(s);
         }

@@ -62,6 +62,7 @@ public static class Program
         {
             Log.Info($"Dune Cargo starting ({(o.Headless ? "headless" : "window")}), data folder {DataFolder}");
             DataFolderSetup.OpenStore(DataFolder);
+            SaveStatusLine.Install();
             if (o.Seed is int seed) GameHooks.SeedRandom(seed);
             GameHooks.RegisterScenes();
             if (GameHooks.CheckOptions(o) is string badOption)

@@ -39,6 +39,47 @@ public sealed partial class PreferenceStore
         if (changed) StatusChanged?.Invoke(this);
     }
 
+    bool reopenOnWrite;
+
+    /// <summary>
+    /// After an open that could only read the file (a full disk), every write tries the file again, as a failed
+    /// commit does; when it opens, the whole store (what was loaded and every change since) is written in one commit.
+    /// </summary>
+    bool TryReopen()
+    {
+        if (!reopenOnWrite || FilePath == null) return false;
+        try
+        {
+            Connect(FilePath);
+            SetDurability();
+            PrepareCommands();
+        }
+        catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException or InvalidOperationException)
+        {
+            CloseConnection();
+            statusReason = Reason(e);
+            return false;
+        }
+        reopenOnWrite = false;
+        unsaved = true; // the next commit writes everything
+        return true;
+    }
+
+    /// <summary>Whether new files can be made beside the store (false in a read-only folder or on a read-only disk).</summary>
+    static bool FolderTakesFiles(string path)
+    {
+        string probe = Path.Combine(Path.GetDirectoryName(path)!, $".write-probe-{Environment.ProcessId}");
+        try
+        {
+            using (File.Create(probe, 1, FileOptions.DeleteOnClose)) { }
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+
     /// <summary>Reads every row that can still be read from a damaged store of ours; <paramref name="rows"/> is the row count the file claims (−1: unknown).</summary>
     static List<(string key, PrefValue value)> Salvage(string path, out long rows)
     {

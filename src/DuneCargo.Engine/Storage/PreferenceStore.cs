@@ -145,6 +145,7 @@ public sealed partial class PreferenceStore : IDisposable
             // An unchanged value is already in the file; skipping it keeps repeated sets free of an fsync each.
             if (!unsaved && values.TryGetValue(key, out var old) && SameValue(old, value)) return;
             values[key] = value;
+            if (connection == null && !TryReopen()) return;
             if (connection == null) return;
             Bind(key, value);
             Commit(upsert!, key);
@@ -274,6 +275,14 @@ public sealed partial class PreferenceStore : IDisposable
             string? readOnlyProblem = null;
             if (File.Exists(path) && LoadReadOnly(path, out readOnlyProblem))
             {
+                if (FolderTakesFiles(path))
+                {
+                    // Not a read-only folder (a full disk, say): changes wait in memory and a later write tries the file again.
+                    reopenOnWrite = true;
+                    Log.Error($"preference file {path} cannot be written ({Reason(e)}); loaded its {values.Count} saved values; changes are kept for now and saved once the file can be written");
+                    SetStatus(SaveStatus.Failing, Reason(e));
+                    return;
+                }
                 Log.Warning($"preference file {path} cannot be written ({Reason(e)}); loaded its {values.Count} saved values read-only; changes will not be kept");
                 SetStatus(SaveStatus.ReadOnly, Reason(e));
                 return;
