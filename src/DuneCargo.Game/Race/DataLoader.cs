@@ -19,7 +19,7 @@ public class DataLoader : Behaviour
 
         if (PlayerPrefs.HasKey("PlayerVehicle"))
         {
-            Log.Info("Loading Player Vehicle : " + PlayerPrefs.GetString("PlayerVehicle"));
+            Log.Debug("Loading Player Vehicle : " + PlayerPrefs.GetString("PlayerVehicle"));
             int k = MenuManager.vehicleIndex;
             if (k >= 0 && k < PlayerTrucks.Length && PlayerTrucks[k] != null) rm!.playerCar = PlayerTrucks[k];
             else Log.Error("No player vehicle at garage index " + k + "; the scene's vehicle is raced");
@@ -30,7 +30,7 @@ public class DataLoader : Behaviour
             string playerName = PlayerPrefs.GetString("PlayerName");
             if (playerName.Length > 0)
             {
-                Log.Info("Loading Player Name : " + playerName);
+                Log.Debug("Loading Player Name : " + playerName);
                 rm!.playerName = playerName;
             }
         }
@@ -38,14 +38,14 @@ public class DataLoader : Behaviour
         if (PlayerPrefs.HasKey("Laps"))
         {
             int laps = PlayerPrefs.GetInt("Laps");
-            Log.Info("Loading Laps : " + laps);
+            Log.Debug("Loading Laps : " + laps);
             rm!.totalLaps = laps;
         }
 
         if (PlayerPrefs.HasKey("Opponents"))
         {
             int opponents = PlayerPrefs.GetInt("Opponents");
-            Log.Info("Loading Racers : " + (opponents + 1));
+            Log.Debug("Loading Racers : " + (opponents + 1));
             rm!.totalRacers = opponents + 1;
         }
 
@@ -61,14 +61,14 @@ public class DataLoader : Behaviour
             if (level is { } d)
             {
                 rm!.aiDifficulty = d;
-                Log.Info("Loading AI Difficulty : " + d);
+                Log.Debug("Loading AI Difficulty : " + d);
             }
         }
 
         if (PlayerPrefs.HasKey("RaceType"))
         {
             string text = PlayerPrefs.GetString("RaceType");
-            if (text.Length == 0) Log.Info("Race type was not loaded");
+            if (text.Length == 0) Log.Debug("Race type was not loaded");
             else
             {
                 // Only the exact names count; numbers and other spellings are ignored.
@@ -76,7 +76,7 @@ public class DataLoader : Behaviour
                 {
                     if (type.ToString() != text) continue;
                     rm!._raceType = type;
-                    Log.Info("Loading Race Type : " + text);
+                    Log.Debug("Loading Race Type : " + text);
                     break;
                 }
             }

@@ -11,7 +11,7 @@ public partial class RaceManager
     {
         if (racer == null) return;
         racer.knockedOut = true;
-        Log.Info("Racer " + racer.tag);
+        Log.Debug("Racer " + racer.tag);
 
         KnockoutTexts(_raceType, out var failTitle, out var failReason, out var suffix);
         bool isPlayer = racer.CompareTag("Player");

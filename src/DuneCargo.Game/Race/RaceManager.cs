@@ -184,7 +184,7 @@ public partial class RaceManager : Behaviour
     public int SetValue(int val, int max)
     {
         int result = val > max ? max : val > 1 ? val : 1;
-        Log.Info(max + " total " + result + " : " + val);
+        Log.Debug(max + " total " + result + " : " + val);
         return result;
     }
 
@@ -343,7 +343,7 @@ public partial class RaceManager : Behaviour
         opponentNames = TextResources.Load("RacerNames");
         if (opponentNames == null)
         {
-            Log.Info(NoRacerNamesMessage);
+            Log.Debug(NoRacerNamesMessage);
             return;
         }
         // Every line in order, empty ones included.
@@ -464,9 +464,9 @@ public partial class RaceManager : Behaviour
         if (rank <= 3 && MenuManager.CurrentLevel == before) PlayerPrefs.SetInt("UnlockedLevels", before + 1);
         if (rank > 3) MenuManager.CurrentLevel -= 1;
 
-        Log.Info("end race " + rank);
-        Log.Info(" unlocked level before " + before);
-        Log.Info(" unlocked level after " + PlayerPrefs.GetInt("UnlockedLevels"));
+        Log.Debug("end race " + rank);
+        Log.Debug(" unlocked level before " + before);
+        Log.Debug(" unlocked level after " + PlayerPrefs.GetInt("UnlockedLevels"));
     }
 
     IEnumerator EndRaceRoutine(int rank)

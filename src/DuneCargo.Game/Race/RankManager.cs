@@ -60,7 +60,7 @@ public class RankManager : Behaviour
     {
         var racers = RaceManager.AllRacers();
         totalRacers = Math.Min(racers.Count, MaxRacers);
-        Log.Info("totalRacers " + totalRacers);
+        Log.Debug("totalRacers " + totalRacers);
 
         foreach (var stats in racers)
         {

@@ -377,11 +377,11 @@ public class Statistics : Behaviour
     {
         if (finishedRace) return;
         finishedRace = true;
-        Log.Info("-----fimished race " + gameObject.name);
+        Log.Debug("-----fimished race " + gameObject.name);
         var rm = RaceManager.instance;
         if (!rm) return;
         if (IsPlayer) rm!.EndRace(rank);
-        Log.Info("fimished race " + gameObject.name);
+        Log.Debug("fimished race " + gameObject.name);
         if (rm!.continueAfterFinish) AIMode();
         else rm.DisableRacerInput(gameObject);
     }
