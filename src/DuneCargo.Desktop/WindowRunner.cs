@@ -17,9 +17,6 @@ sealed class WindowRunner(Options o, StopRules rules, FrameStats stats)
         $"DuneCargo: cannot open a window: {why}.\n"
         + "Run with --headless to play without a window, or under Xvfb: xvfb-run -a -s \"-screen 0 1280x720x24\" DuneCargo ...";
 
-    /// <summary>Loads this registered scene first instead of the game's first scene (tests and demos look at one scene).</summary>
-    public const string SceneVariable = "DUNECARGO_SCENE";
-
     bool screenshotFailed;
     int shotsTaken;
     bool focusSeen, focused;
@@ -51,7 +48,7 @@ sealed class WindowRunner(Options o, StopRules rules, FrameStats stats)
             renderer.Load();
             foreach (var b in backends) b.Start();
             Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-            SceneManager.LoadScene(FirstScene());
+            SceneManager.LoadScene(Program.FirstScene(o));
             Loop(o.Uncapped ? 0 : Stopwatch.Frequency / hz);
             EngineLoop.NotifyQuit();
         }
@@ -62,16 +59,6 @@ sealed class WindowRunner(Options o, StopRules rules, FrameStats stats)
             Raylib.CloseWindow();
         }
         return screenshotFailed ? Program.ExitFailed : Program.ExitOk;
-    }
-
-    string FirstScene()
-    {
-        string? asked = Environment.GetEnvironmentVariable(SceneVariable);
-        if (string.IsNullOrEmpty(asked)) return GameHooks.FirstScene(o);
-        if (asked == RenderTestScene.Name && !SceneManager.IsRegistered(asked)) RenderTestScene.Register();
-        if (SceneManager.IsRegistered(asked)) return asked;
-        Log.Warning($"{SceneVariable}={asked}: no such scene; starting as usual");
-        return GameHooks.FirstScene(o);
     }
 
     void Loop(long periodTicks)

@@ -77,7 +77,10 @@ public class CommandLineTests
     [InlineData("--window 1280X720", "--window")]
     [InlineData("--window -1280x720", "--window")]
     [InlineData("--frame-step 0", "--frame-step")]
-    [InlineData("--frame-step 1", "--frame-step")]
+    [InlineData("--frame-step 1.5", "--frame-step")]
+    [InlineData("--frame-step 0.00009", "--frame-step")]
+    [InlineData("--opponents 12", "--opponents")]
+    [InlineData("--laps 101", "--laps")]
     [InlineData("--frame-step NaN", "--frame-step")]
     [InlineData("--max-seconds abc", "--max-seconds")]
     [InlineData("--max-seconds -3", "--max-seconds")]
@@ -92,6 +95,7 @@ public class CommandLineTests
     [InlineData("--config-url ftp://x/", "--config-url")]
     [InlineData("--config-url notaurl", "--config-url")]
     [InlineData("--headless=yes", "--headless")]
+    [InlineData("--scene Title --race 2", "--scene")]
     public void Bad_command_lines_exit_2_naming_the_option(string line, string named)
     {
         var args = line.Split(' ');

@@ -96,7 +96,9 @@ public static class RaceScenes
             {
                 var obj = new GameObject("Layout_" + l.track, tracksRoot.transform, active: false);
                 var data = Track(l.track);
-                BuiltTrack? built = data != null ? TrackBuilder.Build(data, obj.transform, meshes: l.track == level.track) : null;
+                BuiltTrack? built = null;
+                try { built = data != null ? TrackBuilder.Build(data, obj.transform, meshes: l.track == level.track) : null; }
+                catch (TrackFormatException e) { Log.Error($"{data!.source}: {e.Message}"); }
                 if (built != null) PrepareTrack(built);
                 layout = (obj, built);
                 layouts[l.track] = layout;
@@ -230,6 +232,9 @@ public static class RaceScenes
         for (int i = 0; i < garage.Count; i++)
         {
             players[i] = Template(garage[i], holder, player: true);
+            // The player's own truck carries the upgrades bought for it in the garage.
+            var car = players[i].GetComponent<Car_Controller>();
+            if (car != null) Menu.Customisation.TuneController(car, Menu.Customisation.Load(garage[i].ResourceName));
             opponents.Add(Template(garage[i], holder, player: false));
         }
         loader.PlayerTrucks = players;
@@ -267,6 +272,7 @@ public static class RaceScenes
             var pc = car.AddComponent<PlayerControl>();
             pc.inputType = InputTypes.Desktop;
             car.AddComponent<WaypointArrow>();
+            car.AddComponent<UiEffects.CrashShake>();
         }
         SceneArt.DecorateVehicle(car, def);
         return car;

@@ -64,7 +64,7 @@ public static class HudText
             ? NoTime
             : BestTimeOf(BestTimeKey(sceneName));
 
-    public static string BestTimeKey(string sceneName) => "BestTime" + sceneName;
+    public static string BestTimeKey(string sceneName) => Core.SaveKeys.BestTime(sceneName);
 
     /// <summary>The stored best lap under a key from <see cref="BestTimeKey"/>, or dashes.</summary>
     public static string BestTimeOf(string key) => PlayerPrefs.HasKey(key) ? PlayerPrefs.GetString(key, NoTime) : NoTime;

@@ -298,11 +298,28 @@ public partial class RaceManager : Behaviour
         if (opponentNames == null)
         {
             Log.Debug(NoRacerNamesMessage);
+            UseBuiltInNames("is missing");
             return;
         }
         // Every line in order, empty ones included.
         foreach (var line in opponentNames.Split('\n'))
             opponentNamesList.Add(line.TrimEnd('\r'));
+        // A file of blank lines would give every opponent an empty name.
+        if (opponentNamesList.TrueForAll(string.IsNullOrWhiteSpace)) UseBuiltInNames("holds no names");
+    }
+
+    /// <summary>Names for opponents when RacerNames.txt gives none.</summary>
+    public static readonly string[] BuiltInRacerNames =
+    {
+        "Sandstorm", "Mirage", "Scorpion", "Nomad", "Dust Devil", "Sirocco", "Dune Hawk", "Oasis",
+        "Camel Jack", "Red Viper", "Sahara Sam", "Gravel King",
+    };
+
+    void UseBuiltInNames(string why)
+    {
+        Log.Warning($"RacerNames.txt {why}; the opponents race under built-in names");
+        opponentNamesList.Clear();
+        opponentNamesList.AddRange(BuiltInRacerNames);
     }
 
     // ---------------------------------------------------------------- countdown and start
@@ -415,13 +432,13 @@ public partial class RaceManager : Behaviour
         if (RaceUI.instance) RaceUI.instance!.SetRewardText(MenuManager.CurrentLevelReward, rank);
         if (ReplayManager.instance) ReplayManager.instance!.StopRecording();
 
-        int before = PlayerPrefs.GetInt("UnlockedLevels");
-        if (rank <= 3 && MenuManager.CurrentLevel == before) PlayerPrefs.SetInt("UnlockedLevels", before + 1);
-        if (rank > 3) MenuManager.CurrentLevel -= 1;
+        int before = PlayerPrefs.GetInt(Core.SaveKeys.UnlockedLevels);
+        if (rank <= 3 && MenuManager.CurrentLevel == before) PlayerPrefs.SetInt(Core.SaveKeys.UnlockedLevels, before + 1);
+        // A lost race leaves the level as it is: it is the level a retry and the garage come back to.
 
         Log.Debug("end race " + rank);
         Log.Debug(" unlocked level before " + before);
-        Log.Debug(" unlocked level after " + PlayerPrefs.GetInt("UnlockedLevels"));
+        Log.Debug(" unlocked level after " + PlayerPrefs.GetInt(Core.SaveKeys.UnlockedLevels));
     }
 
     IEnumerator EndRaceRoutine(int rank)

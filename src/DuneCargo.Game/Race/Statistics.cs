@@ -297,22 +297,26 @@ public class Statistics : Behaviour
     {
         string scene = SceneManager.ActiveSceneName;
         float t = prevLapCounter;
-        if (!(t > 0f)) return;
+        if (!IsLapRecord(t)) return;
         var stored = StoredBestLap(scene);
         if (stored == null || stored.Value > t)
         {
-            PlayerPrefs.SetString("BestTime" + scene, rm.FormatTime(t));
-            PlayerPrefs.SetFloat("BestTimeFloat" + scene, t);
+            PlayerPrefs.SetString(Core.SaveKeys.BestTime(scene), rm.FormatTime(t));
+            PlayerPrefs.SetFloat(Core.SaveKeys.BestTimeFloat(scene), t);
             if (rm.showRaceInfoMessages) ShowInfo("New best time!", 2.0f);
         }
     }
 
-    /// <summary>The stored best lap of a scene in seconds; a missing, zero, negative or unreadable record is none.</summary>
+    /// <summary>A lap time that may stand as a record: finite and above zero.</summary>
+    public static bool IsLapRecord(float t) => float.IsFinite(t) && t > 0f;
+
+    /// <summary>The stored best lap of a scene in seconds; a missing, zero, negative or unreadable record is none
+    /// (a damaged store or an older count-down clock), or no real lap could ever beat it.</summary>
     public static float? StoredBestLap(string scene)
     {
-        if (!PlayerPrefs.HasKey("BestTimeFloat" + scene)) return null;
-        float t = PlayerPrefs.GetFloat("BestTimeFloat" + scene);
-        return t > 0f && float.IsFinite(t) ? t : null;
+        if (!PlayerPrefs.HasKey(Core.SaveKeys.BestTimeFloat(scene))) return null;
+        float t = PlayerPrefs.GetFloat(Core.SaveKeys.BestTimeFloat(scene), float.NaN);
+        return IsLapRecord(t) ? t : null;
     }
 
     public void RegisterCheckpoint(CheckpointType type, float timeAdd)
