@@ -155,6 +155,7 @@ public static partial class RaceHudBuilder
         var infoPlate = Plate(p, "RaceInfo", TC, new Vector2(0, -92), new Vector2(600, 48), "race");
         r.raceInfo = Label(infoPlate, "RaceInfoText", "", HudStyle.ReadOut, TextAnchor.MiddleCenter, TL, new Vector2(10, -4), new Vector2(580, 40), sample: "Christopher eliminated.");
         AutoPlate(infoPlate, r.raceInfo);
+        Hud.GhostGapReadout.Build(p);
 
         // Countdown and the finish banner, centre.
         r.countdown = Label(p, "Countdown", "", HudStyle.Display, TextAnchor.MiddleCenter, C, new Vector2(0, 0), new Vector2(360, 120), bold: true, colour: HudStyle.Accent, sample: "GO!");

@@ -58,13 +58,11 @@ public partial class RaceUI
 
     [NonSerialized] bool rewardPaid;
 
-    /// <summary>The player races alone: the standings hold one racer (or, before they exist, the race type is a solo one).</summary>
+    /// <summary>The race type puts the player on the track alone (a drift, a time trial), as its rules say.</summary>
     static bool IsSoloEvent()
     {
-        var ranks = RankManager.instance;
-        if (ranks && ranks!.totalRacers > 0) return ranks.totalRacers <= 1;
         var rm = RaceManager.instance;
-        return rm && rm!._raceType is RaceType.Drift or RaceType.TimeTrial;
+        return rm && Race.Rules.RaceRules.For(rm!._raceType).PlayerAlone;
     }
 
     /// <summary>The doubling reward: the race's reward is paid again twice over, three times the first in total.</summary>

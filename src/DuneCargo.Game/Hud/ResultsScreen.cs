@@ -54,6 +54,7 @@ public sealed class ResultsScreen : RaceScreen
         b("MenuButton", "MENU", ui.Exit, HudStyle.ButtonDark);
         ui.moreGamesButton = b("MoreGamesButton", "MORE GAMES", ui.ShowMoreGames, HudStyle.ButtonDark).gameObject;
         ui.replayButton = FindDeep(row, "ReplayButton");
+        GhostResultLine.Build(s, ui.Restart);
     }
 
     static readonly (string name, string caption, float x, float width, TextAnchor align)[] ResultColumns =
