@@ -54,10 +54,15 @@ public sealed partial class ScreenStack : Behaviour
         int at = screens.Count;
         while (at > 0 && screens[at - 1].layer > screen.layer) at--;
         screens.Insert(at, screen);
-        if (at < screens.Count - 1)
+        screen.owner = this;
+        screen.leaving = false;
+        bool under = at < screens.Count - 1;
+        if (screen.raiseOnPush && !under) screen.transform.SetAsLastSibling();
+        SetShown(screen, true);
+        if (!wasLeaving && !onStack) screen.Apply(0f);
+        if (under)
         {
             // Under a screen of a higher layer: in, but not on top.
-            if (!wasLeaving && !onStack) screen.Apply(0f);
             if (!onStack) screen.OnEnter();
             screen.OnSuspend();
             Refresh();
@@ -65,11 +70,6 @@ public sealed partial class ScreenStack : Behaviour
             Play(screen, 1f);
             return;
         }
-        screen.owner = this;
-        screen.leaving = false;
-        if (screen.raiseOnPush) screen.transform.SetAsLastSibling();
-        SetShown(screen, true);
-        if (!wasLeaving && !onStack) screen.Apply(0f);
         if (below != null) below.OnSuspend();
         if (onStack) screen.OnResume(); else screen.OnEnter();
         ReleaseFocusBelow(screen);

@@ -129,6 +129,7 @@ public class ScreenStackTests : ScreenFixture
         hud.showWithObject = true;
         var pause = MakeScreen<UiScreen>("Pause");
         pause.showWithObject = true;
+        pause.layer = 1;
         var restart = MakeButton(pause, "restart", Vector2.Zero);
         pause.firstFocus = restart;
 
@@ -150,5 +151,14 @@ public class ScreenStackTests : ScreenFixture
         pause.Close();
         Assert.Equal(0, stack.Count);
         Assert.False(hud.gameObject.activeSelf);
+
+        // Switched on after a screen of a higher layer, it goes under it, and still leaves with its flag.
+        pause.gameObject.SetActive(true);
+        hud.gameObject.SetActive(true);
+        Assert.Same(pause, stack.Top);
+        Assert.Same(hud.stack, stack);
+        hud.gameObject.SetActive(false);
+        Assert.False(stack.Contains(hud));
+        Assert.Equal(1, stack.Count);
     }
 }
