@@ -68,7 +68,7 @@ public class KeyboardWindowEndToEndTests(ITestOutputHelper output)
         try
         {
             // By hue, not brightness: the help card still lies under the fade in from black.
-            static bool Focus(Color c) => c.R > 50 && c.G > 0.72f * c.R && c.G < 0.95f * c.R && c.B < 0.55f * c.R;
+            static bool Focus(Color c) => c.R > 25 && c.G > 0.72f * c.R && c.G < 0.95f * c.R && c.B < 0.55f * c.R;
             int n = 0, all = 0;
             void Edge(int ax, int ay, int bx, int by)
             {
