@@ -34,8 +34,12 @@ public sealed record Options
     public float ScreenshotAt => Shots.Count > 0 ? Shots[0].At : 0f;
     public string? Script { get; init; }
     public string? FromNotification { get; init; }
+    /// <summary>Local date-time the settable clock starts at (it runs on from there).</summary>
+    public DateTime? Clock { get; init; }
     public int? Seed { get; init; }
     public bool Uncapped { get; init; }
+    /// <summary>Registered scene to start on instead of the game's first scene.</summary>
+    public string? Scene { get; init; }
     public bool Help { get; init; }
 }
 
@@ -107,8 +111,12 @@ public static class CommandLine
             (o, v) => o with { Script = Text("--script", v) }),
         Value("--from-notification", "TEXT", "start as if opened from a local notification carrying TEXT",
             (o, v) => o with { FromNotification = v }),
+        Value("--clock", "YYYY-MM-DDTHH:MM:SS", "the settable clock starts at that local time (daily bonus, chest)",
+            (o, v) => o with { Clock = LocalTime(v) }),
         Value("--seed", "N", "seed of the random source", (o, v) => o with { Seed = Whole("--seed", v, int.MinValue) }),
         Flag("--uncapped", "no frame-rate cap (for frame-time measurements)", o => o with { Uncapped = true }),
+        Value("--scene", "NAME", "start on any registered scene (template screens, demos, tests)",
+            (o, v) => o with { Scene = Text("--scene", v) }),
         Flag("--help", "print these options and exit", o => o with { Help = true }),
     };
 
@@ -162,6 +170,7 @@ public static class CommandLine
         if (o.Shots.Any(sh => sh.AtEnd) && !o.UntilFinish && o.MaxSeconds == null)
             return Fail("--at end needs --until-finish or --max-seconds, or the run has no end to take it at.");
         if (o.Headless && o.Screenshot != null) return Fail("--screenshot needs a window; it cannot be used with --headless.");
+        if (o.Scene != null && o.Race != null) return Fail("--scene and --race both choose the first scene; give one of them.");
         return new ParseResult(o, null);
     }
 
@@ -242,6 +251,11 @@ public static class CommandLine
             return v;
         throw new BadValue($"--config-url needs an http:// or https:// address, not '{v}'.");
     }
+
+    static DateTime LocalTime(string v) =>
+        DateTime.TryParseExact(v, "yyyy-MM-dd'T'HH:mm:ss", CultureInfo.InvariantCulture, DateTimeStyles.None, out var t)
+            ? DateTime.SpecifyKind(t, DateTimeKind.Local)
+            : throw new BadValue($"--clock needs a local date and time as YYYY-MM-DDTHH:MM:SS, e.g. 2026-12-25T09:30:00, not '{v}'.");
 
     static RaceType RaceTypeName(string v)
     {

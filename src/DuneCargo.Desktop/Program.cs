@@ -1,5 +1,7 @@
 using System.Runtime.InteropServices;
+using DuneCargo.Desktop.Services;
 using DuneCargo.Engine;
+using DuneCargo.Engine.Services;
 
 namespace DuneCargo.Desktop;
 
@@ -12,6 +14,9 @@ public static class Program
 
     /// <summary>The per-user data folder of this run (store, cached documents, log).</summary>
     public static string DataFolder { get; private set; } = "";
+
+    /// <summary>The phone services' desktop stand-ins of this run (built once the store is open).</summary>
+    public static PlatformServices? Services { get; private set; }
 
     public static int Main(string[] args)
     {
@@ -48,6 +53,7 @@ public static class Program
         }
 
         Options = o;
+        if (o.Clock is DateTime clock) Clock.StartAt(clock);
         string? folderError = DataFolderSetup.Prepare(o.DataDir, out string folder);
         DataFolder = folder;
         if (folderError != null)
@@ -57,15 +63,19 @@ public static class Program
         }
 
         using var stop = new StopSignals(o.Report != null);
+        DesktopPlatform? platform = null;
         int code;
         try
         {
             Log.Info($"Dune Cargo starting ({(o.Headless ? "headless" : "window")}), data folder {DataFolder}");
             DataFolderSetup.OpenStore(DataFolder);
             SaveStatusLine.Install();
+            platform = new DesktopPlatform(o, DataFolder, PlayerPrefs.Current);
+            Services = platform.Services;
             if (o.Seed is int seed) GameHooks.SeedRandom(seed);
             GameHooks.RegisterScenes();
-            if (GameHooks.CheckOptions(o) is string badOption)
+            if (!SceneManager.IsRegistered(Rendering.RenderTestScene.Name)) Rendering.RenderTestScene.Register();
+            if ((UnknownScene(o) ?? GameHooks.CheckOptions(o)) is string badOption)
             {
                 stderr.WriteLine($"DuneCargo: {badOption}");
                 stderr.WriteLine(CommandLine.HelpHint);
@@ -108,10 +118,28 @@ public static class Program
         }
         finally
         {
+            platform?.Dispose();
+            Services = null;
             DataFolderSetup.CloseStore();
             Log.CloseFile();
         }
         return code;
+    }
+
+    /// <summary>--scene names a scene that is not registered: the message lists the ones that are.</summary>
+    static string? UnknownScene(Options o)
+    {
+        if (o.Scene == null || SceneManager.IsRegistered(o.Scene)) return null;
+        var names = SceneManager.RegisteredNames.Order(StringComparer.Ordinal);
+        return $"--scene: no scene is called '{o.Scene}'. The scenes are: {string.Join(", ", names)}.";
+    }
+
+    /// <summary>The scene a run starts on: --scene, else the game's choice (the game is asked either way, so it can
+    /// set up what its scenes need).</summary>
+    internal static string FirstScene(Options o)
+    {
+        string scene = GameHooks.FirstScene(o);
+        return o.Scene ?? scene;
     }
 }
 

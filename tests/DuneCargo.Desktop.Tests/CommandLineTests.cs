@@ -95,6 +95,7 @@ public class CommandLineTests
     [InlineData("--config-url ftp://x/", "--config-url")]
     [InlineData("--config-url notaurl", "--config-url")]
     [InlineData("--headless=yes", "--headless")]
+    [InlineData("--scene Title --race 2", "--scene")]
     public void Bad_command_lines_exit_2_naming_the_option(string line, string named)
     {
         var args = line.Split(' ');

@@ -1,4 +1,5 @@
 using DuneCargo.Engine;
+using DuneCargo.Game.Core;
 using DuneCargo.Game.Content;
 
 namespace DuneCargo.Game;
@@ -18,17 +19,17 @@ public class DataLoader : Behaviour
             return;
         }
 
-        if (PlayerPrefs.HasKey("PlayerVehicle"))
+        if (PlayerPrefs.HasKey(SaveKeys.PlayerVehicle))
         {
-            Log.Info("Loading Player Vehicle : " + PlayerPrefs.GetString("PlayerVehicle"));
+            Log.Info("Loading Player Vehicle : " + PlayerPrefs.GetString(SaveKeys.PlayerVehicle));
             int k = MenuManager.vehicleIndex;
             if (k >= 0 && k < PlayerTrucks.Length && PlayerTrucks[k] != null) rm!.playerCar = PlayerTrucks[k];
             else Log.Error("No player vehicle at garage index " + k + "; the scene's vehicle is raced");
         }
 
-        if (PlayerPrefs.HasKey("PlayerName"))
+        if (PlayerPrefs.HasKey(SaveKeys.PlayerName))
         {
-            string playerName = PlayerPrefs.GetString("PlayerName");
+            string playerName = PlayerPrefs.GetString(SaveKeys.PlayerName);
             if (playerName.Length > 0)
             {
                 Log.Info("Loading Player Name : " + playerName);
@@ -36,9 +37,9 @@ public class DataLoader : Behaviour
             }
         }
 
-        if (PlayerPrefs.HasKey("Laps"))
+        if (PlayerPrefs.HasKey(SaveKeys.Laps))
         {
-            int laps = PlayerPrefs.GetInt("Laps");
+            int laps = PlayerPrefs.GetInt(SaveKeys.Laps);
             if (laps < 1 || laps > ContentBounds.MaxLaps)
             {
                 int kept = Math.Clamp(laps, 1, ContentBounds.MaxLaps);
@@ -49,9 +50,9 @@ public class DataLoader : Behaviour
             rm!.totalLaps = laps;
         }
 
-        if (PlayerPrefs.HasKey("Opponents"))
+        if (PlayerPrefs.HasKey(SaveKeys.Opponents))
         {
-            int opponents = PlayerPrefs.GetInt("Opponents");
+            int opponents = PlayerPrefs.GetInt(SaveKeys.Opponents);
             if (opponents < 0 || opponents > ContentBounds.MaxOpponents)
             {
                 int kept = Math.Clamp(opponents, 0, ContentBounds.MaxOpponents);
@@ -62,9 +63,9 @@ public class DataLoader : Behaviour
             rm!.totalRacers = opponents + 1;
         }
 
-        if (PlayerPrefs.HasKey("AiDifficulty"))
+        if (PlayerPrefs.HasKey(SaveKeys.AiDifficulty))
         {
-            AiDifficulty? level = PlayerPrefs.GetString("AiDifficulty") switch
+            AiDifficulty? level = PlayerPrefs.GetString(SaveKeys.AiDifficulty) switch
             {
                 "Easy" => AiDifficulty.Easy,
                 "Medium" => AiDifficulty.Meduim,
@@ -78,9 +79,9 @@ public class DataLoader : Behaviour
             }
         }
 
-        if (PlayerPrefs.HasKey("RaceType"))
+        if (PlayerPrefs.HasKey(SaveKeys.RaceType))
         {
-            string text = PlayerPrefs.GetString("RaceType");
+            string text = PlayerPrefs.GetString(SaveKeys.RaceType);
             if (text.Length == 0) Log.Info("Race type was not loaded");
             else
             {

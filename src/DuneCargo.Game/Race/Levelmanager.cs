@@ -10,8 +10,12 @@ namespace DuneCargo.Game;
 public class Levelmanager : Behaviour
 {
     public static Levelmanager? mee;
-    /// <summary>The level this race scene was set up with; kept across scene changes for a retry.</summary>
-    public static int RetryLevelNum;
+    /// <summary>The level this race scene was set up with; kept across scene changes for a retry (the one level value).</summary>
+    public static int RetryLevelNum
+    {
+        get => Menu.LevelInPlay.Number;
+        set => Menu.LevelInPlay.Number = value;
+    }
 
     public GameObject? MainContainer;
     public RaceManager? RaceMObj;
@@ -21,8 +25,11 @@ public class Levelmanager : Behaviour
     protected override void Start()
     {
         mee = this;
+        // The results screen shows the stored balance; a race started without the menu (or after a store
+        // change) would otherwise show whatever the cache held.
+        PlayerData.LoadCurrency();
         int n = MenuManager.CurrentLevel;
-        string raceType = PlayerPrefs.GetString("RaceType", "");
+        string raceType = PlayerPrefs.GetString(Core.SaveKeys.RaceType, "");
         Log.Info(n + " race type  : " + raceType);
 
         var track = TrackFor(n);

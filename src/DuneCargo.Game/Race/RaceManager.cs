@@ -246,6 +246,9 @@ public partial class RaceManager : Behaviour
         var car = Spawn(playerCar!, point);
         car.tag = "Player";
         mainplayer = car;
+        // Whatever template the garage gave, the raced truck is the player's: its nitro drives the HUD effects.
+        var controller = car.GetComponent<Car_Controller>();
+        if (controller != null) controller.IsAi = false;
         if (_raceType == RaceType.TimeTrial)
         {
             car.AddComponent<TimeTrialConfig>();
@@ -474,13 +477,13 @@ public partial class RaceManager : Behaviour
         if (RaceUI.instance) RaceUI.instance!.SetRewardText(MenuManager.CurrentLevelReward, rank);
         if (ReplayManager.instance) ReplayManager.instance!.StopRecording();
 
-        int before = PlayerPrefs.GetInt("UnlockedLevels");
-        if (rank <= 3 && MenuManager.CurrentLevel == before) PlayerPrefs.SetInt("UnlockedLevels", before + 1);
-        if (rank > 3) MenuManager.CurrentLevel -= 1;
+        int before = PlayerPrefs.GetInt(Core.SaveKeys.UnlockedLevels);
+        if (rank <= 3 && MenuManager.CurrentLevel == before) PlayerPrefs.SetInt(Core.SaveKeys.UnlockedLevels, before + 1);
+        // A lost race leaves the level as it is: it is the level a retry and the garage come back to.
 
         Log.Info("end race " + rank);
         Log.Info(" unlocked level before " + before);
-        Log.Info(" unlocked level after " + PlayerPrefs.GetInt("UnlockedLevels"));
+        Log.Info(" unlocked level after " + PlayerPrefs.GetInt(Core.SaveKeys.UnlockedLevels));
     }
 
     IEnumerator EndRaceRoutine(int rank)
@@ -546,10 +549,53 @@ public partial class RaceManager : Behaviour
             body.velocity = Vector3.Zero;
             body.angularVelocity = Vector3.Zero;
         }
-        racer.transform.SetPositionAndRotation(node.transform.position + new Vector3(0, RespawnHeight, 0), node.transform.rotation);
+        var spot = FreeRespawnSpot(racer, node.transform);
+        racer.transform.SetPositionAndRotation(spot + new Vector3(0, RespawnHeight, 0), node.transform.rotation);
+        // The truck's root keeps its own layer throughout; its parts go back to it afterwards.
+        int ownLayer = racer.layer;
         if (!racer.CompareTag("Player")) ChangeLayer(racer, "IgnoreCollision");
         yield return new WaitForSeconds(ignoreCollisionTime);
-        if (racer) ChangeLayer(racer, "Default");
+        if (racer) SetLayerBelow(racer.transform, ownLayer);
+    }
+
+    /// <summary>Across the route from the node (metres) between two trucks put back side by side.</summary>
+    public const float RespawnSideStep = 4f;
+    /// <summary>Along the route (metres) between a spot and the one behind it.</summary>
+    public const float RespawnBackStep = 9f;
+    /// <summary>A spot is taken while another racer's centre is nearer than this (metres, seen from above).</summary>
+    public const float RespawnClearance = 6f;
+
+    static readonly (float side, float back)[] RespawnOffsets =
+    {
+        (0f, 0f), (1f, 0f), (-1f, 0f), (0f, 1f), (1f, 1f), (-1f, 1f), (0f, 2f), (1f, 2f), (-1f, 2f),
+    };
+
+    /// <summary>
+    /// The node itself, or the first spot beside or behind it that no other racer occupies (one that is still
+    /// dropping after its own respawn counts as occupying its spot); the node when all are taken.
+    /// </summary>
+    public static Vector3 FreeRespawnSpot(GameObject racer, Transform node)
+    {
+        var others = AllRacers();
+        var right = node.right;
+        var back = -node.forward;
+        right.Y = 0f; back.Y = 0f;
+        if (right.LengthSquared() > 1e-6f) right = Vector3.Normalize(right);
+        if (back.LengthSquared() > 1e-6f) back = Vector3.Normalize(back);
+        foreach (var (side, behind) in RespawnOffsets)
+        {
+            var p = node.position + right * (side * RespawnSideStep) + back * (behind * RespawnBackStep);
+            bool taken = false;
+            foreach (var other in others)
+            {
+                if (other.gameObject == racer) continue;
+                var d = other.transform.position - p;
+                d.Y = 0f;
+                if (d.LengthSquared() < RespawnClearance * RespawnClearance) { taken = true; break; }
+            }
+            if (!taken) return p;
+        }
+        return node.position;
     }
 
     public void DisableRacerInput(GameObject racer)
@@ -558,9 +604,24 @@ public partial class RaceManager : Behaviour
         var pc = racer.GetComponent<PlayerControl>();
         if (pc != null) pc.enabled = false;
         var ai = racer.GetComponent<OpponentControl>();
-        if (ai != null) ai.enabled = false;
+        if (ai != null)
+        {
+            ai.enabled = false;
+            ai.reverse = false;
+        }
         var stats = racer.GetComponent<Statistics>();
         if (stats != null && !stats.finishedRace) stats.finishedRace = true;
+        // With its drivers off nobody writes the inputs again: clear them, or the truck keeps its last throttle,
+        // steering and nitro and drives off on its own.
+        var car = racer.GetComponent<Car_Controller>();
+        if (car != null)
+        {
+            car.motorInput = 0f;
+            car.brakeInput = 0f;
+            car.steerInput = 0f;
+            car.handbrakeInput = 0f;
+            car.usingNitro = false;
+        }
     }
 
     /// <summary>Moves every object below the root (the root itself excluded) to the named layer.</summary>
@@ -597,6 +658,8 @@ public partial class RaceManager : Behaviour
 
         ghost.name = "Ghost";
         ghost.tag = "Untagged";
+        var ghostCar = ghost.GetComponent<Car_Controller>();
+        if (ghostCar != null) ghostCar.IsAi = true;
         activeGhostCar = ghost;
         ChangeLayer(ghost, "IgnoreCollision");
         ApplyGhostLook(ghost);

@@ -28,6 +28,11 @@ public class Statistics : Behaviour
     public float totalTimeCounter;
     public float prevLapCounter;
     public float bestLapCounter;
+    /// <summary>
+    /// Seconds since the lap began, counting up in every race type: lap times and records come from it. In a
+    /// count-down race <see cref="lapTimeCounter"/> is the time left, for display.
+    /// </summary>
+    public float lapStopwatch;
     public float registerDistance = 10.0f;
     public float reviveTimer;
     public float wrongwayTimer;
@@ -180,6 +185,7 @@ public class Statistics : Behaviour
                 }
             }
             totalTimeCounter += dt;
+            lapStopwatch += dt;
         }
     }
 
@@ -238,8 +244,8 @@ public class Statistics : Behaviour
         var rm = RaceManager.instance;
         if (finishedRace || knockedOut || !rm) return;
 
-        prevLapTime = currentLapTime;
-        prevLapCounter = lapTimeCounter;
+        prevLapCounter = lapStopwatch;
+        prevLapTime = rm!.FormatTime(prevLapCounter);
         CheckBestLap(rm!);
 
         for (int k = 0; k < passednodes.Count; k++) passednodes[k] = false;
@@ -254,6 +260,7 @@ public class Statistics : Behaviour
         }
 
         if (rm!.timerType != TimerType.CountDown) lapTimeCounter = 0;
+        lapStopwatch = 0f;
 
         if (rm._raceType == RaceType.LapKnockout)
         {
@@ -266,9 +273,9 @@ public class Statistics : Behaviour
 
     void CheckBestLap(RaceManager rm)
     {
-        if (bestLapCounter == 0)
+        if (!(bestLapCounter > 0f))
         {
-            bestLapCounter = lapTimeCounter;
+            bestLapCounter = prevLapCounter;
             bestLapTime = rm.FormatTime(bestLapCounter);
             GhostStep(rm, useCache: false);
         }
@@ -297,6 +304,7 @@ public class Statistics : Behaviour
         if (ghost == null) return;
         if (useCache) ghost.UseCachedValues();
         else ghost.CacheValues();
+        FindObjectOfType<Race.Ghosts.GhostKeeper>()?.PreferStored(ghost, bestLapCounter);
         rm.CreateGhostVehicle(gameObject);
         ghost.ClearValues();
     }
@@ -304,26 +312,37 @@ public class Statistics : Behaviour
     void StoreRecord(RaceManager rm)
     {
         string scene = SceneManager.ActiveSceneName;
-        float t = lapTimeCounter;
-        if (!IsLapRecord(t)) return;
-        // A record that is no lap time (NaN, negative, zero: a damaged store or an older count-down clock) counts
-        // as absent, or no real lap could ever beat it.
-        if (!PlayerPrefs.HasKey("BestTimeFloat" + scene) || !IsLapRecord(PlayerPrefs.GetFloat("BestTimeFloat" + scene, float.NaN)))
+        float t = prevLapCounter;
+        var keeper = FindObjectOfType<Race.Ghosts.GhostKeeper>();
+        if (!IsLapRecord(t))
         {
-            PlayerPrefs.SetString("BestTime" + scene, rm.FormatTime(t));
-            PlayerPrefs.SetFloat("BestTimeFloat" + scene, MathF.Abs(t));
-            if (rm.showRaceInfoMessages) ShowInfo("New best time!", 2.0f);
+            keeper?.LapEnded(t, false);
+            return;
         }
-        if (PlayerPrefs.GetFloat("BestTimeFloat" + scene) > t)
+        var stored = StoredBestLap(scene);
+        bool isNew = false;
+        if (stored == null || stored.Value > t)
         {
-            PlayerPrefs.SetString("BestTime" + scene, rm.FormatTime(t));
-            PlayerPrefs.SetFloat("BestTimeFloat" + scene, t);
+            PlayerPrefs.SetString(Core.SaveKeys.BestTime(scene), rm.FormatTime(t));
+            PlayerPrefs.SetFloat(Core.SaveKeys.BestTimeFloat(scene), t);
             if (rm.showRaceInfoMessages) ShowInfo("New best time!", 2.0f);
+            isNew = true;
         }
+        // The ghost file follows the stored best lap.
+        keeper?.LapEnded(t, isNew);
     }
 
     /// <summary>A lap time that may stand as a record: finite and above zero.</summary>
     public static bool IsLapRecord(float t) => float.IsFinite(t) && t > 0f;
+
+    /// <summary>The stored best lap of a scene in seconds; a missing, zero, negative or unreadable record is none
+    /// (a damaged store or an older count-down clock), or no real lap could ever beat it.</summary>
+    public static float? StoredBestLap(string scene)
+    {
+        if (!PlayerPrefs.HasKey(Core.SaveKeys.BestTimeFloat(scene))) return null;
+        float t = PlayerPrefs.GetFloat(Core.SaveKeys.BestTimeFloat(scene), float.NaN);
+        return IsLapRecord(t) ? t : null;
+    }
 
     public void RegisterCheckpoint(CheckpointType type, float timeAdd)
     {

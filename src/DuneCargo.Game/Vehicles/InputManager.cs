@@ -62,6 +62,8 @@ public partial class InputManager : Behaviour
     protected override void Awake()
     {
         instance = this;
+        // The player's remapped driving keys and buttons.
+        Menu.ControlBindings.ApplyTo(this);
         if (dontDestroyOnLoad) DontDestroyOnLoad(gameObject);
     }
 

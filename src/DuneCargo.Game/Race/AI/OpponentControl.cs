@@ -167,6 +167,7 @@ public class OpponentControl : Behaviour
 
     protected override void FixedUpdate()
     {
+        ReadZones();
         if (stats == null || car_controller == null) return;
         var car = car_controller;
 
@@ -471,33 +472,62 @@ public class OpponentControl : Behaviour
 
     // ---------------------------------------------------------------- track triggers
 
-    protected override void OnTriggerEnter(Collider other)
+    // A truck has several body colliders, and a brake zone is often several overlapping pieces: each pair
+    // reports its own enter and exit. What counts is the truck as a whole, so every step collects the trigger
+    // pieces any collider touched (enter or stay), and the next physics step reads the set.
+    [NonSerialized] HashSet<Collider> touchedNow = new(), touchedBefore = new();
+    [NonSerialized] bool zoneFromTriggers;
+
+    protected override void OnTriggerEnter(Collider other) => Touch(other);
+
+    protected override void OnTriggerStay(Collider other) => Touch(other);
+
+    void Touch(Collider? other)
     {
-        if (other == null) return;
-        if (other.CompareTag(NitroTriggerTag))
+        if (other == null || !touchedNow.Add(other)) return;
+        // One draw per pass through a nitro trigger, however many of the truck's colliders cross it.
+        if (other.CompareTag(NitroTriggerTag) && !touchedBefore.Contains(other))
         {
             float r = GameRandom.value;
             if (r <= nitroProbability) StartCoroutine(UseNitro(5f));
         }
-        EnterZone(other);
     }
 
-    protected override void OnTriggerStay(Collider other)
+    /// <summary>
+    /// In a brake zone while any collider is inside any of its pieces, at the slowest speed of the pieces touched.
+    /// A zone set by hand (no piece touched yet) is left alone.
+    /// </summary>
+    void ReadZones()
     {
-        if (other != null) EnterZone(other);
+        float slowest = float.MaxValue;
+        foreach (var c in touchedNow)
+        {
+            if (!c) continue;
+            var zone = c.GetComponent<Brakezone>();
+            if (zone != null) slowest = MathF.Min(slowest, zone.targetSpeed);
+        }
+        if (slowest < float.MaxValue)
+        {
+            brakezone = true;
+            brakeSpeed = slowest;
+            zoneFromTriggers = true;
+        }
+        else if (zoneFromTriggers)
+        {
+            brakezone = false;
+            zoneFromTriggers = false;
+        }
+        (touchedBefore, touchedNow) = (touchedNow, touchedBefore);
+        touchedNow.Clear();
     }
 
-    protected override void OnTriggerExit(Collider other)
+    protected override void OnDisable()
     {
-        if (other != null && other.GetComponent<Brakezone>() != null) brakezone = false;
-    }
-
-    void EnterZone(Collider other)
-    {
-        var zone = other.GetComponent<Brakezone>();
-        if (zone == null) return;
-        brakezone = true;
-        brakeSpeed = zone.targetSpeed;
+        // Nothing is delivered while disabled: start afresh when driving again.
+        touchedNow.Clear();
+        touchedBefore.Clear();
+        if (zoneFromTriggers) brakezone = false;
+        zoneFromTriggers = false;
     }
 
     public IEnumerator UseNitro(float time)
