@@ -344,7 +344,6 @@ public partial class RaceManager : Behaviour
         if (opponentNames == null)
         {
             Log.Info(NoRacerNamesMessage);
-            UseBuiltInNames("is missing");
             return;
         }
         // Every line in order, empty ones included.
