@@ -3,6 +3,7 @@ using DuneCargo.Engine;
 using DuneCargo.Game;
 using DuneCargo.Game.Core;
 using DuneCargo.Game.Menu;
+using DuneCargo.Game.Promo;
 
 namespace DuneCargo.Desktop;
 
@@ -39,6 +40,7 @@ public static class GameStartup
         FrontEndScenes.Register();
         FrontEndScenes.ApplyStoredSettings();
         SceneLog.Start();
+        Game.Templates.TemplateScenes.Register();
     }
 
     /// <summary>Options that only the registered content can judge: the level number and the garage index.</summary>
@@ -65,6 +67,8 @@ public static class GameStartup
     /// </summary>
     static string FirstScene(Options o)
     {
+        // The configuration and the promotions come up with the first scene and outlive every scene change.
+        if (Program.Services is { } services) PromoSetup.Attach(services, loadingScene: false);
         PlayerControl.autodrive = o.Autodrive;
         RaceUI.autoDismissPopupsAfter = o.Autodrive ? 2f : -1f;
         // A scene asked for by name starts as it is (a race scene then races the stored choices).

@@ -2,9 +2,13 @@ using System.Text;
 
 namespace DuneCargo.Engine;
 
-public enum LogLevel { Info, Warning, Error }
+/// <summary>Debug lines are the game's running commentary: always in the log file, on stderr only when asked for.</summary>
+public enum LogLevel { Debug = -1, Info = 0, Warning = 1, Error = 2 }
 
-/// <summary>The game's log: stderr plus a file in the data folder. Tests can watch <see cref="Written"/>.</summary>
+/// <summary>
+/// The game's log: stderr plus a file in the data folder. Tests can watch <see cref="Written"/>. The file gets
+/// every line; stderr those at <see cref="MinimumStderrLevel"/> and above (plain lines and worse by default).
+/// </summary>
 public static class Log
 {
     static readonly object Gate = new();
@@ -48,6 +52,7 @@ public static class Log
         file = null;
     }
 
+    public static void Debug(string message) => Write(LogLevel.Debug, message);
     public static void Info(string message) => Write(LogLevel.Info, message);
     public static void Warning(string message) => Write(LogLevel.Warning, message);
     public static void Error(string message) => Write(LogLevel.Error, message);

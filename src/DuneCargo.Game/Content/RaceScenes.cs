@@ -40,7 +40,7 @@ public static class RaceScenes
             int n = level.number;
             SceneManager.Register(level.record.sceneName, () => Build(n));
         }
-        Log.Info($"{levels.Count} race levels registered");
+        Log.Debug($"{levels.Count} race levels registered");
     }
 
     /// <summary>The level with this number, or null.</summary>
@@ -75,7 +75,7 @@ public static class RaceScenes
         // a retry reloads this scene: the track built here must be the one the level setup activates.
         if (MenuManager.CurrentLevel != n)
         {
-            Log.Info($"racing level {n} (the menu's level was {MenuManager.CurrentLevel})");
+            Log.Debug($"racing level {n} (the menu's level was {MenuManager.CurrentLevel})");
             MenuManager.CurrentLevel = n;
             MenuManager.CurrentLevelReward = level.record.price;
         }

@@ -8,7 +8,7 @@ namespace DuneCargo.Game;
 /// and can be checked without building a screen. Numbers are printed with the invariant culture: a German
 /// desktop must not turn "87.5 mph" into "87,5 mph" or the coin balance into "1.000".
 /// </summary>
-public static class HudText
+public static partial class HudText
 {
     public const string NoTime = "--:--:--";
     public const string WrongWay = "Wrong Way!";
