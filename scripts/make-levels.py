@@ -10,7 +10,7 @@ NAMES = {"dune_speedway": "Dune Speedway", "red_canyon": "Red Canyon", "ridge_ra
          "coast_bends": "Coast Bends", "mesa_grand_prix": "Mesa Grand Prix", "oasis_sprint": "Oasis Sprint",
          "dusk_canyon": "Dusk Canyon", "salt_flats": "Salt Flats", "summit_pass": "Summit Pass", "dune_crest": "Dune Crest"}
 LENGTHS = {"dune_speedway": "2.4 km", "red_canyon": "1.6 km", "ridge_rally": "2.4 km",
-           "coast_bends": "2.5 km", "mesa_grand_prix": "2.8 km", "oasis_sprint": "1.1 km",
+           "coast_bends": "2.5 km", "mesa_grand_prix": "2.8 km", "oasis_sprint": "1.2 km",
            "dusk_canyon": "1.9 km", "salt_flats": "2.7 km", "summit_pass": "2.9 km", "dune_crest": "2.7 km"}
 
 # track, race type, difficulty, laps, opponents. Three levels to a layout; the first five teach the five race types
