@@ -38,7 +38,8 @@ public sealed class MenuLoadingScreen : MenuScreen
 
     public override void Refresh()
     {
-        var r = menu.CurrentTrack;
+        int n = MenuManager.CurrentLevel;
+        var r = n >= 1 && n <= menu.menuTracks.Length ? menu.menuTracks[n - 1] : null;
         level.text = r != null ? "LEVEL " + MenuManager.CurrentLevel + "  " + r.name.ToUpperInvariant() : "";
     }
 

@@ -8,7 +8,7 @@ namespace DuneCargo.Game.Menu.Screens;
 
 /// <summary>
 /// Track selection: the levels as a scrolling grid of tiles (the layout's outline, a padlock while locked) and the
-/// shown level's card: picture, name, race settings with their adjusters, reward, best time, Play or Buy.
+/// shown level's card at the left (one step left of the first tile): picture, name, race settings with their adjusters, reward, best time, Play or Buy.
 /// The card follows the focused tile; Enter on an open one races it.
 /// </summary>
 public sealed class TrackSelectScreen : MenuScreen
@@ -28,7 +28,7 @@ public sealed class TrackSelectScreen : MenuScreen
         MenuScreens.BackButton(s, menu);
 
         // The grid of levels in a clipped scroll view.
-        var viewRt = UIFactory.CreateRect(s.transform, "Levels", UiKit.TL, new Vector2(UiStyle.Margin, -88), new Vector2(770, 600), pivot: UiKit.TL);
+        var viewRt = UIFactory.CreateRect(s.transform, "Levels", UiKit.TR, new Vector2(-UiStyle.Margin, -88), new Vector2(770, 600), pivot: UiKit.TR);
         var view = viewRt.gameObject.AddComponent<ScrollView>();
         var content = UIFactory.CreateRect(viewRt.transform, "Content");
         content.anchorMin = UiKit.TL; content.anchorMax = UiKit.TR; content.pivot = new Vector2(0.5f, 1f);
@@ -54,7 +54,7 @@ public sealed class TrackSelectScreen : MenuScreen
         unlock.lockImages = s.tiles.Select(t => t.gameObject).ToArray();
 
         // The shown level's card.
-        var card = UiKit.Panel(s, "Card", new Vector2(460, 600), new Vector2(-UiStyle.Margin, -88), UiKit.TR);
+        var card = UiKit.Panel(s, "Card", new Vector2(460, 600), new Vector2(UiStyle.Margin, -88), UiKit.TL);
         s.picture = UIFactory.CreateImage(card.transform, "Picture", Color.white, UiKit.TC, new Vector2(0, -12), new Vector2(214, 160));
         s.picture.rectTransform.pivot = UiKit.TC;
         s.picture.preserveAspect = true;
