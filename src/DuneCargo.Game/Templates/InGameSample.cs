@@ -25,6 +25,9 @@ public class InGameSample : Behaviour
     public Image? fillImg;
     public bool isfilling;
 
+    /// <summary>Seconds left on the ring, shown over it; optional.</summary>
+    public Text? ringText;
+
     /// <summary>The ring's fill, kept here too: the image clamps at 0, and the ring must also run without one.</summary>
     public float fill = 1f;
 
@@ -43,6 +46,7 @@ public class InGameSample : Behaviour
     {
         HudHooks.RunActions?.Invoke(Pagetype.playarea, GameEnums.currentLevelNumber, 0);
         ShowCoins();
+        SetFill(fill);
         if (preLfObj != null) preLfObj.SetActive(false);
         if (pausePage != null) pausePage.SetActive(false);
     }
@@ -64,7 +68,15 @@ public class InGameSample : Behaviour
     {
         fill = v;
         if (fillImg != null) fillImg.fillAmount = v;
+        if (ringText != null)
+        {
+            int left = (int)MathF.Ceiling(MathF.Max(0f, v) / DrainPerSecond - 1e-3f);
+            if (lastShown != left) ringText.text = left + " s";
+            lastShown = left;
+        }
     }
+
+    int lastShown = -1;
 
     void ShowCoins()
     {

@@ -41,7 +41,10 @@ public static partial class TemplateScenes
         ring.type = ImageType.Filled;
         ring.fillMethod = FillMethod.Radial360;
         ring.fillAmount = 1f;
+        // The ring's hole, so it reads as a dial that empties.
+        UIFactory.CreateImage(pre.transform, "RingHole", new Color(0.08f, 0.07f, 0.07f, 1f), TemplateUi.Centre, new Vector2(0, 20), new Vector2(110, 110), HudArt.Disc);
         play.fillImg = ring;
+        play.ringText = TemplateUi.Label(pre, "RingText", "", HudStyle.Big, TemplateUi.Centre, new Vector2(0, 20), new Vector2(170, 60));
         var cont = TemplateUi.Button(pre, "ContinueBtn", "Continue", TemplateUi.Bottom, new Vector2(-120, 60), new Vector2(210, 64), play.ContinueBtnClicked, main: true);
         TemplateUi.Button(pre, "GiveUpBtn", "Give up", TemplateUi.Bottom, new Vector2(120, 60), new Vector2(210, 64), play.LoadLFBtnClicked);
         play.preLfObj = pre.transform.parent!.gameObject;
