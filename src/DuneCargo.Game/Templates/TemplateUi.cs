@@ -17,7 +17,6 @@ public static class TemplateUi
     public static Canvas Canvas(string name)
     {
         var canvas = UIFactory.CreateCanvas(name);
-        canvas.gameObject.AddComponent<UiPointerInput>();
         return canvas;
     }
 

@@ -95,6 +95,8 @@ public class RaceSceneWiringTests : IDisposable
                 Assert.Same(EngineObject.FindObjectOfType<SurfaceManager>(), wheel.surfaceManager);
                 Assert.Same(marks, wheel.skidmarks);
                 Assert.NotNull(wheel.skidAudioSource?.clip);
+                // The skid loop runs all the time (silent until the tyres slide), as the null backend's state shows.
+                Assert.True(wheel.skidAudioSource!.isPlaying, who + ": skid loop not running");
                 Assert.NotNull(wheel.particleToEmit);
             }
 
