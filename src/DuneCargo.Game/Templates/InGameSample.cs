@@ -47,8 +47,8 @@ public class InGameSample : Behaviour
         HudHooks.RunActions?.Invoke(Pagetype.playarea, GameEnums.currentLevelNumber, 0);
         ShowCoins();
         SetFill(fill);
-        if (preLfObj != null) preLfObj.SetActive(false);
-        if (pausePage != null) pausePage.SetActive(false);
+        TemplateUi.SetShown(preLfObj, false);
+        TemplateUi.SetShown(pausePage, false);
     }
 
     protected override void Update()
@@ -89,7 +89,7 @@ public class InGameSample : Behaviour
 
     public void LoadPreLFBtnClicked()
     {
-        if (preLfObj != null) preLfObj.SetActive(true);
+        TemplateUi.SetShown(preLfObj, true);
         isfilling = true;
     }
 
@@ -98,7 +98,7 @@ public class InGameSample : Behaviour
     {
         isfilling = false;
         SetFill(1f);
-        if (preLfObj != null) preLfObj.SetActive(false);
+        TemplateUi.SetShown(preLfObj, false);
     }
 
     /// <summary>The about-to-fail page's continue: a watched video where the ad service is present, else at once.</summary>
@@ -118,7 +118,7 @@ public class InGameSample : Behaviour
     /// <summary>Shows the pause page and stops the level's clock (the ring and the scene hold still).</summary>
     public void PauseBtnClicked()
     {
-        if (pausePage != null) pausePage.SetActive(true);
+        TemplateUi.SetShown(pausePage, true);
         paused = true;
         Time.timeScale = 0f;
         HudHooks.RunActions?.Invoke(Pagetype.pause, GameEnums.currentLevelNumber, 0);
@@ -126,7 +126,7 @@ public class InGameSample : Behaviour
 
     public void Pause_ContinueBtnClicked()
     {
-        if (pausePage != null) pausePage.SetActive(false);
+        TemplateUi.SetShown(pausePage, false);
         paused = false;
         Time.timeScale = 1f;
         HudHooks.RunActions?.Invoke(Pagetype.playarea, GameEnums.currentLevelNumber, 0);

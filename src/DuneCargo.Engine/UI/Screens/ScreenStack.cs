@@ -73,12 +73,13 @@ public sealed partial class ScreenStack : Behaviour
         if (!leaving.Contains(screen)) leaving.Add(screen);
         screen.OnExit();
         Play(screen, 0f);
+        // Unlocked first: the screen coming back must be usable for its focus to be kept.
+        Refresh();
         if (wasTop && Top is { } now)
         {
             now.OnResume();
             EnterFocus(now);
         }
-        Refresh();
         TopChanged?.Invoke(Top);
     }
 
@@ -191,8 +192,8 @@ public sealed partial class ScreenStack : Behaviour
         int at = screens.IndexOf(screen);
         if (at < 0) return;
         screens.RemoveAt(at);
-        if (at == screens.Count && Top is { } now) { now.OnResume(); EnterFocus(now); }
         Refresh();
+        if (at == screens.Count && Top is { } now) { now.OnResume(); EnterFocus(now); }
         TopChanged?.Invoke(Top);
     }
 
