@@ -39,9 +39,11 @@ public static partial class TemplateScenes
                 var tile = UiKit.GridTile(grid, "Level" + level, "Level " + level, level > open, () => list.LevelBtnClicked(level));
                 tile.GetComponent<RectTransform>()!.sizeDelta = TileSize;
                 // The level's number, big, in the picture area.
-                UiKit.Label(tile.picture!, "Number", level.ToString(), UiStyle.Big, TextAnchor.MiddleCenter, TemplateUi.Centre, Vector2.Zero,
-                    new Vector2(100, 60), bold: true).raycastTarget = false;
-                tile.lockMark!.transform.SetAsLastSibling();
+                UiKit.Label(tile.picture!, "Number", level.ToString(), UiStyle.Big, TextAnchor.MiddleCenter, TemplateUi.Centre, new Vector2(-28, 0),
+                    new Vector2(80, 60), bold: true).raycastTarget = false;
+                var lockRt = tile.lockMark!.GetComponent<RectTransform>()!;
+                lockRt.anchoredPosition = new Vector2(36, 0);
+                lockRt.sizeDelta = new Vector2(44, 44);
                 var label = tile.gameObject.AddComponent<TileFocusLabel>();
                 label.list = list;
                 label.level = level;

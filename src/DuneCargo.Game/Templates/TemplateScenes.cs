@@ -44,7 +44,7 @@ public static partial class TemplateScenes
         var garage = TemplateStage.Garage();
         if (garage.Count > 0) TemplateStage.ShowTruck(garage[0], table.transform, Vector3.Zero, 0f, spinWheels: true);
         TemplateStage.Coin(new Vector3(-0.3f, 2.2f, 4f), 0.6f);
-        TemplateStage.Chest(new Vector3(-4.4f, 0f, -2.6f), 0.65f);
+        TemplateStage.Chest(new Vector3(4.1f, 0f, -2.8f), 0.6f);
 
         var screen = TemplateUi.Screen("MenuSample", out _);
         var menu = screen.gameObject.AddComponent<MenuSample>();
