@@ -15,16 +15,6 @@ public partial class ORBOConfigs
     public GameObject? welcomeBonusPopup, loadingPage, menuAdPopup, menuAd_CloseBtn, RatePopup, SharePopup, RewardsPopup,
         UserAgreementPage, LanguagesPopup, updateGamePopup, ExitWithInternetObj, ExitPageObj;
 
-    /// <summary>Whether the back key may open the exit page now: set by the menu (its main state only).</summary>
-    [NonSerialized] public Func<bool> backOpensExitPage = () => false;
-
-    /// <summary>Popups Esc closes before anything else, topmost last.</summary>
-    IEnumerable<GameObject?> ClosablePopups => new[]
-    {
-        LanguagesPopup, RewardsPopup, RatePopup, SharePopup, updateGamePopup, ExitPageObj, ExitWithInternetObj,
-        ORBOMoreGames.instance?.moreGamesObj,
-    };
-
     public void RunActions(Pagetype page, int lvlNum, int lvlScore)
     {
         levelNumber = lvlNum;
@@ -184,15 +174,7 @@ public partial class ORBOConfigs
         return ok;
     }
 
-    // ---- back key and exit page ----
-    protected override void Update()
-    {
-        if (!Input.GetKeyDown(KeyCode.Escape)) return;
-        foreach (var p in ClosablePopups.Reverse())
-            if (Popup.IsShown(p)) { Popup.Hide(p); return; }
-        if (backOpensExitPage()) ShowExitPage();
-    }
-
+    // ---- exit page (the menu's Back in its main state asks for it; a popup's Back closes the popup) ----
     public void ShowExitPage()
     {
         if (isWifi_OR_Data_Availble()) Popup.Show(ExitWithInternetObj);
