@@ -97,6 +97,8 @@ public partial class ORBOConfigs
     public void ShowMenuAd()
     {
         if (showMenuAd != 1 || isMenuAdShown) return;
+        // Not over an advert that is already up (the menu's interstitial): it comes once that one has gone.
+        if (services?.ads is Engine.Services.AdService { presenter.IsShowing: true }) { Invoke(nameof(ShowMenuAd), 1f); return; }
         Popup.Show(menuAdPopup);
         isMenuAdShown = true;
         Popup.Hide(menuAd_CloseBtn);

@@ -139,8 +139,12 @@ public class AdOverlayView : Behaviour
     {
         if (screen == null) return;
         if (what == AdOverlay.Showing.None) { Popup.Hide(screen.gameObject); return; }
-        // The menu advert's picture stands in for an advert network's creative when it has arrived.
-        if (picture && config?.MenuAdImage?.sprite is Sprite s && s.texture.name != "") picture!.sprite = s;
+        // One of the more-games pictures stands in for an advert network's creative once they have arrived.
+        if (picture && ORBOMoreGames.instance is { } more)
+        {
+            var arrived = Enumerable.Range(1, 4).Select(n => more.PageImage(n)?.sprite).Where(s => s != null && !s.texture.name.StartsWith("placeholder", StringComparison.Ordinal)).ToArray();
+            if (arrived.Length > 0) picture!.sprite = arrived[GameRandom.Range(0, arrived.Length)];
+        }
         Popup.Show(screen.gameObject);
         Refresh();
     }

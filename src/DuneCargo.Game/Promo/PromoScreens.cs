@@ -16,6 +16,8 @@ public static partial class PromoScreens
     public const string CanvasName = "PromoCanvas";
     /// <summary>Above the menus and the race screens.</summary>
     public const int SortingOrder = 50;
+    /// <summary>The toast is over everything, popups of every canvas included.</summary>
+    public const int ToastSortingOrder = 100;
 
     public static Canvas Build(GameObject host)
     {
@@ -42,7 +44,7 @@ public static partial class PromoScreens
         BuildExitPages(canvas, config, exit);
         BuildAdOverlays(canvas, host.GetComponent<AdOverlay>()!, config);
         // The toast shows over everything, popups included, on a canvas of its own.
-        BuildToast(UIFactory.CreateCanvas("ToastCanvas", SortingOrder + 1, host.transform), host.GetComponent<ToastMessage>()!);
+        BuildToast(UIFactory.CreateCanvas("ToastCanvas", ToastSortingOrder, host.transform), host.GetComponent<ToastMessage>()!);
         return canvas;
     }
 
@@ -131,8 +133,9 @@ public static partial class PromoScreens
     {
         var row = UIFactory.CreateRect(col.transform, name, UiKit.TL, Vector2.Zero, new Vector2(640, 56));
         var box = UiKit.Button(row, "Tick", "", new Vector2(0, 0.5f), new Vector2(30, 0), new Vector2(44, 44), tick, UiStyle.FieldColour, UiStyle.ReadOut);
-        var mark = UiKit.Label(box, "Mark", "✓", UiStyle.ReadOut, TextAnchor.MiddleCenter, UiKit.C, Vector2.Zero, new Vector2(40, 40), bold: true, colour: UiStyle.Accent);
-        UiKit.Label(row, "Caption", caption, UiStyle.ReadOut, TextAnchor.MiddleLeft, new Vector2(0, 0.5f), new Vector2(70, 0), new Vector2(300, 44)).rectTransform.pivot = new Vector2(0, 0.5f);
+        var mark = UIFactory.CreateImage(box.transform, "Mark", UiStyle.Accent, UiKit.C, Vector2.Zero, new Vector2(24, 24));
+        mark.raycastTarget = false;
+        UiKit.Label(row, "Caption", caption, UiStyle.ReadOut, TextAnchor.MiddleLeft, new Vector2(0, 0.5f), new Vector2(72, 0), new Vector2(300, 44)).rectTransform.pivot = new Vector2(0, 0.5f);
         UiKit.SecondaryButton(row, "Read", "READ", open, size: new Vector2(160, 48)).GetComponent<RectTransform>()!.Place(new Vector2(1, 0.5f), new Vector2(-90, 0), new Vector2(160, 48));
         return mark.gameObject;
     }

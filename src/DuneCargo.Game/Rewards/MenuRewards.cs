@@ -12,7 +12,8 @@ namespace DuneCargo.Game.Rewards;
 public class MenuRewards : Behaviour
 {
     public const string ObjectName = "MenuRewards";
-    public const int SortingOrder = 40;
+    /// <summary>Above the promotion canvas, so the daily bonus covers the menu's more-games icon.</summary>
+    public const int SortingOrder = PromoScreens.SortingOrder + 5;
 
     [NonSerialized] public DailyBonusController? daily;
     [NonSerialized] public GameObject? buttons;
@@ -36,14 +37,23 @@ public class MenuRewards : Behaviour
         var menu = MenuManager.instance;
         if (!menu || menu!.state != MenuManager.State.Main || menu.promptShown) return false;
         var front = ScreenStack.Front;
-        return front == null || front.GetComponent<Canvas>()?.sortingOrder < SortingOrder;
+        // The menu's own screens sit on lower canvases; a popup of ours on top hides the buttons.
+        return front == null || front.GetComponent<Canvas>()?.sortingOrder < PromoScreens.SortingOrder;
     }
+
+    // Whether a screen stack had a screen up at the end of the last frame: a key that closed a popup this frame
+    // belongs to that popup, not to the menu under it.
+    bool stackWasUp;
+
+    protected override void LateUpdate() => stackWasUp = ScreenStack.Front != null;
 
     protected override void Update()
     {
-        bool main = MainStateShowing();
+        bool main = MainStateShowing() && !stackWasUp;
         if (buttons && buttons!.activeSelf != main) buttons.SetActive(main);
         if (!main) return;
+        // Until the menu has a screen of its own on a stack, its Back (the exit page on Main) is taken here.
+        if (Input.GetKeyDown(KeyCode.Escape) && ScreenStack.Front == null) { MenuManager.instance!.Back(); return; }
         // The keys of the reward buttons (they sit beside the menu's own screen, not in it).
         if (Input.GetKeyDown(KeyCode.B)) ORBOConfigs.instance?.ShowDailyRewards();
         else if (Input.GetKeyDown(KeyCode.F)) ORBOConfigs.instance?.ShowSocialRewardsPopup();

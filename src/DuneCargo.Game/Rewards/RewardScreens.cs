@@ -17,7 +17,7 @@ public static class RewardScreens
         var (popup, card, row) = PromoScreens.Dialog(canvas, "WelcomeBonusPopup", "WELCOME BONUS", new Vector2(760, 420));
         var bonus = popup.gameObject.AddComponent<WelcomeBonus>();
         popup.onBack = () => true;
-        int amount = ORBOConfigs.instance?.WelcomeBonus ?? 0;
+        Func<int> amount = () => ORBOConfigs.instance?.WelcomeBonus ?? 0;
 
         var offer = UIFactory.CreateRect(card.transform, "Offer");
         bonus.description = PromoScreens.Body(offer, "A gift for your first drive across the dunes:", -96, 40);
@@ -42,11 +42,14 @@ public static class RewardScreens
 
     static void UnityRowCleanup(HorizontalLayoutGroup row) => row.gameObject.SetActive(false);
 
-    static void CoinAmount(Component parent, int amount, Vector2 at, string prefix = "")
+    /// <summary>A coin and an amount read when shown (the amount is the configuration's, not the builder's).</summary>
+    static void CoinAmount(Component parent, Func<int> amount, Vector2 at, string prefix = "")
     {
-        var coin = UIFactory.CreateImage(parent.transform, "Coin", Color.white, UiKit.TC, at + new Vector2(-90, 0), new Vector2(64, 64), UiArt.Coin);
+        var coin = UIFactory.CreateImage(parent.transform, "Coin", UiStyle.Gold, UiKit.TC, at + new Vector2(-70, 0), new Vector2(64, 64), UiArt.Coin);
         coin.raycastTarget = false;
-        UiKit.Label(parent, "Amount", prefix + Coins(amount), UiStyle.Display / 2 + 12, TextAnchor.MiddleLeft, UiKit.TC, at + new Vector2(40, 0), new Vector2(300, 70), bold: true, colour: UiStyle.Gold);
+        var label = UiKit.Label(parent, "Amount", "", UiStyle.Big, TextAnchor.MiddleLeft, UiKit.TC, at + new Vector2(-24, 0), new Vector2(260, 64), bold: true, colour: UiStyle.Gold);
+        label.rectTransform.pivot = new Vector2(0f, 1f);
+        label.gameObject.AddComponent<LiveLabel>().text = () => prefix + Coins(amount());
     }
 
     // ---- daily bonus ----
@@ -62,11 +65,11 @@ public static class RewardScreens
         view.tiles = new DailyBonusView.Tile[days];
         for (int i = 0; i < days; i++)
         {
-            var tile = UIFactory.CreateImage(card.transform, "Day" + (i + 1), UiStyle.FieldColour, UiKit.TC, new Vector2(startX + i * (tileW + gap), -240), new Vector2(tileW, 190));
+            var tile = UIFactory.CreateImage(card.transform, "Day" + (i + 1), UiStyle.FieldColour, UiKit.TC, new Vector2(startX + i * (tileW + gap), -136), new Vector2(tileW, 190));
             tile.raycastTarget = false;
             var t = new DailyBonusView.Tile { background = tile };
             UiKit.Label(tile, "Day", "DAY " + (i + 1), UiStyle.Small, TextAnchor.MiddleCenter, UiKit.TC, new Vector2(0, -20), new Vector2(tileW, 30), bold: true);
-            t.coin = UIFactory.CreateImage(tile.transform, "Coin", Color.white, UiKit.C, new Vector2(0, 8), new Vector2(56, 56), UiArt.Coin);
+            t.coin = UIFactory.CreateImage(tile.transform, "Coin", UiStyle.Gold, UiKit.C, new Vector2(0, 8), new Vector2(56, 56), UiArt.Coin);
             t.coin.raycastTarget = false;
             t.amount = UiKit.Label(tile, "Amount", Coins(controller.Rewards1[i]), UiStyle.ReadOut, TextAnchor.MiddleCenter, UiKit.BC, new Vector2(0, 52), new Vector2(tileW, 34), bold: true, colour: UiStyle.Gold);
             t.state = UiKit.Label(tile, "State", "", UiStyle.Small - 2, TextAnchor.MiddleCenter, UiKit.BC, new Vector2(0, 18), new Vector2(tileW, 26), colour: UiStyle.Dim);
@@ -77,7 +80,7 @@ public static class RewardScreens
         view.close = PromoScreens.Secondary(row, "LATER", controller.CloseWithoutCollecting, 220);
         row.Arrange();
         // The confirmation: the amount collected, over the tiles.
-        var claimed = UiKit.Panel(card, "Claimed", new Vector2(420, 120), new Vector2(0, -240));
+        var claimed = UiKit.Panel(card, "Claimed", new Vector2(420, 120), new Vector2(0, -10));
         controller.DailyRewardClaimedText = UiKit.Label(claimed, "Amount", "", UiStyle.Big, TextAnchor.MiddleCenter, UiKit.C, Vector2.Zero, new Vector2(400, 100), bold: true, colour: UiStyle.Gold);
         claimed.gameObject.SetActive(false);
         controller.DailyRewardCaimedBonus = claimed.gameObject;
@@ -119,7 +122,7 @@ public static class RewardScreens
     /// </summary>
     public static RectTransform BuildMenuButtons(Component parent, DailyBonusController daily)
     {
-        var col = UiKit.Column(parent, "RewardButtons", UiKit.TL, new Vector2(130, -130), new Vector2(220, 4 * 64 + 3 * 10), 10);
+        var col = UiKit.Column(parent, "RewardButtons", UiKit.TL, new Vector2(24, -96), new Vector2(220, 4 * 64 + 3 * 10), 10);
         var bonus = UiKit.SecondaryButton(col, "DailyBonus", "DAILY BONUS", () => ORBOConfigs.instance?.ShowDailyRewards(), keyHint: "B", size: new Vector2(220, 64));
         var badge = UIFactory.CreateImage(bonus.transform, "Badge", UiStyle.Warning, UiKit.TR, new Vector2(-4, -4), new Vector2(22, 22), UiArt.Disc);
         badge.raycastTarget = false;
@@ -178,7 +181,7 @@ public class DailyBonusView : Behaviour
                 DailyBonusController.TileState.Collected or DailyBonusController.TileState.DueCollected => TakenColour,
                 _ => UiStyle.FieldColour,
             };
-            if (t.coin) t.coin!.color = s is DailyBonusController.TileState.Collected or DailyBonusController.TileState.DueCollected ? new Color(1, 1, 1, 0.35f) : Color.white;
+            if (t.coin) t.coin!.color = s is DailyBonusController.TileState.Collected or DailyBonusController.TileState.DueCollected ? new Color(1f, 0.8f, 0.15f, 0.35f) : UiStyle.Gold;
             if (t.state) t.state!.text = s switch
             {
                 DailyBonusController.TileState.Collected or DailyBonusController.TileState.DueCollected => "COLLECTED",
@@ -210,6 +213,19 @@ public class BonusBadge : Behaviour
     protected override void Update()
     {
         if (dot) dot!.enabled = DailyBonusController.BonusWaiting();
+    }
+}
+
+/// <summary>A label that shows a value of the game, read every frame while it is shown.</summary>
+public class LiveLabel : Behaviour
+{
+    [NonSerialized] public Func<string>? text;
+    Text? label;
+
+    protected override void Update()
+    {
+        label ??= GetComponent<Text>();
+        if (label != null && text != null) label.text = text();
     }
 }
 
