@@ -160,7 +160,13 @@ public partial class ORBOConfigs
 
     public void ShowToast(string mystr) => services?.toast.Show(mystr);
 
-    public static void AddCoinsInPages(int coins) => PlayerData.AddCurrency(coins);
+    public static void AddCoinsInPages(int coins)
+    {
+        // A reward before the menu ever ran (the first launch's welcome bonus) starts from the starting balance,
+        // not from nothing.
+        if (!PlayerPrefs.HasKey(PlayerData.CurrencyKey)) PlayerData.LoadCurrency();
+        PlayerData.AddCurrency(coins);
+    }
 
     public void GoogleSignIn() { }
     public void ShowLeaderboard() { }
