@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using DuneCargo.Game;
+using DuneCargo.Game.Content;
 
 namespace DuneCargo.Desktop;
 
@@ -33,8 +34,16 @@ public sealed record Options
     public float ScreenshotAt => Shots.Count > 0 ? Shots[0].At : 0f;
     public string? Script { get; init; }
     public string? FromNotification { get; init; }
+    /// <summary>Local date-time the settable clock starts at (it runs on from there).</summary>
+    public DateTime? Clock { get; init; }
     public int? Seed { get; init; }
     public bool Uncapped { get; init; }
+    /// <summary>WAV file the run's mixed sound is written to.</summary>
+    public string? AudioOut { get; init; }
+    /// <summary>Debug lines on stderr too.</summary>
+    public bool Verbose { get; init; }
+    /// <summary>Registered scene to start on instead of the game's first scene.</summary>
+    public string? Scene { get; init; }
     public bool Help { get; init; }
 }
 
@@ -52,6 +61,8 @@ public static class CommandLine
 {
     public const float DefaultFrameStep = 1f / 60f;
     public const string HelpHint = "Run with --help to see the options.";
+    /// <summary>Headless frame lengths: shorter ones would take years to reach --max-seconds, longer ones skip the physics.</summary>
+    public const float MinFrameStep = 0.0001f, MaxFrameStep = 1f;
 
     static readonly string[] RaceTypes = Enum.GetNames<RaceType>();
 
@@ -75,15 +86,15 @@ public static class CommandLine
         Flag("--fullscreen", "start in full screen (F11 toggles it)", o => o with { Fullscreen = true }),
         Flag("--headless", "no window and no audio device; frames advance by --frame-step as fast as possible",
             o => o with { Headless = true }),
-        Value("--frame-step", "S", "seconds per headless frame (default 1/60)",
-            (o, v) => o with { FrameStep = Number("--frame-step", v, 0f, 1f / 3f, minExclusive: true) }),
+        Value("--frame-step", "S", "seconds per headless frame, 0.0001 to 1 (default 1/60)",
+            (o, v) => o with { FrameStep = Number("--frame-step", v, MinFrameStep, MaxFrameStep, minExclusive: false) }),
         Value("--race", "LEVEL", "skip the menu and race that level (1-based) with its level record's settings",
             (o, v) => o with { Race = Whole("--race", v, 1) }),
         Value("--race-type", "NAME", "override the race type: " + string.Join(", ", RaceTypes),
             (o, v) => o with { RaceType = RaceTypeName(v) }),
-        Value("--laps", "N", "override the number of laps (1 or more)", (o, v) => o with { Laps = Whole("--laps", v, 1) }),
-        Value("--opponents", "N", "override the number of opponents (0 or more)",
-            (o, v) => o with { Opponents = Whole("--opponents", v, 0) }),
+        Value("--laps", "N", $"override the number of laps (1 to {ContentBounds.MaxLaps})", (o, v) => o with { Laps = Whole("--laps", v, 1, ContentBounds.MaxLaps) }),
+        Value("--opponents", "N", $"override the number of opponents (0 to {ContentBounds.MaxOpponents})",
+            (o, v) => o with { Opponents = Whole("--opponents", v, 0, ContentBounds.MaxOpponents) }),
         Value("--difficulty", "NAME", "override the AI difficulty: Easy, Medium, Hard or Custom",
             (o, v) => o with { Difficulty = DifficultyName(v) }),
         Value("--vehicle", "INDEX", "override the player's vehicle (0-based garage index)",
@@ -104,8 +115,15 @@ public static class CommandLine
             (o, v) => o with { Script = Text("--script", v) }),
         Value("--from-notification", "TEXT", "start as if opened from a local notification carrying TEXT",
             (o, v) => o with { FromNotification = v }),
+        Value("--clock", "YYYY-MM-DDTHH:MM:SS", "the settable clock starts at that local time (daily bonus, chest)",
+            (o, v) => o with { Clock = LocalTime(v) }),
         Value("--seed", "N", "seed of the random source", (o, v) => o with { Seed = Whole("--seed", v, int.MinValue) }),
         Flag("--uncapped", "no frame-rate cap (for frame-time measurements)", o => o with { Uncapped = true }),
+        Value("--audio-out", "FILE", "write the run's mixed sound as a WAV (with or without a sound device)",
+            (o, v) => o with { AudioOut = Wav(v) }),
+        Flag("--verbose", "debug lines on stderr too (they always go to the log file)", o => o with { Verbose = true }),
+        Value("--scene", "NAME", "start on any registered scene (template screens, demos, tests)",
+            (o, v) => o with { Scene = Text("--scene", v) }),
         Flag("--help", "print these options and exit", o => o with { Help = true }),
     };
 
@@ -159,6 +177,7 @@ public static class CommandLine
         if (o.Shots.Any(sh => sh.AtEnd) && !o.UntilFinish && o.MaxSeconds == null)
             return Fail("--at end needs --until-finish or --max-seconds, or the run has no end to take it at.");
         if (o.Headless && o.Screenshot != null) return Fail("--screenshot needs a window; it cannot be used with --headless.");
+        if (o.Scene != null && o.Race != null) return Fail("--scene and --race both choose the first scene; give one of them.");
         return new ParseResult(o, null);
     }
 
@@ -197,11 +216,17 @@ public static class CommandLine
             ? v
             : throw new BadValue($"--screenshot needs a file name ending in .png, not '{v}'.");
 
-    static int Whole(string name, string v, int min)
+    static string Wav(string v) =>
+        v.EndsWith(".wav", StringComparison.OrdinalIgnoreCase) && v.Length > 4
+            ? v
+            : throw new BadValue($"--audio-out needs a file name ending in .wav, not '{v}'.");
+
+    static int Whole(string name, string v, int min, int max = int.MaxValue)
     {
         if (!int.TryParse(v, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int n))
             throw new BadValue($"{name} needs a whole number, not '{v}'.");
-        if (n < min) throw new BadValue($"{name} must be {min} or more, not {n}.");
+        if (n < min || n > max)
+            throw new BadValue(max == int.MaxValue ? $"{name} must be {min} or more, not {n}." : $"{name} must be {min} to {max}, not {n}.");
         return n;
     }
 
@@ -214,7 +239,8 @@ public static class CommandLine
         {
             string range = max == float.MaxValue
                 ? (minExclusive ? $"above {min.ToString(CultureInfo.InvariantCulture)}" : $"{min.ToString(CultureInfo.InvariantCulture)} or more")
-                : $"above {min.ToString(CultureInfo.InvariantCulture)} and at most {max.ToString("0.###", CultureInfo.InvariantCulture)}";
+                : minExclusive ? $"above {min.ToString(CultureInfo.InvariantCulture)} and at most {max.ToString("0.###", CultureInfo.InvariantCulture)}"
+                : $"{min.ToString(CultureInfo.InvariantCulture)} to {max.ToString("0.####", CultureInfo.InvariantCulture)}";
             throw new BadValue($"{name} must be {range}, not {v}.");
         }
         return f;
@@ -237,6 +263,11 @@ public static class CommandLine
             return v;
         throw new BadValue($"--config-url needs an http:// or https:// address, not '{v}'.");
     }
+
+    static DateTime LocalTime(string v) =>
+        DateTime.TryParseExact(v, "yyyy-MM-dd'T'HH:mm:ss", CultureInfo.InvariantCulture, DateTimeStyles.None, out var t)
+            ? DateTime.SpecifyKind(t, DateTimeKind.Local)
+            : throw new BadValue($"--clock needs a local date and time as YYYY-MM-DDTHH:MM:SS, e.g. 2026-12-25T09:30:00, not '{v}'.");
 
     static RaceType RaceTypeName(string v)
     {

@@ -22,6 +22,9 @@ public static class GameHooks
     /// </summary>
     public static Func<bool> RaceOver { get; set; } = () => false;
 
+    /// <summary>Why the run could not do what it was asked (a race that could not be set up); null: no failure. Exit 1 when set.</summary>
+    public static Func<string?> Failure { get; set; } = () => null;
+
     /// <summary>Seeds the game's one random source from --seed.</summary>
     public static Action<int> SeedRandom { get; set; } = seed =>
     {

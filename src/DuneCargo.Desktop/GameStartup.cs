@@ -1,6 +1,9 @@
 using System.Text.Json.Nodes;
 using DuneCargo.Engine;
 using DuneCargo.Game;
+using DuneCargo.Game.Core;
+using DuneCargo.Game.Menu;
+using DuneCargo.Game.Promo;
 
 namespace DuneCargo.Desktop;
 
@@ -10,10 +13,10 @@ namespace DuneCargo.Desktop;
 /// </summary>
 public static class GameStartup
 {
-    public const string MenuScene = "Menu";
+    public const string MenuScene = MenuManager.SceneName;
 
-    /// <summary>The level this run races (set when the first scene is chosen).</summary>
-    public static int Level { get; private set; }
+    /// <summary>The level this run races: the game's one level value.</summary>
+    public static int Level => MenuManager.CurrentLevel;
 
     public static void Install()
     {
@@ -21,7 +24,12 @@ public static class GameStartup
         GameHooks.CheckOptions = CheckOptions;
         GameHooks.FirstScene = FirstScene;
         GameHooks.RaceOver = RaceOver;
-        ReportWriter.Extra = AddRaceFields;
+        GameHooks.Failure = () => setupFailure;
+        ReportWriter.Extra = root =>
+        {
+            AddRaceFields(root);
+            root["scenes"] = SceneLog.ToJson();
+        };
     }
 
     static void RegisterScenes()
@@ -29,7 +37,10 @@ public static class GameStartup
         TitleScene.Register();
         TextResources.Loader = name => ContentFolder.File(name + ".txt") is string p ? File.ReadAllText(p) : null;
         RaceScenes.Register(ContentFolder.Root);
-        PlaceholderMenu.EnsureRegistered(MenuScene);
+        FrontEndScenes.Register();
+        FrontEndScenes.ApplyStoredSettings();
+        SceneLog.Start();
+        Game.Templates.TemplateScenes.Register();
     }
 
     /// <summary>Options that only the registered content can judge: the level number and the garage index.</summary>
@@ -47,60 +58,35 @@ public static class GameStartup
         return null;
     }
 
-    static List<VehicleDefinition>? garage;
-
-    static List<VehicleDefinition> Garage()
-    {
-        if (garage != null) return garage;
-        string? dir = ContentFolder.Root != null ? Path.Combine(ContentFolder.Root, "vehicles") : null;
-        return garage = VehicleLoader.LoadGarage(dir != null && Directory.Exists(dir) ? dir : null);
-    }
+    static IReadOnlyList<VehicleDefinition> Garage() => LevelStart.Garage();
 
     /// <summary>
-    /// Starts the level as the menu's Play would: the garage's vehicle and the level record's settings (with the
-    /// command line's overrides) go to the store, and the level's race scene loads. Without --race: level 1.
+    /// --race N starts level N through the game's level start (the menu's Play uses the same code), with the
+    /// command line's overrides. With --scene: that scene. Otherwise the game opens as a player expects:
+    /// splash, loading, menu.
     /// </summary>
     static string FirstScene(Options o)
     {
+        // The configuration and the promotions come up with the first scene and outlive every scene change.
+        if (Program.Services is { } services) PromoSetup.Attach(services, loadingScene: false);
         PlayerControl.autodrive = o.Autodrive;
         RaceUI.autoDismissPopupsAfter = o.Autodrive ? 2f : -1f;
+        // A scene asked for by name starts as it is (a race scene then races the stored choices).
+        if (o.Scene != null) return o.Scene;
 
-        int n = o.Race ?? 1;
-        var level = RaceScenes.Level(n);
-        if (level == null)
+        if (o.Race is not int n) return FrontEndScenes.Splash;
+        string? scene = LevelStart.Begin(n, new RaceOverrides(o.RaceType, o.Difficulty, o.Laps, o.Opponents, o.Vehicle));
+        if (scene == null)
         {
             Log.Error("no race level to start; showing the title screen");
             return TitleScene.Name;
         }
-        Level = n;
-
-        var trucks = Garage();
-        MenuManager.vehicleIndex = o.Vehicle ?? PlayerPrefs.GetInt("SelectedVehicle", 0);
-        if (MenuManager.vehicleIndex < 0 || MenuManager.vehicleIndex >= trucks.Count) MenuManager.vehicleIndex = 0;
-        string resource = trucks.Count > 0 ? trucks[MenuManager.vehicleIndex].ResourceName : "";
-
-        var r = level.record;
-        var choice = new MenuTrack
-        {
-            name = r.name,
-            trackLength = r.trackLength,
-            sceneName = r.sceneName,
-            raceType = o.RaceType ?? r.raceType,
-            aiDifficulty = o.Difficulty ?? r.aiDifficulty,
-            laps = o.Laps ?? r.laps,
-            aiCount = o.Opponents ?? r.aiCount,
-            price = r.price,
-        };
-        MenuManager.EnsureUnlockedLevels();
-        // The track list sets the reward when it shows an open level; the race pays from it.
-        MenuManager.CurrentLevelReward = choice.price;
-        MenuManager.StoreRaceChoices(n, choice, resource);
-        Log.Info($"racing level {n} ({r.name}): {choice.raceType}, {choice.laps} laps, {choice.aiCount} opponents, "
-            + $"{MenuManager.DifficultyText(choice.aiDifficulty)}, vehicle {MenuManager.vehicleIndex}{(o.Autodrive ? ", autodrive" : "")}");
-        return r.sceneName;
+        if (o.Autodrive) Log.Info("autodrive: the AI drives the player's truck");
+        return scene;
     }
 
     static bool setupChecked;
+    static string? setupFailure;
 
     /// <summary>The race is over; or it never got going (a level whose track or trucks could not be built), which
     /// would otherwise keep an --until-finish run waiting for ever.</summary>
@@ -110,7 +96,10 @@ public static class GameStartup
         if (setupChecked || Time.timeSinceLevelLoad < SetupSeconds) return false;
         setupChecked = true;
         if (RaceManager.instance && RaceManager.AllRacers().Count > 0) return false;
-        Log.Error($"the race of level {Level} could not be set up (see the errors above); ending the run");
+        setupFailure = RaceScenes.Level(Level) == null
+            ? "there is no race level to start (the content folder, content/levels.json or its tracks are missing)"
+            : $"the race of level {Level} could not be set up (see the errors above)";
+        Log.Error(setupFailure + "; ending the run");
         return true;
     }
 
@@ -138,7 +127,7 @@ public static class GameStartup
         root["raceStarted"] = rm.raceStarted;
         root["raceCompleted"] = rm.raceCompleted;
         string scene = SceneManager.ActiveSceneName;
-        root["storedBestTime"] = PlayerPrefs.HasKey("BestTimeFloat" + scene) ? Round(PlayerPrefs.GetFloat("BestTimeFloat" + scene)) : null;
+        root["storedBestTime"] = Statistics.StoredBestLap(scene) is float best ? Round(best) : null;
         var results = new JsonArray();
         foreach (var x in RaceReport.Results())
         {

@@ -9,7 +9,7 @@ static class HeadlessRunner
     public static int Run(Options o, StopRules rules, FrameStats stats)
     {
         Log.Info($"headless, {o.FrameStep * 1000:0.###} ms per frame");
-        SceneManager.LoadScene(GameHooks.FirstScene(o));
+        SceneManager.LoadScene(Program.FirstScene(o));
         while (!rules.ShouldStop(Time.unscaledTimeAsDouble))
         {
             long t0 = Stopwatch.GetTimestamp();

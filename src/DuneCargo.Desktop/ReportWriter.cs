@@ -31,8 +31,28 @@ public static class ReportWriter
             ["drawMsMedian"] = Round(run.DrawMsMedian),
             ["allocatedBytesPerFrame"] = Math.Round(run.AllocatedBytesPerFrame, 1),
         };
+        WithoutNonFinite(root);
         return root;
     }
+
+    /// <summary>JSON has no NaN or infinity: such numbers (a damaged stored record, an empty measurement) are written as null.</summary>
+    static void WithoutNonFinite(JsonNode? node)
+    {
+        switch (node)
+        {
+            case JsonObject o:
+                foreach (var key in o.Select(p => p.Key).ToList())
+                    if (IsNonFinite(o[key])) o[key] = null; else WithoutNonFinite(o[key]);
+                break;
+            case JsonArray a:
+                for (int i = 0; i < a.Count; i++)
+                    if (IsNonFinite(a[i])) a[i] = null; else WithoutNonFinite(a[i]);
+                break;
+        }
+    }
+
+    static bool IsNonFinite(JsonNode? n) => n is JsonValue v
+        && ((v.TryGetValue(out double d) && !double.IsFinite(d)) || (v.TryGetValue(out float f) && !float.IsFinite(f)));
 
     /// <summary>Writes the report; returns an error text instead of throwing.</summary>
     public static string? Write(string path, RunSummary run)

@@ -13,7 +13,7 @@ static class ScriptSetup
         string text;
         try
         {
-            text = File.ReadAllText(path);
+            if (ReadBounded(path, out text) is string refused) return $"--script {path}: {refused}";
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -30,6 +30,31 @@ static class ScriptSetup
             string why = e.Message.StartsWith(prefix, StringComparison.Ordinal) ? e.Message[prefix.Length..] : e.Message;
             return $"--script {path}: {why}";
         }
+    }
+
+    /// <summary>Scripts are hand-written text; anything larger is not one (and /dev/zero never ends).</summary>
+    public const int MaxScriptBytes = 4 * 1024 * 1024;
+
+    /// <summary>Reads at most <see cref="MaxScriptBytes"/> (a device or pipe has no length to trust) and checks it is text.</summary>
+    static string? ReadBounded(string path, out string text)
+    {
+        text = "";
+        var buffer = new byte[MaxScriptBytes + 1];
+        int total = 0;
+        using (var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 1, FileOptions.SequentialScan))
+            for (int n; total < buffer.Length && (n = stream.Read(buffer, total, buffer.Length - total)) > 0;) total += n;
+        if (total > MaxScriptBytes) return $"the file is larger than {MaxScriptBytes / (1024 * 1024)} MiB; a script is a short text file";
+        var bytes = buffer.AsSpan(0, total);
+        if (bytes.IndexOf((byte)0) >= 0) return "the file holds binary data (a NUL byte); a script is a text file";
+        try
+        {
+            text = new System.Text.UTF8Encoding(false, throwOnInvalidBytes: true).GetString(bytes);
+        }
+        catch (System.Text.DecoderFallbackException)
+        {
+            return "the file is not UTF-8 text; a script is a text file";
+        }
+        return null;
     }
 
     /// <summary>Installs the script as the input source and logs it.</summary>

@@ -17,9 +17,6 @@ sealed class WindowRunner(Options o, StopRules rules, FrameStats stats)
         $"DuneCargo: cannot open a window: {why}.\n"
         + "Run with --headless to play without a window, or under Xvfb: xvfb-run -a -s \"-screen 0 1280x720x24\" DuneCargo ...";
 
-    /// <summary>Loads this registered scene first instead of the game's first scene (tests and demos look at one scene).</summary>
-    public const string SceneVariable = "DUNECARGO_SCENE";
-
     bool screenshotFailed;
     int shotsTaken;
     bool focusSeen, focused;
@@ -43,6 +40,14 @@ sealed class WindowRunner(Options o, StopRules rules, FrameStats stats)
             // Esc belongs to the game (back, pause), not to raylib's built-in quit.
             Raylib.SetExitKey(KeyboardKey.Null);
             if (o.Fullscreen) Raylib.ToggleBorderlessWindowed();
+            Game.Menu.WindowSettings.Monitor = () =>
+            {
+                int m = Raylib.GetCurrentMonitor();
+                return (Raylib.GetMonitorWidth(m), Raylib.GetMonitorHeight(m));
+            };
+            Game.Menu.WindowSettings.Applier = ApplyWindow;
+            // The command line's --window and --fullscreen win over the stored choice for this run.
+            if (o.WindowWidth == null && !o.Fullscreen) Game.Menu.WindowSettings.ApplyStored();
             int hz = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
             if (hz <= 0) hz = 60;
             Log.Info($"window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, "
@@ -51,27 +56,19 @@ sealed class WindowRunner(Options o, StopRules rules, FrameStats stats)
             renderer.Load();
             foreach (var b in backends) b.Start();
             Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-            SceneManager.LoadScene(FirstScene());
+            SceneManager.LoadScene(Program.FirstScene(o));
             Loop(o.Uncapped ? 0 : Stopwatch.Frequency / hz);
             EngineLoop.NotifyQuit();
         }
         finally
         {
+            Game.Menu.WindowSettings.Applier = null;
+            Game.Menu.WindowSettings.Monitor = null;
             for (int i = backends.Count - 1; i >= 0; i--) backends[i].Stop();
             renderer?.Dispose();
             Raylib.CloseWindow();
         }
         return screenshotFailed ? Program.ExitFailed : Program.ExitOk;
-    }
-
-    string FirstScene()
-    {
-        string? asked = Environment.GetEnvironmentVariable(SceneVariable);
-        if (string.IsNullOrEmpty(asked)) return GameHooks.FirstScene(o);
-        if (asked == RenderTestScene.Name && !SceneManager.IsRegistered(asked)) RenderTestScene.Register();
-        if (SceneManager.IsRegistered(asked)) return asked;
-        Log.Warning($"{SceneVariable}={asked}: no such scene; starting as usual");
-        return GameHooks.FirstScene(o);
     }
 
     void Loop(long periodTicks)
@@ -124,6 +121,15 @@ sealed class WindowRunner(Options o, StopRules rules, FrameStats stats)
             bool lastShot = shotNow && shotsTaken == o.Shots.Count;
             if (lastShot && o.MaxSeconds == null && !o.UntilFinish) { rules.Stop("screenshot taken"); break; }
         }
+    }
+
+    /// <summary>Windowed at the stored size, or a borderless window over the monitor.</summary>
+    static void ApplyWindow(Game.Menu.WindowMode mode, int w, int h)
+    {
+        bool borderless = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+        if ((mode == Game.Menu.WindowMode.Borderless) != borderless) Raylib.ToggleBorderlessWindowed();
+        if (mode == Game.Menu.WindowMode.Windowed && w > 0 && h > 0) Raylib.SetWindowSize(w, h);
+        Log.Info($"window: {mode}{(mode == Game.Menu.WindowMode.Windowed && w > 0 ? $" {w}x{h}" : "")}");
     }
 
     bool EndShotPending()

@@ -23,8 +23,8 @@ public class RenderEndToEndTests(ITestOutputHelper output)
         {
             var r = ProgramRunner.Run("xvfb-run",
                 new[] { "-a", "-s", "-screen 0 1280x720x24", ProgramRunner.Dotnet, ProgramRunner.Dll,
-                        "--data-dir", Path.Combine(tmp, "data"), "--screenshot", shot, "--at", "1.5", "--report", "report.json" },
-                tmp, set: new() { [WindowRunner.SceneVariable] = "RenderTest" });
+                        "--data-dir", Path.Combine(tmp, "data"), "--scene", "RenderTest", "--screenshot", shot, "--at", "1.5", "--report", "report.json" },
+                tmp);
             output.WriteLine(r.Stderr);
             Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Stdout}\n{r.Stderr}");
             Assert.True(File.Exists(shot), "no screenshot at " + shot);

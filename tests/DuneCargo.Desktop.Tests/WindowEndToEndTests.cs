@@ -20,8 +20,8 @@ public class WindowEndToEndTests(ITestOutputHelper output)
         {
             var r = ProgramRunner.Run("xvfb-run",
                 new[] { "-a", "-s", "-screen 0 1280x720x24", ProgramRunner.Dotnet, ProgramRunner.Dll,
-                        "--data-dir", Path.Combine(tmp, "data"), "--screenshot", shot, "--at", "1", "--report", "report.json" },
-                tmp, set: new() { [WindowRunner.SceneVariable] = TitleScene.Name });
+                        "--data-dir", Path.Combine(tmp, "data"), "--scene", TitleScene.Name, "--screenshot", shot, "--at", "1", "--report", "report.json" },
+                tmp);
             output.WriteLine(r.Stderr);
             Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Stdout}\n{r.Stderr}");
             Assert.True(File.Exists(shot), "no screenshot at " + shot);

@@ -12,7 +12,7 @@ namespace DuneCargo.Desktop.Rendering;
 /// see-through blue box, a truck with a name tag, smoke, a line, a sun from the left (left faces lit), a mini-map
 /// camera drawing into a texture shown on the HUD, a label with an outline, filled images, italic text and a
 /// focused input field with its caret.
-/// Loaded with DUNECARGO_SCENE=RenderTest.
+/// Loaded with --scene RenderTest.
 /// </summary>
 public static class RenderTestScene
 {

@@ -164,6 +164,7 @@ public sealed class ScriptedInput : IInputSource
     /// TIME pointer ID down|move|up X Y   a finger
     /// TIME tilt X Y Z                    accelerometer in g
     /// TIME text CHARACTERS
+    /// TIME focus off|on                  the window loses or regains focus
     /// </code>
     /// A malformed line throws a <see cref="FormatException"/> naming the line.
     /// </summary>
@@ -257,6 +258,18 @@ public sealed class ScriptedInput : IInputSource
                 Need(t, 3);
                 string chars = string.Join(' ', t[2..]);
                 return s => s.Type(chars);
+            }
+            case "focus":
+            {
+                // The window losing and regaining focus, for runs without a window manager (or without a window).
+                Need(t, 3);
+                bool on = t[2].ToLowerInvariant() switch
+                {
+                    "on" => true,
+                    "off" => false,
+                    _ => throw new FormatException($"expected focus on or focus off, not '{t[2]}'"),
+                };
+                return _ => EngineLoop.SetApplicationFocus(on);
             }
             default: throw new FormatException($"unknown event '{t[1]}'");
         }

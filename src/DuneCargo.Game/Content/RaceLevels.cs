@@ -1,6 +1,7 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using DuneCargo.Engine;
+using DuneCargo.Game.Content;
 
 namespace DuneCargo.Game;
 
@@ -102,8 +103,13 @@ public static class RaceLevels
             if (!Enum.TryParse<RaceType>(e.raceType, false, out var type) || !Enum.IsDefined(type))
                 throw new FormatException($"{where}: \"raceType\" must be one of {string.Join(", ", Enum.GetNames<RaceType>())}, not '{e.raceType}'");
             var difficulty = ParseDifficulty(e.aiDifficulty) ?? throw new FormatException($"{where}: \"aiDifficulty\" must be Custom, Easy, Medium or Hard, not '{e.aiDifficulty}'");
-            if (e.laps < 1) throw new FormatException($"{where}: \"laps\" must be 1 or more");
-            if (e.aiCount < 0) throw new FormatException($"{where}: \"aiCount\" must not be negative");
+            if (e.laps < 1 || e.laps > ContentBounds.MaxLaps) throw new FormatException($"{where}: \"laps\" must be 1 to {ContentBounds.MaxLaps}, not {e.laps}");
+            if (e.aiCount < 0 || e.aiCount > ContentBounds.MaxOpponents)
+                throw new FormatException($"{where}: \"aiCount\" must be 0 to {ContentBounds.MaxOpponents}, not {e.aiCount}");
+            if (e.price < 0 || e.price > ContentBounds.MaxPrice) throw new FormatException($"{where}: \"price\" must be 0 to {ContentBounds.MaxPrice}, not {e.price}");
+            foreach (char c in e.track)
+                if (!(char.IsAsciiLetterOrDigit(c) || c is '_' or '-'))
+                    throw new FormatException($"{where}: \"track\" must be a file name under content/tracks (letters, digits, _ and -), not '{e.track}'");
             result.Add(new RaceLevel
             {
                 number = n,

@@ -40,7 +40,7 @@ public static class RaceScenes
             int n = level.number;
             SceneManager.Register(level.record.sceneName, () => Build(n));
         }
-        Log.Info($"{levels.Count} race levels registered");
+        Log.Debug($"{levels.Count} race levels registered");
     }
 
     /// <summary>The level with this number, or null.</summary>
@@ -75,12 +75,15 @@ public static class RaceScenes
         // a retry reloads this scene: the track built here must be the one the level setup activates.
         if (MenuManager.CurrentLevel != n)
         {
-            Log.Info($"racing level {n} (the menu's level was {MenuManager.CurrentLevel})");
+            Log.Debug($"racing level {n} (the menu's level was {MenuManager.CurrentLevel})");
             MenuManager.CurrentLevel = n;
             MenuManager.CurrentLevelReward = level.record.price;
         }
 
+        // Trucks take their sounds from the builder's provider: without it every source is silent.
+        SoundBank.InstallVehicleClips();
         SceneArt.BuildEnvironment(null);
+        BuildTyreEffects();
 
         // Layouts: one object each, with a TrackManager per level that races on it.
         var tracksRoot = new GameObject("Tracks");
@@ -93,7 +96,9 @@ public static class RaceScenes
             {
                 var obj = new GameObject("Layout_" + l.track, tracksRoot.transform, active: false);
                 var data = Track(l.track);
-                BuiltTrack? built = data != null ? TrackBuilder.Build(data, obj.transform, meshes: l.track == level.track) : null;
+                BuiltTrack? built = null;
+                try { built = data != null ? TrackBuilder.Build(data, obj.transform, meshes: l.track == level.track) : null; }
+                catch (TrackFormatException e) { Log.Error($"{data!.source}: {e.Message}"); }
                 if (built != null) PrepareTrack(built);
                 layout = (obj, built);
                 layouts[l.track] = layout;
@@ -118,6 +123,7 @@ public static class RaceScenes
 
         // The race objects wake only after the level setup has wired the track in.
         var container = new GameObject("Race", null, active: false);
+        if (raced != null) container.AddComponent<Race.Ghosts.GhostKeeper>().Configure(level.record.sceneName, raced.data);
 
         var managerObj = new GameObject("RaceManager", container.transform);
         var rm = managerObj.AddComponent<RaceManager>();
@@ -154,6 +160,36 @@ public static class RaceScenes
         lm.RaceMObj = rm;
         lm.AllMyTracks = managers;
         if (hud.HelpPopups != null) AssignHelpCards(lm, hud.HelpPopups);
+    }
+
+    /// <summary>Colour of the skid marks; the alpha of each section fades it further.</summary>
+    static readonly Color SkidmarkColour = new(0.12f, 0.1f, 0.08f, 0.8f);
+
+    /// <summary>
+    /// The scene's surface table and skid-mark mesh. Road materials take marks and score drifts; the off-road
+    /// ground takes marks too but stops drift scoring.
+    /// </summary>
+    static void BuildTyreEffects()
+    {
+        var sm = new GameObject("SurfaceManager").AddComponent<SurfaceManager>();
+        foreach (var name in TrackSurfaces.RoadSurfaces)
+            sm.physicMaterialSurface.Add(new PhysicMaterialSurface
+            {
+                surfaceName = name, surfaceType = SurfaceType.OnRoad, physicMaterial = TrackSurfaces.Get(name),
+                skidSound = SoundBank.Skid, allowSkidmark = true, isPenaltySurface = false,
+            });
+        foreach (var name in TrackSurfaces.TerrainSurfaces)
+            sm.physicMaterialSurface.Add(new PhysicMaterialSurface
+            {
+                surfaceName = name, surfaceType = SurfaceType.OffRoad, physicMaterial = TrackSurfaces.Terrain(name),
+                skidSound = SoundBank.Skid, allowSkidmark = true, isPenaltySurface = true,
+            });
+
+        var go = new GameObject("Skidmarks");
+        var marks = go.AddComponent<Skidmark>();
+        var material = new Material("Skidmarks", SkidmarkColour) { transparent = true, doubleSided = true, renderQueue = 10 };
+        marks.skidmarksMaterial = material;
+        if (marks.marksMesh != null) MeshRenderer.Attach(go, marks.marksMesh, material);
     }
 
     /// <summary>Race components on the builder's trigger objects: checkpoints and speed traps, and the route's circuit.</summary>
@@ -197,17 +233,33 @@ public static class RaceScenes
         for (int i = 0; i < garage.Count; i++)
         {
             players[i] = Template(garage[i], holder, player: true);
+            // The player's own truck carries the upgrades bought for it in the garage.
+            var car = players[i].GetComponent<Car_Controller>();
+            if (car != null) Menu.Customisation.TuneController(car, Menu.Customisation.Load(garage[i].ResourceName));
             opponents.Add(Template(garage[i], holder, player: false));
         }
         loader.PlayerTrucks = players;
         int k = MenuManager.vehicleIndex;
         rm.playerCar = players[k >= 0 && k < players.Length ? k : 0];
 
+        // The field drives the cheaper trucks of the garage on the easier levels, the whole garage on the hard ones
+        // (kept in garage order, which the pool's handling of the player's own index relies on).
+        int allowed = OpponentTrucks(PlayerPrefs.GetString(Core.SaveKeys.AiDifficulty, MenuManager.DifficultyText(rm.aiDifficulty)), garage.Count);
+        var cheapest = garage.Select((d, i) => (d.Price, i)).OrderBy(p => p.Price).ThenBy(p => p.i).Take(allowed).Select(p => p.i).ToHashSet();
+        opponents = opponents.Where((_, i) => cheapest.Contains(i)).ToList();
         // Every opponent slot takes the garage's index out of the pool and then (without duplicates) its own pick:
         // two entries per slot keep a full grid of twelve supplied.
-        for (int i = 0; opponents.Count < 2 * TrackBuilder.GridSlots; i++) opponents.Add(opponents[i % garage.Count]);
+        for (int i = 0; opponents.Count < 2 * TrackBuilder.GridSlots; i++) opponents.Add(opponents[i % allowed]);
         rm.opponentCars = opponents;
     }
+
+    /// <summary>How many trucks, from the front of the garage, the opponents race with at a difficulty.</summary>
+    public static int OpponentTrucks(string difficulty, int garageCount) => Math.Max(1, Math.Min(garageCount, difficulty switch
+    {
+        "Easy" => 3,
+        "Medium" => 6,
+        _ => garageCount,
+    }));
 
     /// <summary>Seconds a computer driver stays stuck (or makes no headway) before it asks to be put back.</summary>
     public const float StuckRespawnSeconds = 6f;
@@ -228,9 +280,13 @@ public static class RaceScenes
         if (player)
         {
             ai.enabled = false;
+            // The HUD's nitro effects (motion blur, air stream) follow the player's truck only.
+            var controller = car.GetComponent<Car_Controller>();
+            if (controller != null) controller.IsAi = false;
             var pc = car.AddComponent<PlayerControl>();
             pc.inputType = InputTypes.Desktop;
             car.AddComponent<WaypointArrow>();
+            car.AddComponent<UiEffects.CrashShake>();
         }
         SceneArt.DecorateVehicle(car, def);
         return car;
@@ -264,13 +320,37 @@ public static class RaceScenes
         return go;
     }
 
+    /// <summary>Length of a map pointer, metres: a few pixels of the mini-map at its usual scale.</summary>
+    public const float PointerLength = 14f;
+
+    /// <summary>
+    /// A flat arrow, pointing along the racer's heading, on the layer only the mini-map camera draws: the main
+    /// view never shows it. A white rim keeps it readable over road and sand.
+    /// </summary>
     static GameObject Pointer(GameObject holder, string name, Color colour)
     {
-        var go = new GameObject(name, holder.transform);
+        var go = new GameObject(name, holder.transform) { layer = Math.Max(0, LayerMask.NameToLayer(MinimapLayer)) };
         go.AddComponent<RacerPointer>();
-        var marker = go.AddComponent<TextMesh>();
-        marker.text = "▼";
-        marker.color = colour;
+        var rim = new GameObject("Rim", go.transform) { layer = go.layer };
+        MeshRenderer.Attach(rim, Arrow(PointerLength * 1.3f, Color.white, 0f), new Material("PointerRim", Color.white) { unlit = true, doubleSided = true, ignoreFog = true });
+        var fill = new GameObject("Fill", go.transform) { layer = go.layer };
+        MeshRenderer.Attach(fill, Arrow(PointerLength, colour, 0.5f), new Material(name, Color.white) { unlit = true, doubleSided = true, ignoreFog = true });
         return go;
+    }
+
+    /// <summary>The layer of everything that only the mini-map shows.</summary>
+    public const string MinimapLayer = "Minimap";
+
+    static Mesh Arrow(float length, Color colour, float lift)
+    {
+        float w = length * 0.4f;
+        var tip = new Vector3(0f, lift, length * 0.6f);
+        var left = new Vector3(-w, lift, -length * 0.4f);
+        var right = new Vector3(w, lift, -length * 0.4f);
+        var notch = new Vector3(0f, lift, -length * 0.15f);
+        var mb = new Engine.MeshBuilder { color = colour };
+        mb.AddTriangle(tip, right, notch, Vector3.UnitY);
+        mb.AddTriangle(tip, notch, left, Vector3.UnitY);
+        return mb.ToMesh("Pointer");
     }
 }

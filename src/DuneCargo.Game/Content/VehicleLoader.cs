@@ -4,6 +4,7 @@ using System.Reflection;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using DuneCargo.Engine;
+using DuneCargo.Game.Content;
 
 namespace DuneCargo.Game;
 
@@ -187,25 +188,47 @@ public static class VehicleLoader
 
     static string? Validate(VehicleDefinition d)
     {
+        static string? In(string field, float v, Bound b) => b.Holds(v) ? null : $"field '{field}' {b.Refusal(v)}";
+        static string? InVector(string field, Vector3 v, Bound b) => In(field + "[0]", v.X, b) ?? In(field + "[1]", v.Y, b) ?? In(field + "[2]", v.Z, b);
+
         if (string.IsNullOrWhiteSpace(d.Name)) return "field 'name' is missing or empty";
         if (string.IsNullOrWhiteSpace(d.ResourceName)) return "field 'resourceName' is missing or empty";
-        if (d.Price < 0) return "field 'price' must not be negative";
-        if (!(d.Mass > 0f) || float.IsInfinity(d.Mass)) return "field 'mass' must be a positive number";
+        if (d.Price < 0 || d.Price > ContentBounds.MaxPrice) return $"field 'price' must be 0 to {ContentBounds.MaxPrice}, not {d.Price}";
         var statError = Stat(d.Stats.Speed, "speed") ?? Stat(d.Stats.Acceleration, "acceleration")
             ?? Stat(d.Stats.Handling, "handling") ?? Stat(d.Stats.Braking, "braking");
         if (statError != null) return statError;
+        string? error = In("mass", d.Mass, ContentBounds.Mass)
+            ?? In("centerOfMass[0]", d.CenterOfMass.X, ContentBounds.CentreOfMassSide)
+            ?? In("centerOfMass[1]", d.CenterOfMass.Y, ContentBounds.CentreOfMassHeight)
+            ?? In("centerOfMass[2]", d.CenterOfMass.Z, ContentBounds.CentreOfMassAlong);
+        if (error != null) return error;
 
         if (d.Body.Chassis == null) return "field 'body.chassis' is missing";
         if (d.Body.Cab == null) return "field 'body.cab' is missing";
         foreach (var (box, field) in new[] { (d.Body.Chassis, "chassis"), (d.Body.Cab, "cab"), (d.Body.Cargo, "cargo"), (d.Body.FrontBumper, "frontBumper"), (d.Body.RearBumper, "rearBumper") })
-            if (box != null && !(box.Size.X > 0f && box.Size.Y > 0f && box.Size.Z > 0f)) return $"field 'body.{field}.size' must have three positive sizes";
+        {
+            if (box == null) continue;
+            error = InVector($"body.{field}.size", box.Size, ContentBounds.BoxSize) ?? InVector($"body.{field}.center", box.Center, ContentBounds.BoxCentre);
+            if (error != null) return error;
+        }
+        foreach (var (points, field) in new[] { (d.Body.HeadLights, "headLights"), (d.Body.BrakeLights, "brakeLights"), (d.Body.Exhausts, "exhausts") })
+        {
+            if (points == null) continue;
+            if (points.Length > 16) return $"field 'body.{field}' may hold at most 16 points, not {points.Length}";
+            for (int i = 0; i < points.Length; i++)
+                if (InVector($"body.{field}[{i}]", points[i], ContentBounds.BoxCentre) is string e) return e;
+        }
 
         var w = d.Wheels;
-        if (!(w.Radius > 0f)) return "field 'wheels.radius' must be a positive number";
-        if (!(w.TrackWidth > 0f)) return "field 'wheels.trackWidth' must be a positive number";
+        error = In("wheels.radius", w.Radius, ContentBounds.WheelRadius)
+            ?? In("wheels.width", w.Width, ContentBounds.WheelWidth)
+            ?? In("wheels.trackWidth", w.TrackWidth, ContentBounds.TrackWidth)
+            ?? In("wheels.frontAxleZ", w.FrontAxleZ, ContentBounds.AxleZ)
+            ?? In("wheels.rearAxleZ", w.RearAxleZ, ContentBounds.AxleZ)
+            ?? In("wheels.height", w.Height, ContentBounds.WheelHeight)
+            ?? In("wheels.suspensionDistance", w.SuspensionDistance, ContentBounds.SuspensionDistance);
+        if (error != null) return error;
         if (!(w.FrontAxleZ > w.RearAxleZ)) return "field 'wheels.frontAxleZ' must be ahead of 'wheels.rearAxleZ'";
-        if (!(w.SuspensionDistance > 0f)) return "field 'wheels.suspensionDistance' must be a positive number";
-        if (!(w.Width > 0f)) return "field 'wheels.width' must be a positive number";
 
         foreach (var (key, value) in d.Controller)
         {
@@ -242,7 +265,13 @@ public static class VehicleLoader
     static string? CheckControllerField(string key, JsonElement value)
     {
         if (!TunableFields.TryGetValue(key, out var field)) return "not a tunable field of the car controller";
-        return TryConvert(field.FieldType, value, out _, out var err) ? null : err;
+        if (!TryConvert(field.FieldType, value, out var converted, out var err)) return err;
+        var bound = ContentBounds.Controller.TryGetValue(key, out var b) ? b : ContentBounds.AnyControllerNumber;
+        float? number = converted switch { float f => f, int i => i, _ => null };
+        if (number is float n && !bound.Holds(n)) return bound.Refusal(n);
+        if (converted is Vector3 v && !(ContentBounds.AnyControllerNumber.Holds(v.X) && ContentBounds.AnyControllerNumber.Holds(v.Y) && ContentBounds.AnyControllerNumber.Holds(v.Z)))
+            return $"each number must lie within {ContentBounds.AnyControllerNumber.Min} to {ContentBounds.AnyControllerNumber.Max}";
+        return null;
     }
 
     static bool TryConvert(Type t, JsonElement v, out object? result, out string? error)

@@ -1,4 +1,6 @@
 using DuneCargo.Engine;
+using DuneCargo.Game.Core;
+using DuneCargo.Game.Templates;
 
 namespace DuneCargo.Game;
 
@@ -9,38 +11,42 @@ public static class GameEnums
 {
     public const string DefaultVehiclesUnlocked = "1000000000";
 
-    /// <summary>The level the template screens are playing.</summary>
-    public static int currentLevelNumber = 1;
+    /// <summary>The level the template screens are playing (the one level value, <see cref="Menu.LevelInPlay"/>).</summary>
+    public static int currentLevelNumber
+    {
+        get => Menu.LevelInPlay.Number;
+        set => Menu.LevelInPlay.Number = value;
+    }
 
     public static int TotalCoins
     {
-        get => PlayerPrefs.GetInt("coins", 0);
-        set => PlayerPrefs.SetInt("coins", value);
+        get => PlayerPrefs.GetInt(TemplateKeys.Coins, 0);
+        set => PlayerPrefs.SetInt(TemplateKeys.Coins, value);
     }
 
     /// <summary>One character per template-garage vehicle in garage order: '1' owned, '0' not.</summary>
     public static string VehiclesUnlocked
     {
-        get => PlayerPrefs.GetString("vehicle", DefaultVehiclesUnlocked);
-        set => PlayerPrefs.SetString("vehicle", value);
+        get => PlayerPrefs.GetString(TemplateKeys.Vehicle, DefaultVehiclesUnlocked);
+        set => PlayerPrefs.SetString(TemplateKeys.Vehicle, value);
     }
 
     public static int LevelsUnlocked
     {
-        get => PlayerPrefs.GetInt("levels", 1);
-        set => PlayerPrefs.SetInt("levels", value);
+        get => PlayerPrefs.GetInt(TemplateKeys.Levels, 1);
+        set => PlayerPrefs.SetInt(TemplateKeys.Levels, value);
     }
 
     public static string PlayerName
     {
-        get => PlayerPrefs.GetString("playername", "YOU");
-        set => PlayerPrefs.SetString("playername", value);
+        get => PlayerPrefs.GetString(SaveKeys.TemplatePlayerName, "YOU");
+        set => PlayerPrefs.SetString(SaveKeys.TemplatePlayerName, value);
     }
 
     public static int ShowPlayerNAmePopup
     {
-        get => PlayerPrefs.GetInt("showplayernamepopup", 0);
-        set => PlayerPrefs.SetInt("showplayernamepopup", value);
+        get => PlayerPrefs.GetInt(SaveKeys.ShowPlayerNamePopup, 0);
+        set => PlayerPrefs.SetInt(SaveKeys.ShowPlayerNamePopup, value);
     }
 
     /// <summary>Vehicle <paramref name="index"/> of the template garage is owned when its character is '1'.</summary>

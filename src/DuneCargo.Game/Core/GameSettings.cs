@@ -5,7 +5,7 @@ namespace DuneCargo.Game;
 /// <summary>Settings whose stored form has a rule of its own.</summary>
 public static class GameSettings
 {
-    public const string AutoAccelerationKey = "AutoAcceleration";
+    public const string AutoAccelerationKey = Core.SaveKeys.AutoAcceleration;
 
     /// <summary>Stored as "True"/"False"; only the exact text "True" turns it on ("true" does not).</summary>
     public static bool AutoAccelerationOn

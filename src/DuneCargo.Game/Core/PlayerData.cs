@@ -5,7 +5,7 @@ namespace DuneCargo.Game;
 /// <summary>The race currency: a cached balance in <see cref="currency"/>, stored under "Currency".</summary>
 public static class PlayerData
 {
-    public const string CurrencyKey = "Currency";
+    public const string CurrencyKey = Core.SaveKeys.Currency;
 
     /// <summary>The balance a reset starts from.</summary>
     public static int startingCurrency = 0;

@@ -54,11 +54,14 @@ public class DriftResults
     public Image? gold, silver, bronze;
 }
 
-/// <summary>The reward labels of the complete panel.</summary>
-public class Rewards
+public partial class RaceUI
 {
-    /// <summary>The amount paid.</summary>
-    public Text? rewardCurrency;
-    /// <summary>Finishing position number and its ordinal suffix.</summary>
-    public Text? RacePosTxt, racePosTag;
+    /// <summary>The reward labels of the complete panel (inside RaceUI: the name Rewards is the rewards subsystem's namespace).</summary>
+    public class Rewards
+    {
+        /// <summary>The amount paid.</summary>
+        public Text? rewardCurrency;
+        /// <summary>Finishing position number and its ordinal suffix.</summary>
+        public Text? RacePosTxt, racePosTag;
+    }
 }

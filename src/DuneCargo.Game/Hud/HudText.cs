@@ -55,10 +55,16 @@ public static partial class HudText
     public static string PreviousLapText(string? prevLapTime) =>
         string.IsNullOrEmpty(prevLapTime) ? "Last " + NoTime : "Last " + prevLapTime;
 
-    /// <summary>The stored best lap of a scene ("BestTime" + scene name), or dashes when there is none.</summary>
-    public static string BestTime(string sceneName) => BestTimeOf(BestTimeKey(sceneName));
+    /// <summary>
+    /// The stored best lap of a scene ("BestTime" + scene name), or dashes when there is none. A record whose
+    /// seconds are zero or negative (an old count-down lap) counts as none.
+    /// </summary>
+    public static string BestTime(string sceneName) =>
+        PlayerPrefs.HasKey(Core.SaveKeys.BestTimeFloat(sceneName)) && Statistics.StoredBestLap(sceneName) == null
+            ? NoTime
+            : BestTimeOf(BestTimeKey(sceneName));
 
-    public static string BestTimeKey(string sceneName) => "BestTime" + sceneName;
+    public static string BestTimeKey(string sceneName) => Core.SaveKeys.BestTime(sceneName);
 
     /// <summary>The stored best lap under a key from <see cref="BestTimeKey"/>, or dashes.</summary>
     public static string BestTimeOf(string key) => PlayerPrefs.HasKey(key) ? PlayerPrefs.GetString(key, NoTime) : NoTime;

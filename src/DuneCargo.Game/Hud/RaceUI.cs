@@ -30,7 +30,7 @@ public partial class RaceUI : Behaviour
     public float fadeSpeed = 0.5f;
     public bool fadeOnStart = true;
     public bool fadeOnExit = true;
-    public string menuScene = "Menu";
+    public string menuScene = MenuManager.SceneName;
     public List<string> raceInfos = new();
     /// <summary>False keeps the player's nitro tank full until nitro is first used.</summary>
     public bool ZeroNitro = true;

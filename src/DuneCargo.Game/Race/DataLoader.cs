@@ -1,4 +1,6 @@
 using DuneCargo.Engine;
+using DuneCargo.Game.Core;
+using DuneCargo.Game.Content;
 
 namespace DuneCargo.Game;
 
@@ -17,41 +19,53 @@ public class DataLoader : Behaviour
             return;
         }
 
-        if (PlayerPrefs.HasKey("PlayerVehicle"))
+        if (PlayerPrefs.HasKey(SaveKeys.PlayerVehicle))
         {
-            Log.Info("Loading Player Vehicle : " + PlayerPrefs.GetString("PlayerVehicle"));
+            Log.Debug("Loading Player Vehicle : " + PlayerPrefs.GetString(SaveKeys.PlayerVehicle));
             int k = MenuManager.vehicleIndex;
             if (k >= 0 && k < PlayerTrucks.Length && PlayerTrucks[k] != null) rm!.playerCar = PlayerTrucks[k];
             else Log.Error("No player vehicle at garage index " + k + "; the scene's vehicle is raced");
         }
 
-        if (PlayerPrefs.HasKey("PlayerName"))
+        if (PlayerPrefs.HasKey(SaveKeys.PlayerName))
         {
-            string playerName = PlayerPrefs.GetString("PlayerName");
+            string playerName = PlayerPrefs.GetString(SaveKeys.PlayerName);
             if (playerName.Length > 0)
             {
-                Log.Info("Loading Player Name : " + playerName);
+                Log.Debug("Loading Player Name : " + playerName);
                 rm!.playerName = playerName;
             }
         }
 
-        if (PlayerPrefs.HasKey("Laps"))
+        if (PlayerPrefs.HasKey(SaveKeys.Laps))
         {
-            int laps = PlayerPrefs.GetInt("Laps");
-            Log.Info("Loading Laps : " + laps);
+            int laps = PlayerPrefs.GetInt(SaveKeys.Laps);
+            if (laps < 1 || laps > ContentBounds.MaxLaps)
+            {
+                int kept = Math.Clamp(laps, 1, ContentBounds.MaxLaps);
+                Log.Warning($"the stored \"Laps\" {laps} is outside 1 to {ContentBounds.MaxLaps}; racing {kept}");
+                laps = kept;
+            }
+            Log.Debug("Loading Laps : " + laps);
             rm!.totalLaps = laps;
         }
 
-        if (PlayerPrefs.HasKey("Opponents"))
+        if (PlayerPrefs.HasKey(SaveKeys.Opponents))
         {
-            int opponents = PlayerPrefs.GetInt("Opponents");
-            Log.Info("Loading Racers : " + (opponents + 1));
+            int opponents = PlayerPrefs.GetInt(SaveKeys.Opponents);
+            if (opponents < 0 || opponents > ContentBounds.MaxOpponents)
+            {
+                int kept = Math.Clamp(opponents, 0, ContentBounds.MaxOpponents);
+                Log.Warning($"the stored \"Opponents\" {opponents} is outside 0 to {ContentBounds.MaxOpponents}; racing {kept}");
+                opponents = kept;
+            }
+            Log.Debug("Loading Racers : " + (opponents + 1));
             rm!.totalRacers = opponents + 1;
         }
 
-        if (PlayerPrefs.HasKey("AiDifficulty"))
+        if (PlayerPrefs.HasKey(SaveKeys.AiDifficulty))
         {
-            AiDifficulty? level = PlayerPrefs.GetString("AiDifficulty") switch
+            AiDifficulty? level = PlayerPrefs.GetString(SaveKeys.AiDifficulty) switch
             {
                 "Easy" => AiDifficulty.Easy,
                 "Medium" => AiDifficulty.Meduim,
@@ -61,14 +75,14 @@ public class DataLoader : Behaviour
             if (level is { } d)
             {
                 rm!.aiDifficulty = d;
-                Log.Info("Loading AI Difficulty : " + d);
+                Log.Debug("Loading AI Difficulty : " + d);
             }
         }
 
-        if (PlayerPrefs.HasKey("RaceType"))
+        if (PlayerPrefs.HasKey(SaveKeys.RaceType))
         {
-            string text = PlayerPrefs.GetString("RaceType");
-            if (text.Length == 0) Log.Info("Race type was not loaded");
+            string text = PlayerPrefs.GetString(SaveKeys.RaceType);
+            if (text.Length == 0) Log.Debug("Race type was not loaded");
             else
             {
                 // Only the exact names count; numbers and other spellings are ignored.
@@ -76,7 +90,7 @@ public class DataLoader : Behaviour
                 {
                     if (type.ToString() != text) continue;
                     rm!._raceType = type;
-                    Log.Info("Loading Race Type : " + text);
+                    Log.Debug("Loading Race Type : " + text);
                     break;
                 }
             }

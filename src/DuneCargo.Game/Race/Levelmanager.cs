@@ -10,8 +10,12 @@ namespace DuneCargo.Game;
 public class Levelmanager : Behaviour
 {
     public static Levelmanager? mee;
-    /// <summary>The level this race scene was set up with; kept across scene changes for a retry.</summary>
-    public static int RetryLevelNum;
+    /// <summary>The level this race scene was set up with; kept across scene changes for a retry (the one level value).</summary>
+    public static int RetryLevelNum
+    {
+        get => Menu.LevelInPlay.Number;
+        set => Menu.LevelInPlay.Number = value;
+    }
 
     public GameObject? MainContainer;
     public RaceManager? RaceMObj;
@@ -21,9 +25,12 @@ public class Levelmanager : Behaviour
     protected override void Start()
     {
         mee = this;
+        // The results screen shows the stored balance; a race started without the menu (or after a store
+        // change) would otherwise show whatever the cache held.
+        PlayerData.LoadCurrency();
         int n = MenuManager.CurrentLevel;
-        string raceType = PlayerPrefs.GetString("RaceType", "");
-        Log.Info(n + " race type  : " + raceType);
+        string raceType = PlayerPrefs.GetString(Core.SaveKeys.RaceType, "");
+        Log.Debug(n + " race type  : " + raceType);
 
         var track = TrackFor(n);
         if (track == null)
@@ -34,8 +41,8 @@ public class Levelmanager : Behaviour
         track.gameObject.SetActive(true);
 
         RetryLevelNum = n;
-        Log.Error("Ttrack index before clicking on retry btn::" + n);
-        Log.Info("Level No::" + n);
+        Log.Debug("Ttrack index before clicking on retry btn::" + n);
+        Log.Debug("Level No::" + n);
 
         var rm = RaceMObj ?? (MainContainer != null ? MainContainer.GetComponentInChildren<RaceManager>(true) : null);
         if (rm != null)
@@ -51,7 +58,7 @@ public class Levelmanager : Behaviour
         if (track.SpeedTrapObj != null) track.SpeedTrapObj.SetActive(speedTrap);
         if (track.CheckPointObj != null) track.CheckPointObj.SetActive(!speedTrap);
 
-        Log.Info("-----------------------> spwn point.....");
+        Log.Debug("-----------------------> spwn point.....");
         if (MainContainer != null) MainContainer.SetActive(true);
     }
 

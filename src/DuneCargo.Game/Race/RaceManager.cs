@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using DuneCargo.Engine;
+using DuneCargo.Game.Race.Rules;
 
 namespace DuneCargo.Game;
 
@@ -116,48 +117,12 @@ public partial class RaceManager : Behaviour
         if (enableReplay && GetComponent<ReplayManager>() is { } recorder) recorder.Reserve(AllRacers().Count);
     }
 
-    protected override void Update()
-    {
-        if (_raceType == RaceType.Elimination) CalculateEliminationTime();
-    }
+    protected override void Update() => Rules.Tick(this);
 
-    void AdjustSettingsToRaceType()
-    {
-        switch (_raceType)
-        {
-            case RaceType.Circuit:
-                timerType = TimerType.CountUp;
-                break;
-            case RaceType.LapKnockout:
-                if (totalRacers <= 1) totalRacers = 2;
-                totalLaps = totalRacers - 1;
-                timerType = TimerType.CountUp;
-                break;
-            case RaceType.TimeTrial:
-                enableReplay = false;
-                showStartingGrid = false;
-                timerType = TimerType.CountUp;
-                totalRacers = 1;
-                if (SoundManager.instance && SoundManager.instance!.musicStart == MusicStart.BeforeCountdown)
-                    SoundManager.instance.musicStart = MusicStart.AfterCountdown;
-                break;
-            case RaceType.SpeedTrap:
-                break;
-            case RaceType.Checkpoints:
-                timerType = TimerType.CountDown;
-                break;
-            case RaceType.Elimination:
-                if (totalRacers <= 1) totalRacers = 2;
-                timerType = TimerType.CountDown;
-                eliminationCounter = eliminationTime;
-                break;
-            case RaceType.Drift:
-                totalRacers = 1;
-                showStartingGrid = false;
-                timerType = timeLimit ? TimerType.CountDown : TimerType.CountUp;
-                break;
-        }
-    }
+    /// <summary>The rules of the race type being raced: what it counts, when it ends, how it ranks and pays.</summary>
+    public RaceRules Rules => RaceRules.For(_raceType);
+
+    void AdjustSettingsToRaceType() => Rules.Adjust(this);
 
     /// <summary>Turns every route node to face the next one (the last faces the first): respawned racers take it.</summary>
     void ConfigureNodes()
@@ -184,7 +149,7 @@ public partial class RaceManager : Behaviour
     public int SetValue(int val, int max)
     {
         int result = val > max ? max : val > 1 ? val : 1;
-        Log.Info(max + " total " + result + " : " + val);
+        Log.Debug(max + " total " + result + " : " + val);
         return result;
     }
 
@@ -237,22 +202,14 @@ public partial class RaceManager : Behaviour
 
     void SpawnPlayer(GameObject slot)
     {
-        var point = slot;
-        if (_raceType == RaceType.TimeTrial)
-        {
-            if (timeTrialStartPoint != null) point = timeTrialStartPoint;
-            else Log.Warning("No timeTrialStartPoint: the time-trial vehicle starts on the grid");
-        }
-        var car = Spawn(playerCar!, point);
+        var rules = Rules;
+        var car = Spawn(playerCar!, rules.PlayerStart(this, slot));
         car.tag = "Player";
         mainplayer = car;
-        if (_raceType == RaceType.TimeTrial)
-        {
-            car.AddComponent<TimeTrialConfig>();
-            if (enableGhostVehicle && car.GetComponent<GhostVehicle>() == null) car.AddComponent<GhostVehicle>();
-        }
-        if (_raceType == RaceType.Drift && car.GetComponent<DriftPointController>() == null)
-            car.AddComponent<DriftPointController>();
+        // Whatever template the garage gave, the raced truck is the player's: its nitro drives the HUD effects.
+        var controller = car.GetComponent<Car_Controller>();
+        if (controller != null) controller.IsAi = false;
+        rules.PreparePlayer(this, car);
     }
 
     void SpawnOpponent(GameObject slot)
@@ -340,19 +297,36 @@ public partial class RaceManager : Behaviour
         opponentNames = TextResources.Load("RacerNames");
         if (opponentNames == null)
         {
-            Log.Info(NoRacerNamesMessage);
+            Log.Debug(NoRacerNamesMessage);
+            UseBuiltInNames("is missing");
             return;
         }
         // Every line in order, empty ones included.
         foreach (var line in opponentNames.Split('\n'))
             opponentNamesList.Add(line.TrimEnd('\r'));
+        // A file of blank lines would give every opponent an empty name.
+        if (opponentNamesList.TrueForAll(string.IsNullOrWhiteSpace)) UseBuiltInNames("holds no names");
+    }
+
+    /// <summary>Names for opponents when RacerNames.txt gives none.</summary>
+    public static readonly string[] BuiltInRacerNames =
+    {
+        "Sandstorm", "Mirage", "Scorpion", "Nomad", "Dust Devil", "Sirocco", "Dune Hawk", "Oasis",
+        "Camel Jack", "Red Viper", "Sahara Sam", "Gravel King",
+    };
+
+    void UseBuiltInNames(string why)
+    {
+        Log.Warning($"RacerNames.txt {why}; the opponents race under built-in names");
+        opponentNamesList.Clear();
+        opponentNamesList.AddRange(BuiltInRacerNames);
     }
 
     // ---------------------------------------------------------------- countdown and start
 
     public IEnumerator Countdown(float delay)
     {
-        if (_raceType == RaceType.TimeTrial) yield break;
+        if (!Rules.CountsDown) yield break;
 
         SwitchRaceState(RaceState.Racing);
         if (SoundManager.instance && SoundManager.instance!.musicStart == MusicStart.BeforeCountdown)
@@ -394,11 +368,12 @@ public partial class RaceManager : Behaviour
     public void StartRace()
     {
         var racers = AllRacers();
+        var rules = Rules;
         foreach (var racer in racers)
         {
             var car = racer.GetComponent<Car_Controller>();
             if (car != null) car.controllable = true;
-            if (_raceType == RaceType.Elimination && !eliminationList.Contains(racer)) eliminationList.Add(racer);
+            rules.OnStart(this, racer);
         }
         if (enableReplay)
         {
@@ -457,13 +432,13 @@ public partial class RaceManager : Behaviour
         if (RaceUI.instance) RaceUI.instance!.SetRewardText(MenuManager.CurrentLevelReward, rank);
         if (ReplayManager.instance) ReplayManager.instance!.StopRecording();
 
-        int before = PlayerPrefs.GetInt("UnlockedLevels");
-        if (rank <= 3 && MenuManager.CurrentLevel == before) PlayerPrefs.SetInt("UnlockedLevels", before + 1);
-        if (rank > 3) MenuManager.CurrentLevel -= 1;
+        int before = PlayerPrefs.GetInt(Core.SaveKeys.UnlockedLevels);
+        if (rank <= 3 && MenuManager.CurrentLevel == before) PlayerPrefs.SetInt(Core.SaveKeys.UnlockedLevels, before + 1);
+        // A lost race leaves the level as it is: it is the level a retry and the garage come back to.
 
-        Log.Info("end race " + rank);
-        Log.Info(" unlocked level before " + before);
-        Log.Info(" unlocked level after " + PlayerPrefs.GetInt("UnlockedLevels"));
+        Log.Debug("end race " + rank);
+        Log.Debug(" unlocked level before " + before);
+        Log.Debug(" unlocked level after " + PlayerPrefs.GetInt(Core.SaveKeys.UnlockedLevels));
     }
 
     IEnumerator EndRaceRoutine(int rank)
@@ -529,10 +504,53 @@ public partial class RaceManager : Behaviour
             body.velocity = Vector3.Zero;
             body.angularVelocity = Vector3.Zero;
         }
-        racer.transform.SetPositionAndRotation(node.transform.position + new Vector3(0, RespawnHeight, 0), node.transform.rotation);
+        var spot = FreeRespawnSpot(racer, node.transform);
+        racer.transform.SetPositionAndRotation(spot + new Vector3(0, RespawnHeight, 0), node.transform.rotation);
+        // The truck's root keeps its own layer throughout; its parts go back to it afterwards.
+        int ownLayer = racer.layer;
         if (!racer.CompareTag("Player")) ChangeLayer(racer, "IgnoreCollision");
         yield return new WaitForSeconds(ignoreCollisionTime);
-        if (racer) ChangeLayer(racer, "Default");
+        if (racer) SetLayerBelow(racer.transform, ownLayer);
+    }
+
+    /// <summary>Across the route from the node (metres) between two trucks put back side by side.</summary>
+    public const float RespawnSideStep = 4f;
+    /// <summary>Along the route (metres) between a spot and the one behind it.</summary>
+    public const float RespawnBackStep = 9f;
+    /// <summary>A spot is taken while another racer's centre is nearer than this (metres, seen from above).</summary>
+    public const float RespawnClearance = 6f;
+
+    static readonly (float side, float back)[] RespawnOffsets =
+    {
+        (0f, 0f), (1f, 0f), (-1f, 0f), (0f, 1f), (1f, 1f), (-1f, 1f), (0f, 2f), (1f, 2f), (-1f, 2f),
+    };
+
+    /// <summary>
+    /// The node itself, or the first spot beside or behind it that no other racer occupies (one that is still
+    /// dropping after its own respawn counts as occupying its spot); the node when all are taken.
+    /// </summary>
+    public static Vector3 FreeRespawnSpot(GameObject racer, Transform node)
+    {
+        var others = AllRacers();
+        var right = node.right;
+        var back = -node.forward;
+        right.Y = 0f; back.Y = 0f;
+        if (right.LengthSquared() > 1e-6f) right = Vector3.Normalize(right);
+        if (back.LengthSquared() > 1e-6f) back = Vector3.Normalize(back);
+        foreach (var (side, behind) in RespawnOffsets)
+        {
+            var p = node.position + right * (side * RespawnSideStep) + back * (behind * RespawnBackStep);
+            bool taken = false;
+            foreach (var other in others)
+            {
+                if (other.gameObject == racer) continue;
+                var d = other.transform.position - p;
+                d.Y = 0f;
+                if (d.LengthSquared() < RespawnClearance * RespawnClearance) { taken = true; break; }
+            }
+            if (!taken) return p;
+        }
+        return node.position;
     }
 
     public void DisableRacerInput(GameObject racer)
@@ -541,9 +559,24 @@ public partial class RaceManager : Behaviour
         var pc = racer.GetComponent<PlayerControl>();
         if (pc != null) pc.enabled = false;
         var ai = racer.GetComponent<OpponentControl>();
-        if (ai != null) ai.enabled = false;
+        if (ai != null)
+        {
+            ai.enabled = false;
+            ai.reverse = false;
+        }
         var stats = racer.GetComponent<Statistics>();
         if (stats != null && !stats.finishedRace) stats.finishedRace = true;
+        // With its drivers off nobody writes the inputs again: clear them, or the truck keeps its last throttle,
+        // steering and nitro and drives off on its own.
+        var car = racer.GetComponent<Car_Controller>();
+        if (car != null)
+        {
+            car.motorInput = 0f;
+            car.brakeInput = 0f;
+            car.steerInput = 0f;
+            car.handbrakeInput = 0f;
+            car.usingNitro = false;
+        }
     }
 
     /// <summary>Moves every object below the root (the root itself excluded) to the named layer.</summary>
@@ -580,6 +613,8 @@ public partial class RaceManager : Behaviour
 
         ghost.name = "Ghost";
         ghost.tag = "Untagged";
+        var ghostCar = ghost.GetComponent<Car_Controller>();
+        if (ghostCar != null) ghostCar.IsAi = true;
         activeGhostCar = ghost;
         ChangeLayer(ghost, "IgnoreCollision");
         ApplyGhostLook(ghost);

@@ -28,6 +28,11 @@ public class Statistics : Behaviour
     public float totalTimeCounter;
     public float prevLapCounter;
     public float bestLapCounter;
+    /// <summary>
+    /// Seconds since the lap began, counting up in every race type: lap times and records come from it. In a
+    /// count-down race <see cref="lapTimeCounter"/> is the time left, for display.
+    /// </summary>
+    public float lapStopwatch;
     public float registerDistance = 10.0f;
     public float reviveTimer;
     public float wrongwayTimer;
@@ -113,12 +118,7 @@ public class Statistics : Behaviour
         passedcheckpoints.Clear();
         if (rm.checkpointContainer != null)
         {
-            CheckpointType? counted = rm._raceType switch
-            {
-                RaceType.SpeedTrap => CheckpointType.Speedtrap,
-                RaceType.Checkpoints => CheckpointType.TimeCheckpoint,
-                _ => null,
-            };
+            CheckpointType? counted = rm.Rules.CountedCheckpoints;
             if (counted != null)
                 foreach (var cp in rm.checkpointContainer.GetComponentsInChildren<Checkpoint>(true))
                     if (cp.checkpointType == counted)
@@ -129,14 +129,8 @@ public class Statistics : Behaviour
         }
 
         lap = 1;
-        lapTimeCounter = rm._raceType switch
-        {
-            RaceType.Checkpoints => rm.initialCheckpointTime,
-            RaceType.Elimination => rm.eliminationTime,
-            RaceType.Drift when rm.timeLimit => rm.driftTimeLimit,
-            _ => 0f,
-        };
-        infiniteLaps = rm._raceType == RaceType.TimeTrial;
+        lapTimeCounter = rm.Rules.LapClockStart(rm);
+        infiniteLaps = rm.Rules.InfiniteLaps;
     }
 
     protected override void Update()
@@ -173,13 +167,14 @@ public class Statistics : Behaviour
             else
             {
                 lapTimeCounter -= dt;
-                if (lapTimeCounter <= 0 && rm._raceType == RaceType.Checkpoints)
+                if (lapTimeCounter <= 0 && rm.Rules.TimeUpKnocksOut)
                 {
                     knockedOut = true;
                     rm.KnockoutRacer(this);
                 }
             }
             totalTimeCounter += dt;
+            lapStopwatch += dt;
         }
     }
 
@@ -238,8 +233,8 @@ public class Statistics : Behaviour
         var rm = RaceManager.instance;
         if (finishedRace || knockedOut || !rm) return;
 
-        prevLapTime = currentLapTime;
-        prevLapCounter = lapTimeCounter;
+        prevLapCounter = lapStopwatch;
+        prevLapTime = rm!.FormatTime(prevLapCounter);
         CheckBestLap(rm!);
 
         for (int k = 0; k < passednodes.Count; k++) passednodes[k] = false;
@@ -254,21 +249,18 @@ public class Statistics : Behaviour
         }
 
         if (rm!.timerType != TimerType.CountDown) lapTimeCounter = 0;
+        lapStopwatch = 0f;
 
-        if (rm._raceType == RaceType.LapKnockout)
-        {
-            var ranks = RankManager.instance;
-            if (ranks && rank == ranks!.currentRacers - 1) rm.KnockoutRacer(rm.GetLastPlace());
-        }
+        rm.Rules.OnLapClosed(rm, this);
     }
 
     bool IsPlayer => gameObject.CompareTag("Player");
 
     void CheckBestLap(RaceManager rm)
     {
-        if (bestLapCounter == 0)
+        if (!(bestLapCounter > 0f))
         {
-            bestLapCounter = lapTimeCounter;
+            bestLapCounter = prevLapCounter;
             bestLapTime = rm.FormatTime(bestLapCounter);
             GhostStep(rm, useCache: false);
         }
@@ -297,6 +289,7 @@ public class Statistics : Behaviour
         if (ghost == null) return;
         if (useCache) ghost.UseCachedValues();
         else ghost.CacheValues();
+        FindObjectOfType<Race.Ghosts.GhostKeeper>()?.PreferStored(ghost, bestLapCounter);
         rm.CreateGhostVehicle(gameObject);
         ghost.ClearValues();
     }
@@ -304,19 +297,36 @@ public class Statistics : Behaviour
     void StoreRecord(RaceManager rm)
     {
         string scene = SceneManager.ActiveSceneName;
-        float t = lapTimeCounter;
-        if (!PlayerPrefs.HasKey("BestTimeFloat" + scene))
+        float t = prevLapCounter;
+        var keeper = FindObjectOfType<Race.Ghosts.GhostKeeper>();
+        if (!IsLapRecord(t))
         {
-            PlayerPrefs.SetString("BestTime" + scene, rm.FormatTime(t));
-            PlayerPrefs.SetFloat("BestTimeFloat" + scene, MathF.Abs(t));
-            if (rm.showRaceInfoMessages) ShowInfo("New best time!", 2.0f);
+            keeper?.LapEnded(t, false);
+            return;
         }
-        if (PlayerPrefs.GetFloat("BestTimeFloat" + scene) > t)
+        var stored = StoredBestLap(scene);
+        bool isNew = false;
+        if (stored == null || stored.Value > t)
         {
-            PlayerPrefs.SetString("BestTime" + scene, rm.FormatTime(t));
-            PlayerPrefs.SetFloat("BestTimeFloat" + scene, t);
+            PlayerPrefs.SetString(Core.SaveKeys.BestTime(scene), rm.FormatTime(t));
+            PlayerPrefs.SetFloat(Core.SaveKeys.BestTimeFloat(scene), t);
             if (rm.showRaceInfoMessages) ShowInfo("New best time!", 2.0f);
+            isNew = true;
         }
+        // The ghost file follows the stored best lap.
+        keeper?.LapEnded(t, isNew);
+    }
+
+    /// <summary>A lap time that may stand as a record: finite and above zero.</summary>
+    public static bool IsLapRecord(float t) => float.IsFinite(t) && t > 0f;
+
+    /// <summary>The stored best lap of a scene in seconds; a missing, zero, negative or unreadable record is none
+    /// (a damaged store or an older count-down clock), or no real lap could ever beat it.</summary>
+    public static float? StoredBestLap(string scene)
+    {
+        if (!PlayerPrefs.HasKey(Core.SaveKeys.BestTimeFloat(scene))) return null;
+        float t = PlayerPrefs.GetFloat(Core.SaveKeys.BestTimeFloat(scene), float.NaN);
+        return IsLapRecord(t) ? t : null;
     }
 
     public void RegisterCheckpoint(CheckpointType type, float timeAdd)
@@ -331,7 +341,7 @@ public class Statistics : Behaviour
             PlaySound(SoundManager.instance ? SoundManager.instance!.defaultSounds.checkpointSound : null);
             if (rm!.showRaceInfoMessages) ShowInfo("+ " + rm.FormatTime(timeAdd), 1.0f);
         }
-        else if (rm!._raceType == RaceType.SpeedTrap)
+        else if (rm!.Rules.CountedCheckpoints == CheckpointType.Speedtrap)
         {
             float speed = car != null ? car.currentSpeed : 0f;
             speedRecord += speed;
@@ -366,11 +376,11 @@ public class Statistics : Behaviour
     {
         if (finishedRace) return;
         finishedRace = true;
-        Log.Info("-----fimished race " + gameObject.name);
+        Log.Debug("-----fimished race " + gameObject.name);
         var rm = RaceManager.instance;
         if (!rm) return;
         if (IsPlayer) rm!.EndRace(rank);
-        Log.Info("fimished race " + gameObject.name);
+        Log.Debug("fimished race " + gameObject.name);
         if (rm!.continueAfterFinish) AIMode();
         else rm.DisableRacerInput(gameObject);
     }

@@ -17,9 +17,9 @@ public class MobileControlManager : Behaviour
     /// <summary>Parent of the three panels and the shared buttons (pedals, respawn, camera).</summary>
     public GameObject? controlsRoot;
 
-    public const string ControlTypeKey = "MobileControlType";
+    public const string ControlTypeKey = Core.SaveKeys.MobileControlType;
     /// <summary>"True" when a desktop player races with the on-screen controls instead of keys or a controller.</summary>
-    public const string OnScreenControlsKey = "OnScreenControls";
+    public const string OnScreenControlsKey = Core.SaveKeys.OnScreenControls;
 
     public static bool OnScreenControlsChosen => PlayerPrefs.GetString(OnScreenControlsKey, "") == "True";
 

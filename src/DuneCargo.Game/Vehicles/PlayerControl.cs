@@ -42,7 +42,7 @@ public partial class PlayerControl : Behaviour
             enabled = false;
             return;
         }
-        autoAcceleration = PlayerPrefs.GetString("AutoAcceleration", "") == "True";
+        autoAcceleration = GameSettings.AutoAccelerationOn;
         if (inputType is InputTypes.Mobile or InputTypes.Automatic) StartMobile();
     }
 

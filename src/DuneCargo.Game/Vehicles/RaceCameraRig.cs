@@ -58,9 +58,9 @@ public static class RaceCameraRig
         cine.enabled = false;
 
         float mapHeight = track != null ? MathF.Max(100f, track.miniCamPos.Y) : 100f;
-        // The map needs the ground, the road, the trucks and their map markers; props and scenery would only cost
+        // The map needs the ground, the road, the trucks (also while they pass through others) and their map markers; props and scenery would only cost
         // a second full drawing of the scene.
-        var mini = NewCamera(go, "MinimapCamera", LayerMask.GetMask("Ground", "Water", VehicleBuilder.VehicleLayer, "Minimap"), 60f);
+        var mini = NewCamera(go, "MinimapCamera", LayerMask.GetMask("Ground", "Water", VehicleBuilder.VehicleLayer, "IgnoreCollision", "Minimap"), 60f);
         mini.orthographic = true;
         mini.orthographicSize = track != null ? MathF.Min(MinimapHalfSize, MathF.Max(20f, track.miniMapSize)) : MinimapHalfSize;
         mini.nearClipPlane = 1f;

@@ -34,7 +34,7 @@ public class AdditionalGameSounds
 /// </summary>
 public class SoundManager : Behaviour
 {
-    public const string MasterVolumeKey = "MasterVolume";
+    public const string MasterVolumeKey = Core.SaveKeys.MasterVolume;
     public const string OneShotName = "One shot audio";
     public const string MusicObjectName = "Background Music";
 
@@ -82,8 +82,8 @@ public class SoundManager : Behaviour
     /// <summary>Master output volume from the stored setting; a missing key means full volume.</summary>
     public void SetVolume()
     {
-        float v = PlayerPrefs.GetFloat(MasterVolumeKey, 1f);
-        AudioListener.volume = float.IsFinite(v) ? Mathf.Clamp01(v) : 1f;
+        // The sound button's mute counts too: master × (sound on ? 1 : 0).
+        Menu.AudioVolume.Apply();
     }
 
     /// <summary>Plays a cue once, flat (2-D).</summary>

@@ -101,4 +101,34 @@ public class OpponentControlTests : IDisposable
         var node = scene.Racer("Rival").lastPassedNode!;
         Assert.True(t.position.Y > node.position.Y + 5f, $"not put back above its node: {t.position}");
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_knocked_out_racer_coasts_without_any_input(bool player)
+    {
+        scene.PlayerTemplate(0f, withCar: true);
+        scene.Manager.opponentCars.Add(scene.Template("Garage"));
+        scene.Manager.opponentCars.Add(scene.Template("Rival", 0f, withCar: true));
+        scene.Manager.totalRacers = 2;
+        scene.Manager.playerStartRank = 2;
+        scene.Manager._raceType = RaceType.LapKnockout;
+        scene.Begin();
+        scene.RunToStart();
+        var racer = player ? scene.Player : scene.Racer("Rival");
+        scene.Driver(racer).scene = null;
+        var car = racer.GetComponent<Car_Controller>()!;
+        // The player's truck gets its AI driver at the knock-out.
+        var rivalAi = racer.GetComponent<OpponentControl>();
+        if (rivalAi != null) rivalAi.reverse = true;
+        (car.motorInput, car.brakeInput, car.steerInput, car.handbrakeInput, car.usingNitro) = (1f, 0.3f, 0.7f, 1f, true);
+
+        scene.Manager.KnockoutRacer(racer);
+        scene.Run(1f);
+        Assert.True(racer.knockedOut && racer.finishedRace);
+        var ai = racer.GetComponent<OpponentControl>()!;
+        Assert.False(ai.enabled || ai.reverse);
+        Assert.False(racer.GetComponent<PlayerControl>() is { enabled: true });
+        Assert.Equal((0f, 0f, 0f, 0f, false), (car.motorInput, car.brakeInput, car.steerInput, car.handbrakeInput, car.usingNitro));
+    }
 }

@@ -196,7 +196,7 @@ public class StatisticsTests : IDisposable
         var p = SoloRace(laps: 10);
         PlayerPrefs.SetFloat("BestTimeFloatOtherTrack", 1f);
         p.bestLapCounter = 12f;
-        p.lapTimeCounter = 12f;
+        p.lapStopwatch = 12f;
         p.passedAllNodes = true;
         p.HandleTrigger(scene.FinishLine);
         Assert.Equal(12f, p.bestLapCounter);
@@ -241,5 +241,24 @@ public class StatisticsTests : IDisposable
         var s = go.AddComponent<Statistics>();
         EngineLoop.Frame(0.02f);
         Assert.False(s.enabled);
+    }
+
+    [Fact]
+    public void A_count_down_race_times_its_laps_upwards_and_a_negative_stored_record_counts_as_none()
+    {
+        string scene = RaceScene.SceneName;
+        PlayerPrefs.SetFloat("BestTimeFloat" + scene, -481.23f);
+        PlayerPrefs.SetString("BestTime" + scene, "-8:-1:-23");
+        Assert.Equal("--:--:--", HudText.BestTime(scene));
+        this.scene.Manager.initialCheckpointTime = 100f;
+
+        // 400 m and the run-up from the grid at 25 m/s: the first lap takes about 17 s while the shown clock counts down from 100.
+        var p = SoloRace(speed: 25f, laps: 3, type: RaceType.Checkpoints);
+        this.scene.RunUntil(() => p.lap == 2, 40f);
+        Assert.InRange(p.lapTimeCounter, 80f, 88f);
+        Assert.InRange(p.prevLapCounter, 15f, 19f);
+        Assert.Equal(p.prevLapCounter, p.bestLapCounter);
+        Assert.Equal(p.prevLapCounter, PlayerPrefs.GetFloat("BestTimeFloat" + scene));
+        Assert.Equal(RaceTime.FormatTime(p.prevLapCounter), HudText.BestTime(scene));
     }
 }

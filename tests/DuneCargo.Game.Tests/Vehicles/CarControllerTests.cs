@@ -304,6 +304,8 @@ public class CarControllerTests
         VehicleHooks.PlayClip = (c, p, v, d) => played.Add((c, p, v, d));
         var car = Rig.Spawn(Rig.DefaultTruck(), Vector3.Zero);
         var clip = new AudioClip("crash", new float[10], 1, 10);
+        // Trucks come with the game's own crash sound; this test listens for its own clip only.
+        car.crashSounds.Clear();
         car.crashSounds.Add(clip);
         car.currentSpeed = speed;
         var contacts = new[] { new ContactPoint { point = new Vector3(1, 2, 3) }, new ContactPoint { point = new Vector3(4, 5, 6) } };

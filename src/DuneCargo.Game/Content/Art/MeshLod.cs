@@ -35,9 +35,16 @@ public static class MeshLod
     /// </summary>
     public static void Set(Mesh full, Mesh? low, float pixels) => table.AddOrUpdate(full, new Entry { low = low, pixels = pixels });
 
+    /// <summary>
+    /// The graphics quality's detail: screen sizes are scaled by it before the stand-ins are picked, so a lower
+    /// quality draws coarse meshes from nearer.
+    /// </summary>
+    public static float detailScale = 1f;
+
     /// <summary>The mesh to draw for <paramref name="m"/> at a screen radius of <paramref name="pixels"/>, or null for none.</summary>
     public static Mesh? Pick(Mesh m, float pixels)
     {
+        pixels *= detailScale;
         // A few steps at most; the guard only keeps a mistaken cycle from hanging a frame.
         for (int guard = 0; guard < 8 && table.TryGetValue(m, out var e) && pixels < e.pixels; guard++)
         {

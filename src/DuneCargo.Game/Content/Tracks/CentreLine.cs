@@ -56,6 +56,9 @@ public sealed class CentreLine
         var cum = new float[m + 1];
         for (int i = 0; i < m; i++) cum[i + 1] = cum[i] + Vector3.Distance(dense[i], dense[(i + 1) % m]);
         length = cum[m];
+        // The file check refuses such lines; a line of no length would leave every later walk along it without a step.
+        if (!(length >= 1f) || !float.IsFinite(length))
+            throw new TrackFormatException($"the centre line is {length} m long; it needs control points that are apart");
         int count = Math.Max(8, (int)MathF.Round(length / targetSpacing));
         spacing = length / count;
 

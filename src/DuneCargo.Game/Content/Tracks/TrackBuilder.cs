@@ -241,7 +241,7 @@ public static class TrackBuilder
         TrackVisuals.Attach(land, t.terrainMesh);
         var tc = land.AddComponent<MeshCollider>();
         tc.sharedMesh = t.terrainMesh;
-        tc.sharedMaterial = TrackSurfaces.Get(d.terrain == "hills" || d.terrain == "plain" ? "dirt" : "sand");
+        tc.sharedMaterial = TrackSurfaces.Terrain(d.terrain == "hills" || d.terrain == "plain" ? "dirt" : "sand");
 
         if (d.waterLevel is { } w)
         {
@@ -448,12 +448,26 @@ public static class TrackSurfaces
 {
     static readonly Dictionary<string, PhysicMaterial> materials = new();
 
-    public static PhysicMaterial Get(string name)
+    /// <summary>The materials a road can be made of.</summary>
+    public static readonly string[] RoadSurfaces = { "asphalt", "sand", "dirt", "gravel" };
+    /// <summary>The materials of the ground beside the road.</summary>
+    public static readonly string[] TerrainSurfaces = { "sand", "dirt" };
+
+    /// <summary>The road material of this name.</summary>
+    public static PhysicMaterial Get(string name) => Material(name, name);
+
+    /// <summary>
+    /// The off-road ground of this kind: it grips like the road material of the same name, but is its own
+    /// material so the surface table can tell a sand road from the dunes beside it.
+    /// </summary>
+    public static PhysicMaterial Terrain(string name) => Material("terrain_" + name, name);
+
+    static PhysicMaterial Material(string key, string kind)
     {
-        if (!materials.TryGetValue(name, out var m))
+        if (!materials.TryGetValue(key, out var m))
         {
-            float friction = name switch { "asphalt" => 1f, "dirt" => 0.8f, "gravel" => 0.7f, _ => 0.65f };
-            materials[name] = m = new PhysicMaterial(name) { dynamicFriction = friction, staticFriction = friction };
+            float friction = kind switch { "asphalt" => 1f, "dirt" => 0.8f, "gravel" => 0.7f, _ => 0.65f };
+            materials[key] = m = new PhysicMaterial(key) { dynamicFriction = friction, staticFriction = friction };
         }
         return m;
     }

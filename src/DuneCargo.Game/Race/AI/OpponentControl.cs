@@ -91,7 +91,7 @@ public class OpponentControl : Behaviour
 
     [NonSerialized] Rigidbody? body;
     [NonSerialized] ProgressTracker? tracker;
-    [NonSerialized] float progressMark = float.NegativeInfinity;
+    [NonSerialized] double progressMark = double.NegativeInfinity;
     [NonSerialized] float noProgressTimer;
     [NonSerialized] readonly Vector3[] ahead = new Vector3[AheadSamples + 2];
     const int AheadSamples = 16;
@@ -130,7 +130,7 @@ public class OpponentControl : Behaviour
         reverse = false;
         reverseTimer = 0f;
         stuckTimer = 0f;
-        progressMark = float.NegativeInfinity;
+        progressMark = double.NegativeInfinity;
         noProgressTimer = 0f;
     }
 
@@ -167,6 +167,7 @@ public class OpponentControl : Behaviour
 
     protected override void FixedUpdate()
     {
+        ReadZones();
         if (stats == null || car_controller == null) return;
         var car = car_controller;
 
@@ -223,7 +224,7 @@ public class OpponentControl : Behaviour
         float v = body != null ? body.velocity.Length() : currentSpeed / perMs;
         float horizon = Math.Clamp(v * v / (2f * plannedBraking) + 2f * AheadStep, 3f * AheadStep, AheadSamples * AheadStep);
         int samples = Math.Min(AheadSamples, (int)MathF.Ceiling(horizon / AheadStep));
-        float s0 = tracker!.progressDistance;
+        float s0 = circuit.OnLap(tracker!.progressDistance);
         for (int k = 0; k <= samples + 1; k++) ahead[k] = circuit.GetRoutePosition(s0 + (k - 1) * AheadStep);
         float best = float.MaxValue;
         for (int k = 1; k <= samples; k++)
@@ -319,8 +320,8 @@ public class OpponentControl : Behaviour
     void WatchProgress()
     {
         if (tracker == null) return;
-        float p = tracker.progressDistance;
-        if (p > progressMark + ProgressNeeded || float.IsNegativeInfinity(progressMark))
+        double p = tracker.progressDistance;
+        if (p > progressMark + ProgressNeeded || double.IsNegativeInfinity(progressMark))
         {
             progressMark = p;
             noProgressTimer = 0f;
@@ -329,7 +330,7 @@ public class OpponentControl : Behaviour
         noProgressTimer += Time.deltaTime;
         if (noProgressTimer < respawnTime) return;
         noProgressTimer = 0f;
-        progressMark = float.NegativeInfinity;
+        progressMark = double.NegativeInfinity;
         RespawnRacer();
     }
 
@@ -471,33 +472,62 @@ public class OpponentControl : Behaviour
 
     // ---------------------------------------------------------------- track triggers
 
-    protected override void OnTriggerEnter(Collider other)
+    // A truck has several body colliders, and a brake zone is often several overlapping pieces: each pair
+    // reports its own enter and exit. What counts is the truck as a whole, so every step collects the trigger
+    // pieces any collider touched (enter or stay), and the next physics step reads the set.
+    [NonSerialized] HashSet<Collider> touchedNow = new(), touchedBefore = new();
+    [NonSerialized] bool zoneFromTriggers;
+
+    protected override void OnTriggerEnter(Collider other) => Touch(other);
+
+    protected override void OnTriggerStay(Collider other) => Touch(other);
+
+    void Touch(Collider? other)
     {
-        if (other == null) return;
-        if (other.CompareTag(NitroTriggerTag))
+        if (other == null || !touchedNow.Add(other)) return;
+        // One draw per pass through a nitro trigger, however many of the truck's colliders cross it.
+        if (other.CompareTag(NitroTriggerTag) && !touchedBefore.Contains(other))
         {
             float r = GameRandom.value;
             if (r <= nitroProbability) StartCoroutine(UseNitro(5f));
         }
-        EnterZone(other);
     }
 
-    protected override void OnTriggerStay(Collider other)
+    /// <summary>
+    /// In a brake zone while any collider is inside any of its pieces, at the slowest speed of the pieces touched.
+    /// A zone set by hand (no piece touched yet) is left alone.
+    /// </summary>
+    void ReadZones()
     {
-        if (other != null) EnterZone(other);
+        float slowest = float.MaxValue;
+        foreach (var c in touchedNow)
+        {
+            if (!c) continue;
+            var zone = c.GetComponent<Brakezone>();
+            if (zone != null) slowest = MathF.Min(slowest, zone.targetSpeed);
+        }
+        if (slowest < float.MaxValue)
+        {
+            brakezone = true;
+            brakeSpeed = slowest;
+            zoneFromTriggers = true;
+        }
+        else if (zoneFromTriggers)
+        {
+            brakezone = false;
+            zoneFromTriggers = false;
+        }
+        (touchedBefore, touchedNow) = (touchedNow, touchedBefore);
+        touchedNow.Clear();
     }
 
-    protected override void OnTriggerExit(Collider other)
+    protected override void OnDisable()
     {
-        if (other != null && other.GetComponent<Brakezone>() != null) brakezone = false;
-    }
-
-    void EnterZone(Collider other)
-    {
-        var zone = other.GetComponent<Brakezone>();
-        if (zone == null) return;
-        brakezone = true;
-        brakeSpeed = zone.targetSpeed;
+        // Nothing is delivered while disabled: start afresh when driving again.
+        touchedNow.Clear();
+        touchedBefore.Clear();
+        if (zoneFromTriggers) brakezone = false;
+        zoneFromTriggers = false;
     }
 
     public IEnumerator UseNitro(float time)
