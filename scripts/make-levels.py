@@ -7,45 +7,54 @@ Scene names follow RaceLevels.SceneNameFor: "Race" + two digits + "_" + the layo
 import json, sys
 
 NAMES = {"dune_speedway": "Dune Speedway", "red_canyon": "Red Canyon", "ridge_rally": "Ridge Rally",
-         "coast_bends": "Coast Bends", "mesa_grand_prix": "Mesa Grand Prix", "oasis_sprint": "Oasis Sprint"}
+         "coast_bends": "Coast Bends", "mesa_grand_prix": "Mesa Grand Prix", "oasis_sprint": "Oasis Sprint",
+         "dusk_canyon": "Dusk Canyon", "salt_flats": "Salt Flats", "summit_pass": "Summit Pass", "dune_crest": "Dune Crest"}
 LENGTHS = {"dune_speedway": "2.4 km", "red_canyon": "1.6 km", "ridge_rally": "2.4 km",
-           "coast_bends": "2.5 km", "mesa_grand_prix": "2.8 km", "oasis_sprint": "1.1 km"}
+           "coast_bends": "2.5 km", "mesa_grand_prix": "2.8 km", "oasis_sprint": "1.1 km",
+           "dusk_canyon": "1.9 km", "salt_flats": "2.7 km", "summit_pass": "2.9 km", "dune_crest": "2.7 km"}
 
-# track, race type, difficulty, laps, opponents, price (also the reward). Drift levels sit on the open, flowing
-# layouts: with the drift set-up (no steering help, no traction aid) the AI driver spins in the canyon's and the
-# coast's linked bends.
+# track, race type, difficulty, laps, opponents. Three levels to a layout; the first five teach the five race types
+# with help cards. Drift levels sit on the open, flowing layouts: with the drift set-up (no steering help, no
+# traction aid) the AI driver spins in the canyons' and the coast's linked bends. Laps are chosen so the winner
+# is home within about four minutes; a lap knockout runs racers - 1 laps, so it keeps to the short layouts.
 LEVELS = [
-    ("dune_speedway", "Circuit", "Easy", 2, 3, 100),
-    ("coast_bends", "SpeedTrap", "Easy", 2, 3, 150),
-    ("mesa_grand_prix", "Checkpoints", "Easy", 2, 3, 200),
-    ("red_canyon", "Elimination", "Easy", 4, 3, 250),
-    ("oasis_sprint", "LapKnockout", "Easy", 4, 4, 300),
-    ("ridge_rally", "Circuit", "Medium", 2, 4, 400),
-    ("dune_speedway", "TimeTrial", "Medium", 3, 0, 450),
-    ("mesa_grand_prix", "Drift", "Medium", 2, 0, 500),
-    ("coast_bends", "Circuit", "Medium", 3, 5, 600),
-    ("oasis_sprint", "Elimination", "Medium", 5, 5, 700),
-    ("red_canyon", "SpeedTrap", "Medium", 2, 5, 800),
-    ("ridge_rally", "Checkpoints", "Medium", 2, 5, 900),
-    ("dune_speedway", "LapKnockout", "Medium", 5, 5, 1000),
-    ("oasis_sprint", "Drift", "Medium", 3, 0, 1100),
-    ("red_canyon", "Circuit", "Medium", 3, 6, 1250),
-    ("coast_bends", "Elimination", "Medium", 4, 6, 1400),
-    ("mesa_grand_prix", "TimeTrial", "Hard", 3, 0, 1550),
-    ("ridge_rally", "SpeedTrap", "Hard", 3, 6, 1700),
-    ("dune_speedway", "Checkpoints", "Hard", 3, 6, 1900),
-    ("oasis_sprint", "Circuit", "Hard", 4, 7, 2100),
-    ("red_canyon", "LapKnockout", "Hard", 6, 6, 2300),
-    ("dune_speedway", "Drift", "Hard", 2, 0, 2500),
-    ("mesa_grand_prix", "Elimination", "Hard", 4, 7, 2750),
-    ("ridge_rally", "Circuit", "Hard", 3, 7, 3000),
-    ("oasis_sprint", "SpeedTrap", "Hard", 4, 7, 3300),
-    ("red_canyon", "Checkpoints", "Hard", 3, 7, 3600),
-    ("coast_bends", "LapKnockout", "Hard", 7, 7, 4000),
-    ("ridge_rally", "TimeTrial", "Hard", 3, 0, 4400),
-    ("coast_bends", "Elimination", "Hard", 5, 7, 4800),
-    ("mesa_grand_prix", "Circuit", "Hard", 5, 7, 5500),
+    ("salt_flats", "Circuit", "Easy", 2, 3),
+    ("dune_speedway", "SpeedTrap", "Easy", 2, 3),
+    ("coast_bends", "Checkpoints", "Easy", 2, 3),
+    ("mesa_grand_prix", "Elimination", "Easy", 2, 3),
+    ("oasis_sprint", "LapKnockout", "Easy", 4, 4),
+    ("dune_crest", "Circuit", "Easy", 2, 4),
+    ("dusk_canyon", "Circuit", "Medium", 2, 4),
+    ("salt_flats", "TimeTrial", "Medium", 3, 0),
+    ("red_canyon", "Circuit", "Medium", 3, 5),
+    ("summit_pass", "Checkpoints", "Medium", 2, 5),
+    ("dune_speedway", "Drift", "Medium", 2, 0),
+    ("ridge_rally", "Circuit", "Medium", 2, 5),
+    ("dune_crest", "SpeedTrap", "Medium", 2, 5),
+    ("coast_bends", "Elimination", "Medium", 3, 5),
+    ("dusk_canyon", "LapKnockout", "Medium", 3, 3),
+    ("mesa_grand_prix", "TimeTrial", "Medium", 3, 0),
+    ("summit_pass", "Circuit", "Medium", 2, 6),
+    ("red_canyon", "SpeedTrap", "Hard", 3, 6),
+    ("salt_flats", "Drift", "Hard", 2, 0),
+    ("oasis_sprint", "Elimination", "Hard", 4, 6),
+    ("ridge_rally", "Checkpoints", "Hard", 2, 6),
+    ("red_canyon", "LapKnockout", "Hard", 4, 4),
+    ("dusk_canyon", "TimeTrial", "Hard", 3, 0),
+    ("coast_bends", "Circuit", "Hard", 3, 7),
+    ("summit_pass", "Elimination", "Hard", 2, 7),
+    ("mesa_grand_prix", "Drift", "Hard", 2, 0),
+    ("dune_crest", "Circuit", "Hard", 2, 7),
+    ("dune_speedway", "SpeedTrap", "Hard", 3, 7),
+    ("oasis_sprint", "LapKnockout", "Hard", 5, 5),
+    ("ridge_rally", "Circuit", "Hard", 2, 7),
 ]
+
+def reward(n):
+    """Coins a level pays (also its price): 100 at level 1 rising evenly in ratio to 15 000 at level 30, rounded."""
+    v = 100 * 150 ** ((n - 1) / 29)
+    step = 10 if v < 1000 else 50
+    return int(round(v / step)) * step
 
 def scene(level, track):
     return "Race%02d_%s" % (level, track)
@@ -53,8 +62,9 @@ def scene(level, track):
 def main():
     out = sys.argv[1] if len(sys.argv) > 1 else "content/levels.json"
     rows = []
-    for i, (track, kind, diff, laps, ai, price) in enumerate(LEVELS):
+    for i, (track, kind, diff, laps, ai) in enumerate(LEVELS):
         n = i + 1
+        price = reward(n)
         rows.append({"level": n, "name": NAMES[track], "track": track, "sceneName": scene(n, track),
                      "trackLength": LENGTHS[track], "raceType": kind, "aiDifficulty": diff,
                      "laps": laps, "aiCount": ai, "price": price})

@@ -9,6 +9,9 @@ Checks, per level (its own record's settings, --autodrive --until-finish):
   - no racer still racing was stuck (below 3 speed units) for more than 10 s.
 Per layout (Circuit, 3 laps, 7 opponents, Hard): all 8 finish, the slowest within 1.3 times the winner's time.
 
+The player's truck goes round the garage run by run (--vehicle 0, 1, 2, ...), so every truck is raced. After the
+table comes the pace of each circuit: the winner's average speed (distance driven over race time) in mph.
+
 Usage: scripts/simulate-races.py [--bin PROGRAM] [--jobs N] [--out DIR] [--levels 1,2,5] [--no-circuits]
 """
 import argparse
@@ -50,6 +53,20 @@ def level_list(binary, count):
     except (OSError, ValueError, KeyError):
         builtin = ["Circuit", "SpeedTrap", "Checkpoints", "Elimination", "LapKnockout", "TimeTrial"]
         return [("dune_speedway", builtin[i] if i < len(builtin) else "Circuit") for i in range(count)]
+
+
+def garage_size(binary):
+    """Trucks in the garage list the program ships (beside it, else the repository's)."""
+    for base in (os.path.dirname(os.path.abspath(binary)), ROOT):
+        path = os.path.join(base, "content", "vehicles", "vehicles.json")
+        if os.path.exists(path):
+            try:
+                with open(path) as f:
+                    text = re.sub(r"^\s*//.*$", "", f.read(), flags=re.M)
+                return max(1, len(json.loads(text)["vehicles"]))
+            except (OSError, ValueError, KeyError):
+                pass
+    return 1
 
 
 def layouts(levels):
@@ -121,7 +138,7 @@ def check_circuit(rep, max_seconds):
 
 def row(label, rep, wall, problems):
     if rep is None:
-        return f"{label:<28} {'-':<12} {'-':>5} {'-':>7} {'-':>8} {'-':>8} {'-':>6} {'-':>6} {wall:6.0f}  FAIL: no report"
+        return f"{label:<28} {'-':<13} {'-':<12} {'-':>5} {'-':>7} {'-':>8} {'-':>8} {'-':>6} {'-':>6} {wall:6.0f}  FAIL: no report"
     res = rep.get("results", [])
     player = next((x for x in res if x["player"]), {})
     finished = sum(1 for x in res if x["finished"])
@@ -131,7 +148,7 @@ def row(label, rep, wall, problems):
     stuck = max((x["longestStuck"] for x in res), default=0)
     pos = f"{player.get('rank', '-')}/{len(res)}"
     status = "ok" if not problems else "FAIL: " + "; ".join(problems)
-    return (f"{label:<28} {rep.get('raceType', '-'):<12} {pos:>5} {finished:>3}+{out:<3} {rep['run']['gameSeconds']:8.0f}"
+    return (f"{label:<28} {player.get('vehicle', '-'):<13} {rep.get('raceType', '-'):<12} {pos:>5} {finished:>3}+{out:<3} {rep['run']['gameSeconds']:8.0f}"
             f" {spread:>8} {stuck:6.1f} {sum(x['respawns'] for x in res):6d} {wall:6.0f}  {status}")
 
 
@@ -154,6 +171,7 @@ def main():
     levels = level_list(a.bin, count)
     wanted = [int(x) for x in a.levels.split(",")] if a.levels else list(range(1, count + 1))
     jobs = []
+    trucks = garage_size(a.bin)
     if not a.no_levels:
         for n in wanted:
             tt = n <= len(levels) and levels[n - 1][1] == "TimeTrial"
@@ -163,11 +181,15 @@ def main():
             jobs.append(("circuit", f"circuit_{track}", ["--race", str(n), "--race-type", "Circuit", "--laps", "3",
                                                           "--opponents", "7", "--difficulty", "Hard"], n, a.max_seconds))
 
+    # Round robin over the garage: the circuits first, so ten of them already race every truck.
+    jobs = [j for j in jobs if j[0] == "circuit"] + [j for j in jobs if j[0] == "level"]
+    jobs = [(kind, label, args + ["--vehicle", str(k % trucks)], n, limit) for k, (kind, label, args, n, limit) in enumerate(jobs)]
     print(f"{len(jobs)} runs, {a.jobs} at a time; reports in {out}", flush=True)
-    header = (f"{'run':<28} {'type':<12} {'pos':>5} {'fin+out':>7} {'game s':>8} {'spread':>8} {'stuck':>6}"
+    header = (f"{'run':<28} {'truck':<13} {'type':<12} {'pos':>5} {'fin+out':>7} {'game s':>8} {'spread':>8} {'stuck':>6}"
               f" {'resp':>6} {'wall s':>6}  result")
     failures = 0
     rows = {}
+    reports = {}
     with concurrent.futures.ThreadPoolExecutor(max_workers=a.jobs) as pool:
         futures = {}
         for kind, label, args, n, limit in jobs:
@@ -184,6 +206,7 @@ def main():
             if code != 0 and rep is not None:
                 problems.append(f"exit code {code}")
             failures += bool(problems)
+            reports[label] = rep
             rows[label] = row(label, rep, wall, problems)
             print("  done " + rows[label], flush=True)
 
@@ -191,6 +214,17 @@ def main():
     print(header)
     for kind, label, *_ in jobs:
         print(rows[label])
+    print()
+    print(f"{'circuit':<28} {'winner':<14} {'truck':<13} {'time s':>7} {'avg mph':>8}")
+    for kind, label, *_ in jobs:
+        if kind != "circuit" or label not in reports or reports[label] is None:
+            continue
+        res = [x for x in reports[label].get("results", []) if x["finished"]]
+        if not res:
+            continue
+        w = min(res, key=lambda x: x["totalTime"])
+        mph = w["distance"] / w["totalTime"] * 2.23694 if w["totalTime"] > 0 else 0
+        print(f"{label:<28} {w['name'] or '-':<14} {w['vehicle']:<13} {w['totalTime']:7.0f} {mph:8.1f}")
     print()
     print(f"{len(jobs) - failures} of {len(jobs)} runs passed")
     return 1 if failures else 0

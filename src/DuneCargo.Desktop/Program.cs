@@ -73,6 +73,7 @@ public static class Program
             DataFolderSetup.OpenStore(DataFolder);
             platform = new DesktopPlatform(o, DataFolder, PlayerPrefs.Current);
             Services = platform.Services;
+            SaveStatusLine.Install();
             if (o.Seed is int seed) GameHooks.SeedRandom(seed);
             GameHooks.RegisterScenes();
             if (!SceneManager.IsRegistered(Rendering.RenderTestScene.Name)) Rendering.RenderTestScene.Register();

@@ -40,6 +40,14 @@ sealed class WindowRunner(Options o, StopRules rules, FrameStats stats)
             // Esc belongs to the game (back, pause), not to raylib's built-in quit.
             Raylib.SetExitKey(KeyboardKey.Null);
             if (o.Fullscreen) Raylib.ToggleBorderlessWindowed();
+            Game.Menu.WindowSettings.Monitor = () =>
+            {
+                int m = Raylib.GetCurrentMonitor();
+                return (Raylib.GetMonitorWidth(m), Raylib.GetMonitorHeight(m));
+            };
+            Game.Menu.WindowSettings.Applier = ApplyWindow;
+            // The command line's --window and --fullscreen win over the stored choice for this run.
+            if (o.WindowWidth == null && !o.Fullscreen) Game.Menu.WindowSettings.ApplyStored();
             int hz = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
             if (hz <= 0) hz = 60;
             Log.Info($"window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, "
@@ -54,6 +62,8 @@ sealed class WindowRunner(Options o, StopRules rules, FrameStats stats)
         }
         finally
         {
+            Game.Menu.WindowSettings.Applier = null;
+            Game.Menu.WindowSettings.Monitor = null;
             for (int i = backends.Count - 1; i >= 0; i--) backends[i].Stop();
             renderer?.Dispose();
             Raylib.CloseWindow();
@@ -111,6 +121,15 @@ sealed class WindowRunner(Options o, StopRules rules, FrameStats stats)
             bool lastShot = shotNow && shotsTaken == o.Shots.Count;
             if (lastShot && o.MaxSeconds == null && !o.UntilFinish) { rules.Stop("screenshot taken"); break; }
         }
+    }
+
+    /// <summary>Windowed at the stored size, or a borderless window over the monitor.</summary>
+    static void ApplyWindow(Game.Menu.WindowMode mode, int w, int h)
+    {
+        bool borderless = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+        if ((mode == Game.Menu.WindowMode.Borderless) != borderless) Raylib.ToggleBorderlessWindowed();
+        if (mode == Game.Menu.WindowMode.Windowed && w > 0 && h > 0) Raylib.SetWindowSize(w, h);
+        Log.Info($"window: {mode}{(mode == Game.Menu.WindowMode.Windowed && w > 0 ? $" {w}x{h}" : "")}");
     }
 
     bool EndShotPending()

@@ -61,7 +61,7 @@ public class BadContentTests
     {
         using var copy = new ProgramCopy();
         File.WriteAllText(Path.Combine(copy.Content, "RacerNames.txt"), "\n  \n\t\n");
-        var r = copy.Run(new[] { "--headless", "--max-seconds", "2", "--report", "report.json" });
+        var r = copy.Run(new[] { "--headless", "--race", "1", "--max-seconds", "2", "--report", "report.json" });
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Stderr}");
         Assert.Contains("RacerNames.txt holds no names; the opponents race under built-in names", r.Stderr);
         var results = JsonNode.Parse(File.ReadAllText(Path.Combine(copy.Root, "report.json")))!["results"]!.AsArray();

@@ -26,7 +26,7 @@ public static class Log
     {
         lock (Gate)
         {
-            file?.Dispose();
+            DropFile();
             try
             {
                 Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
@@ -42,7 +42,14 @@ public static class Log
 
     public static void CloseFile()
     {
-        lock (Gate) { file?.Dispose(); file = null; }
+        lock (Gate) DropFile();
+    }
+
+    static void DropFile()
+    {
+        try { file?.Dispose(); }
+        catch (IOException) { } // the last buffered line had nowhere to go
+        file = null;
     }
 
     public static void Debug(string message) => Write(LogLevel.Debug, message);
@@ -56,7 +63,16 @@ public static class Log
         lock (Gate)
         {
             if (ToStderr && level >= MinimumStderrLevel) Console.Error.WriteLine(prefix + message);
-            file?.WriteLine($"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} {level,-7} {message}");
+            try
+            {
+                file?.WriteLine($"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} {level,-7} {message}");
+            }
+            catch (IOException e)
+            {
+                // A full disk must not stop the game; the lines still reach stderr.
+                DropFile();
+                Console.Error.WriteLine($"warning: the log file cannot be written ({e.Message}); log lines go to stderr only from here on");
+            }
         }
         Written?.Invoke(level, message);
     }

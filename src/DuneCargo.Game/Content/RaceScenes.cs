@@ -123,6 +123,7 @@ public static class RaceScenes
 
         // The race objects wake only after the level setup has wired the track in.
         var container = new GameObject("Race", null, active: false);
+        if (raced != null) container.AddComponent<Race.Ghosts.GhostKeeper>().Configure(level.record.sceneName, raced.data);
 
         var managerObj = new GameObject("RaceManager", container.transform);
         var rm = managerObj.AddComponent<RaceManager>();
@@ -241,11 +242,24 @@ public static class RaceScenes
         int k = MenuManager.vehicleIndex;
         rm.playerCar = players[k >= 0 && k < players.Length ? k : 0];
 
+        // The field drives the cheaper trucks of the garage on the easier levels, the whole garage on the hard ones
+        // (kept in garage order, which the pool's handling of the player's own index relies on).
+        int allowed = OpponentTrucks(PlayerPrefs.GetString(Core.SaveKeys.AiDifficulty, MenuManager.DifficultyText(rm.aiDifficulty)), garage.Count);
+        var cheapest = garage.Select((d, i) => (d.Price, i)).OrderBy(p => p.Price).ThenBy(p => p.i).Take(allowed).Select(p => p.i).ToHashSet();
+        opponents = opponents.Where((_, i) => cheapest.Contains(i)).ToList();
         // Every opponent slot takes the garage's index out of the pool and then (without duplicates) its own pick:
         // two entries per slot keep a full grid of twelve supplied.
-        for (int i = 0; opponents.Count < 2 * TrackBuilder.GridSlots; i++) opponents.Add(opponents[i % garage.Count]);
+        for (int i = 0; opponents.Count < 2 * TrackBuilder.GridSlots; i++) opponents.Add(opponents[i % allowed]);
         rm.opponentCars = opponents;
     }
+
+    /// <summary>How many trucks, from the front of the garage, the opponents race with at a difficulty.</summary>
+    public static int OpponentTrucks(string difficulty, int garageCount) => Math.Max(1, Math.Min(garageCount, difficulty switch
+    {
+        "Easy" => 3,
+        "Medium" => 6,
+        _ => garageCount,
+    }));
 
     /// <summary>Seconds a computer driver stays stuck (or makes no headway) before it asks to be put back.</summary>
     public const float StuckRespawnSeconds = 6f;

@@ -51,7 +51,8 @@ public sealed class BodyBox
     public Vector4 Color { get; set; } = Vector4.One;
 }
 
-public enum CargoKind { Bed, Box }
+/// <summary>What rides behind the cab: an open bed, a closed box, a round tank, or a flat deck with stakes and a load.</summary>
+public enum CargoKind { Bed, Box, Tank, Flatbed }
 
 public sealed class BodyShape
 {
@@ -61,6 +62,10 @@ public sealed class BodyShape
     /// <summary>Open bed or closed cargo box behind the cab.</summary>
     public BodyBox? Cargo { get; set; }
     public CargoKind CargoKind { get; set; } = CargoKind.Bed;
+    /// <summary>A tube roll cage over the cab (desert racers).</summary>
+    public bool RollCage { get; set; }
+    /// <summary>Tall chrome exhaust stacks behind the cab (big haulers); the nitro flames stay at the exhaust points.</summary>
+    public bool Stacks { get; set; }
     public BodyBox? FrontBumper { get; set; }
     public BodyBox? RearBumper { get; set; }
     public Vector4 WindowColor { get; set; } = new(0.15f, 0.2f, 0.25f, 1f);

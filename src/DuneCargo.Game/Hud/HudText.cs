@@ -8,7 +8,7 @@ namespace DuneCargo.Game;
 /// and can be checked without building a screen. Numbers are printed with the invariant culture: a German
 /// desktop must not turn "87.5 mph" into "87,5 mph" or the coin balance into "1.000".
 /// </summary>
-public static class HudText
+public static partial class HudText
 {
     public const string NoTime = "--:--:--";
     public const string WrongWay = "Wrong Way!";
@@ -60,7 +60,7 @@ public static class HudText
     /// seconds are zero or negative (an old count-down lap) counts as none.
     /// </summary>
     public static string BestTime(string sceneName) =>
-        PlayerPrefs.HasKey("BestTimeFloat" + sceneName) && Statistics.StoredBestLap(sceneName) == null
+        PlayerPrefs.HasKey(Core.SaveKeys.BestTimeFloat(sceneName)) && Statistics.StoredBestLap(sceneName) == null
             ? NoTime
             : BestTimeOf(BestTimeKey(sceneName));
 

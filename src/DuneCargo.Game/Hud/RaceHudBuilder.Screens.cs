@@ -1,5 +1,6 @@
 using System.Numerics;
 using DuneCargo.Engine;
+using static DuneCargo.Game.Ui.UiKit;
 
 namespace DuneCargo.Game;
 
@@ -161,6 +162,7 @@ public static partial class RaceHudBuilder
         b("MenuButton", "MENU", ui.Exit, HudStyle.ButtonDark);
         ui.moreGamesButton = b("MoreGamesButton", "MORE GAMES", ui.ShowMoreGames, HudStyle.ButtonDark).gameObject;
         ui.replayButton = FindDeep(row, "ReplayButton");
+        Hud.GhostResultLine.Build(s, ui.Restart);
     }
 
     static readonly (string name, string caption, float x, float width, TextAnchor align)[] ResultColumns =
@@ -282,21 +284,6 @@ public static partial class RaceHudBuilder
     // ------------------------------------------------------------------ shared pieces
 
     const KeyCode PadA = KeyCode.JoystickButton0;
-
-    /// <summary>The keys of a screen's buttons, in small print along the bottom edge.</summary>
-    static void KeysHint(Component s, string text, string group)
-    {
-        var t = Label(s, "KeysHint", text, HudStyle.Small, TextAnchor.MiddleCenter, BC, new Vector2(0, 4), new Vector2(900, 26), colour: HudStyle.Dim, sample: text);
-        Mark(t, group);
-    }
-
-    static void Title(Component s, string text, string group) => Title(s, text, group, TC, new Vector2(0, -24));
-
-    static void Title(Component s, string text, string group, Vector2 anchor, Vector2 position)
-    {
-        var t = Label(s, "Title", text, HudStyle.Big, TextAnchor.MiddleCenter, anchor, position, new Vector2(640, 60), bold: true, colour: HudStyle.Accent, sample: text);
-        Mark(t, group);
-    }
 
     /// <summary>A centred row of buttons at <paramref name="fromBottom"/> above the screen's bottom edge.</summary>
     static Transform ButtonRow(Component s, string name, float fromBottom) =>

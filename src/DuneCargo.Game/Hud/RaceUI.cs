@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using DuneCargo.Engine;
+using DuneCargo.Engine.UI;
 
 namespace DuneCargo.Game;
 
@@ -29,7 +30,7 @@ public partial class RaceUI : Behaviour
     public float fadeSpeed = 0.5f;
     public bool fadeOnStart = true;
     public bool fadeOnExit = true;
-    public string menuScene = "Menu";
+    public string menuScene = MenuManager.SceneName;
     public List<string> raceInfos = new();
     /// <summary>False keeps the player's nitro tank full until nitro is first used.</summary>
     public bool ZeroNitro = true;
@@ -71,6 +72,7 @@ public partial class RaceUI : Behaviour
     [NonSerialized] float next3DTextSearch;
     // The read-outs' texts and what they were made from: the HUD runs every frame, its values change far less often.
     [NonSerialized] TextMemo rankText, lapText, lapTimeText, totalTimeText, prevLapText, speedText, gearText, speed3DText, gear3DText;
+    [NonSerialized] readonly ReusedText rankLive = new(), lapLive = new(), lapClockLive = new(), totalClockLive = new(), speedLive = new(), speed3DLive = new();
     [NonSerialized] string? bestTimeScene, bestTimeKey;
     [NonSerialized] float helpShownFor, gridShownFor;
     [NonSerialized] bool gridOpened;
@@ -248,18 +250,18 @@ public partial class RaceUI : Behaviour
         var ui = racingUI;
 
         long t = (long)type;
-        if (!rankText.Same(t, player.rank, n)) rankText.text = HudText.Rank(type, player.rank, n);
+        if (!rankText.Same(t, player.rank, n)) rankText.text = HudText.Rank(type, player.rank, n, rankLive);
         Set(ui.rank, rankText.text);
         if (!lapText.Same(t << 32 | (uint)player.lap, (long)rm.totalLaps << 32 | (uint)player.checkpoint, player.checkpoints.Count))
-            lapText.text = HudText.Lap(type, player.lap, rm.totalLaps, player.checkpoint, player.checkpoints.Count);
+            lapText.text = HudText.Lap(type, player.lap, rm.totalLaps, player.checkpoint, player.checkpoints.Count, lapLive);
         Set(ui.lap, lapText.text);
-        string lapTime = player.currentLapTime;
-        bool elimination = type == RaceType.Elimination;
-        if (!lapTimeText.Same(t, elimination ? BitConverter.SingleToInt32Bits(rm.eliminationCounter) : 0, 0, lapTime))
-            lapTimeText.text = HudText.CurrentLapTime(type, lapTime, elimination ? rm.FormatTime(rm.eliminationCounter) : "");
+        // The clocks move every frame: their texts are written from the seconds into the labels' own strings.
+        float lapSeconds = type == RaceType.Elimination ? rm.eliminationCounter : player.lapTimeCounter;
+        if (!lapTimeText.Same(t, (long)(lapSeconds * 100f), 0))
+            lapTimeText.text = HudText.CurrentLapTime(type, lapSeconds, lapClockLive);
         Set(ui.currentLapTime, lapTimeText.text);
-        string total = player.totalRaceTime;
-        if (!totalTimeText.Same(t, 0, 0, total)) totalTimeText.text = HudText.TotalTime(type, total);
+        if (!totalTimeText.Same(t, (long)(player.totalTimeCounter * 100f), 0))
+            totalTimeText.text = HudText.TotalTime(type, player.totalTimeCounter, totalClockLive);
         Set(ui.totalTime, totalTimeText.text);
         if (!prevLapText.Same(t, 0, 0, player.prevLapTime)) prevLapText.text = HudText.PreviousLap(type, player.prevLapTime);
         Set(ui.previousLapTime, prevLapText.text);
@@ -333,7 +335,7 @@ public partial class RaceUI : Behaviour
         var v = vehicleUI;
         var unit = car._speedUnit;
         long shownSpeed = BitConverter.SingleToInt32Bits(MathF.Round(car.currentSpeed));
-        if (!speedText.Same(shownSpeed, (long)unit, 0)) speedText.text = HudText.Speed(car.currentSpeed, unit.ToString());
+        if (!speedText.Same(shownSpeed, (long)unit, 0)) speedText.text = HudText.Speed(car.currentSpeed, unit, speedLive);
         Set(v.currentSpeed, speedText.text);
         if (!gearText.Same(car.currentGear, 0, 0)) gearText.text = HudText.Plain(car.currentGear);
         Set(v.currentGear, gearText.text);
@@ -351,7 +353,7 @@ public partial class RaceUI : Behaviour
         Find3DTexts();
         if (v.speedText3D != null)
         {
-            if (!speed3DText.Same(shownSpeed, (long)unit, 0)) speed3DText.text = HudText.Speed3D(car.currentSpeed, unit.ToString());
+            if (!speed3DText.Same(shownSpeed, (long)unit, 0)) speed3DText.text = HudText.Speed3D(car.currentSpeed, unit, speed3DLive);
             v.speedText3D.text = speed3DText.text;
         }
         if (v.gearText3D != null)

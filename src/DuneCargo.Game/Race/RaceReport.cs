@@ -77,7 +77,7 @@ public static class RaceReport
                 s.finishedRace && !s.knockedOut, s.knockedOut,
                 s.totalTimeCounter, s.bestLapCounter, laps,
                 log?.respawns ?? 0, log?.longestStuck ?? 0f,
-                s.GetComponent<ProgressTracker>()?.progressDistance ?? 0f,
+                (float)(s.GetComponent<ProgressTracker>()?.progressDistance ?? 0.0),
                 s.GetComponent<Car_Controller>()?.currentSpeed ?? 0f));
         }
         return result;

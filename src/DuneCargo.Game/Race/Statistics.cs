@@ -289,6 +289,7 @@ public class Statistics : Behaviour
         if (ghost == null) return;
         if (useCache) ghost.UseCachedValues();
         else ghost.CacheValues();
+        FindObjectOfType<Race.Ghosts.GhostKeeper>()?.PreferStored(ghost, bestLapCounter);
         rm.CreateGhostVehicle(gameObject);
         ghost.ClearValues();
     }
@@ -297,14 +298,23 @@ public class Statistics : Behaviour
     {
         string scene = SceneManager.ActiveSceneName;
         float t = prevLapCounter;
-        if (!IsLapRecord(t)) return;
+        var keeper = FindObjectOfType<Race.Ghosts.GhostKeeper>();
+        if (!IsLapRecord(t))
+        {
+            keeper?.LapEnded(t, false);
+            return;
+        }
         var stored = StoredBestLap(scene);
+        bool isNew = false;
         if (stored == null || stored.Value > t)
         {
             PlayerPrefs.SetString(Core.SaveKeys.BestTime(scene), rm.FormatTime(t));
             PlayerPrefs.SetFloat(Core.SaveKeys.BestTimeFloat(scene), t);
             if (rm.showRaceInfoMessages) ShowInfo("New best time!", 2.0f);
+            isNew = true;
         }
+        // The ghost file follows the stored best lap.
+        keeper?.LapEnded(t, isNew);
     }
 
     /// <summary>A lap time that may stand as a record: finite and above zero.</summary>

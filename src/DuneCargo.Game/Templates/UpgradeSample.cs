@@ -16,9 +16,6 @@ public class UpgradeSample : Behaviour
 
     public const string SceneName = "UpgradeSample";
 
-    /// <summary>Height a car is put back to when it is hidden (it drops onto the turntable when shown again).</summary>
-    public const float ParkedHeight = 0.6f;
-
     public GameObject?[] carArray = Array.Empty<GameObject?>();
     public int[] carCostAry = Array.Empty<int>();
     public Text? totalCoinsText;
@@ -40,8 +37,12 @@ public class UpgradeSample : Behaviour
         if (Instance == this) Instance = null;
     }
 
+    // Where each car stands on the turntable; a car put away goes back there, so it comes out as it went in.
+    Vector3[] startPositions = Array.Empty<Vector3>();
+
     protected override void Start()
     {
+        startPositions = carArray.Select(c => c != null ? c.transform.localPosition : Vector3.Zero).ToArray();
         vehicleBoughtString = GameEnums.VehiclesUnlocked;
         if (carIndex < 0 || carIndex >= carArray.Length) carIndex = 0;
         for (int i = 0; i < carArray.Length; i++) carArray[i]?.SetActive(i == carIndex);
@@ -81,8 +82,7 @@ public class UpgradeSample : Behaviour
         if (carArray[carIndex] is { } old)
         {
             old.SetActive(false);
-            var p = old.transform.position;
-            old.transform.position = new Vector3(p.X, ParkedHeight, p.Z);
+            old.transform.localPosition = startPositions[carIndex];
         }
         carIndex = to;
         carArray[carIndex]?.SetActive(true);

@@ -176,7 +176,7 @@ public sealed class HudScreenTests : IDisposable
         input.TapKey(KeyCode.Space);
         s.Run(0.1f);
         Assert.True(MenuManager.ComingForUpgrade);
-        Assert.Equal("Menu", SceneManager.ActiveSceneName);
+        Assert.Equal(MenuManager.SceneName, SceneManager.ActiveSceneName);
         Assert.Equal(RaceScene.SceneName, RaceUI.lastRaceScene);
     }
 

@@ -117,7 +117,7 @@ public class ProgressTrackerTests : IDisposable
         Assert.True(tracker.speed < 1f);
         Assert.Equal(50f, tracker.progressDistance, 0.5f);
         // 20 ahead plus the fading speed term.
-        var expected = scene.Circuit.GetRoutePosition(tracker.progressDistance + 20f + 0.1f * tracker.speed);
+        var expected = scene.Circuit.GetRoutePosition((float)tracker.progressDistance + 20f + 0.1f * tracker.speed);
         Assert.True((tracker.target!.position - expected).Length() < 0.01f);
     }
 
@@ -128,7 +128,7 @@ public class ProgressTrackerTests : IDisposable
         driver.distance = 10f;
         driver.Place();
         scene.Run(2f);
-        float before = tracker.progressDistance;
+        double before = tracker.progressDistance;
         driver.distance = 90f;
         driver.Place();
         EngineLoop.Frame(RaceScene.FrameStep);
@@ -136,6 +136,28 @@ public class ProgressTrackerTests : IDisposable
         Assert.InRange(tracker.progressDistance - before, 38f, 42f);
         scene.Run(1f);
         Assert.InRange(tracker.progressDistance, 85f, 90.5f);
+    }
+
+    [Fact]
+    public void Six_hundred_laps_into_a_run_progress_follows_a_slow_truck_as_exactly_as_on_the_first_lap()
+    {
+        var tracker = StartedRacer(out var driver);
+        double lap = scene.Circuit.Length;
+        foreach (int laps in new[] { 0, 600 })
+        {
+            driver.distance = 100f;
+            driver.Place();
+            tracker.progressDistance = laps * lap + 100.0;
+            double start = tracker.progressDistance;
+            // 2 cm a frame: a float this far along rounds each step away, and the AI then respawns for ever.
+            for (int i = 0; i < 150; i++)
+            {
+                driver.distance += 0.02f;
+                driver.Place();
+                EngineLoop.Frame(RaceScene.FrameStep);
+            }
+            Assert.InRange(tracker.progressDistance - start, 2.7, 3.1);
+        }
     }
 
     [Fact]

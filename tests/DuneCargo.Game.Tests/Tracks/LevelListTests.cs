@@ -10,7 +10,7 @@ public class LevelListTests
     static readonly RaceType[] HelpCardTypes = { RaceType.Circuit, RaceType.SpeedTrap, RaceType.Checkpoints, RaceType.Elimination, RaceType.LapKnockout };
 
     [Fact]
-    public void The_level_list_has_thirty_playable_levels_over_the_six_layouts()
+    public void The_level_list_has_thirty_playable_levels_over_the_ten_layouts()
     {
         var levels = RaceLevels.Parse(File.ReadAllText(Path.Combine(Content, RaceLevels.FileName)), RaceLevels.FileName);
         Assert.Equal(30, levels.Count);

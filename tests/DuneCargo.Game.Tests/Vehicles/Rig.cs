@@ -18,7 +18,8 @@ internal static class Rig
         return garage.First(v => v.ResourceName == resourceName);
     }
 
-    public static readonly string[] TruckNames = { "SandHopper", "DuneRunner", "CargoTitan" };
+    public static readonly string[] TruckNames =
+        { "SandHopper", "DustDevil", "OasisCourier", "DuneRunner", "MesaFlatbed", "SaltTanker", "CargoTitan", "RoadBaron" };
 
     public static TheoryData<string> AllTrucks => new(TruckNames);
 

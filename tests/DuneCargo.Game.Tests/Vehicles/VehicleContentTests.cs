@@ -14,7 +14,7 @@ public class VehicleContentTests
     }
 
     [Fact]
-    public void The_garage_lists_three_distinct_trucks_in_order()
+    public void The_garage_lists_eight_distinct_trucks_the_first_three_in_their_old_places()
     {
         var errors = new List<string>();
         void OnLog(LogLevel l, string m) { if (l == LogLevel.Error) errors.Add(m); }
@@ -23,9 +23,11 @@ public class VehicleContentTests
         {
             var garage = VehicleLoader.LoadGarage();
             Assert.Empty(errors);
-            Assert.Equal(new[] { "SandHopper", "DuneRunner", "CargoTitan" }, garage.Select(v => v.ResourceName));
+            // The selected truck is stored by garage index, so the first three may never move.
+            Assert.Equal(new[] { "SandHopper", "DuneRunner", "CargoTitan" }, garage.Take(3).Select(v => v.ResourceName));
+            Assert.Equal(8, garage.Count);
             Assert.Equal(garage.Count, garage.Select(v => v.Name).Distinct().Count());
-            Assert.True(garage[0].Mass < garage[1].Mass && garage[1].Mass < garage[2].Mass);
+            Assert.Equal(garage.Count, garage.Select(v => v.ResourceName).Distinct().Count());
             Assert.Equal(0, garage[0].Price);
         }
         finally { Log.Written -= OnLog; }

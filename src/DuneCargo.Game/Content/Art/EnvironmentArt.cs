@@ -82,12 +82,12 @@ public static class EnvironmentArt
     /// baked with the haze (the material ignores fog), from a hazy foot up to a crest that is lighter on the faces
     /// that look towards the sun.
     /// </summary>
-    public static Mesh DuneRing() => DuneRing(DefaultSand);
+    public static Mesh DuneRing() => DuneRing(DefaultSand, Haze);
 
     /// <summary>Sand of the distant dunes and the floor when the track gives no colour of its own.</summary>
     public static readonly Color DefaultSand = new(0.83f, 0.63f, 0.4f, 1f);
 
-    public static Mesh DuneRing(Color sand)
+    public static Mesh DuneRing(Color sand, Color haze)
     {
         const int Seg = 128;
         var verts = new List<Vector3>(Seg * 8);
@@ -95,7 +95,7 @@ public static class EnvironmentArt
         var norms = new List<Vector3>(Seg * 8);
         var tris = new List<int>(Seg * 12);
         var toSun = Vector3.Normalize(new Vector3(-SunDirection.X, 0, -SunDirection.Z));
-        void Band(float radius, float baseHeight, float relief, float haze, int seed)
+        void Band(float radius, float baseHeight, float relief, float hazeAmount, int seed)
         {
             for (int i = 0; i < Seg; i++)
             {
@@ -110,8 +110,8 @@ public static class EnvironmentArt
                 float segLen = radius * MathF.Tau / Seg;
                 var faceDir = Vector3.Normalize(-dm * segLen - tangent * rise);
                 float lit = 0.84f + 0.26f * Math.Clamp(Vector3.Dot(faceDir, toSun), -1f, 1f);
-                var crest = Color.Lerp(sand * lit, Haze, haze); crest.a = 1f;
-                var foot = Color.Lerp(sand, Haze, MathF.Min(1f, haze + 0.3f)); foot.a = 1f;
+                var crest = Color.Lerp(sand * lit, haze, hazeAmount); crest.a = 1f;
+                var foot = Color.Lerp(sand, haze, MathF.Min(1f, hazeAmount + 0.3f)); foot.a = 1f;
                 int b = verts.Count;
                 verts.Add(d0 * radius + new Vector3(0, -60f, 0));
                 verts.Add(d0 * radius + new Vector3(0, baseHeight + relief * h0, 0));
@@ -188,10 +188,25 @@ public sealed class Backdrop : Behaviour
         if (look == null) return;
         measured = true;
         floorHeight = look.lowestGround - 0.6f;
-        // The horizon takes the colour of the track's own country (red canyon sand, green coast grass).
+        // The horizon takes the colour of the track's own country (red canyon sand, green coast grass), and the
+        // sky its own hour and air (a dusk canyon, the white glare of a salt flat).
+        ApplySky(look);
         if (floorFilter != null) floorFilter.sharedMesh = EnvironmentArt.Floor(look.groundColour);
-        if (dunesFilter != null) dunesFilter.sharedMesh = EnvironmentArt.DuneRing(look.groundColour * 0.94f);
+        if (dunesFilter != null) dunesFilter.sharedMesh = EnvironmentArt.DuneRing(look.groundColour * 0.94f, look.haze ?? EnvironmentArt.Haze);
         if (look.hasWater && floor != null) floor.gameObject.SetActive(false);
+    }
+
+    static void ApplySky(TrackLook look)
+    {
+        if (look.skyTop is { } top) RenderSettings.skyTopColor = top;
+        if (look.skyHorizon is { } horizon)
+        {
+            RenderSettings.skyHorizonColor = horizon;
+            RenderSettings.skyBottomColor = Color.Lerp(horizon, look.groundColour, 0.5f);
+        }
+        if (look.haze is { } haze) RenderSettings.fogColor = haze;
+        if (look.ambient is { } fill) RenderSettings.ambientLight = fill;
+        if (look.sun is { } sun && RenderSettings.sun != null) RenderSettings.sun.color = sun;
     }
 
     protected override void LateUpdate()

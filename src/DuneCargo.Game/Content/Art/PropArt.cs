@@ -13,7 +13,10 @@ public static class PropArt
 {
     static readonly Dictionary<string, Mesh> templates = new();
 
-    public static readonly string[] Kinds = { "rock", "cactus", "palm", "tyres", "cone", "flag", "stand", "tent", "crate", "tower", "arch" };
+    public static readonly string[] Kinds = { "rock", "cactus", "palm", "tyres", "cone", "flag", "stand", "tent", "crate", "tower", "arch", "lamp", "pine", "buoy", "pylon" };
+
+    /// <summary>Kinds with a lit part, drawn again by <see cref="BuildGlow"/> with a material that ignores the light.</summary>
+    static readonly Dictionary<string, Vector3> glowAt = new() { ["lamp"] = new Vector3(0, 1.35f, 0), ["buoy"] = new Vector3(0, 2.1f, 0) };
 
     /// <summary>The prop of a kind, or null for a kind there is no art for.</summary>
     public static Mesh? Template(string kind)
@@ -33,6 +36,10 @@ public static class PropArt
             case "crate": Crate(mb); break;
             case "tower": Tower(mb); break;
             case "arch": Arch(mb); break;
+            case "lamp": Lamp(mb); break;
+            case "pine": Pine(mb); break;
+            case "buoy": Buoy(mb); break;
+            case "pylon": Pylon(mb); break;
             default: return null;
         }
         templates[kind] = m = mb.ToMesh("Prop_" + kind);
@@ -89,6 +96,25 @@ public static class PropArt
         }
         MeshLod.SetPieces(all, parts.ToArray());
         return all;
+    }
+
+    /// <summary>
+    /// The lenses of the lit props (road marker lamps, buoy lights) of a track in one mesh, for a material that
+    /// glows at dusk; null when the track has none.
+    /// </summary>
+    public static Mesh? BuildGlow(BuiltTrack t)
+    {
+        if (!t.data.props.Any(p => glowAt.ContainsKey(p.kind))) return null;
+        var terrain = new TrackTerrain(t.data, t.line);
+        var mb = new EngineMeshBuilder();
+        foreach (var p in TrackProps.Placements(t, terrain, Vector2.Zero, Vector2.Zero, 0))
+        {
+            if (p.scenery || !glowAt.TryGetValue(p.kind, out var at)) continue;
+            mb.matrix = Matrix4x4.CreateScale(p.scale) * Matrix4x4.CreateFromQuaternion(p.rotation) * Matrix4x4.CreateTranslation(p.position);
+            mb.color = p.kind == "lamp" ? Rgb(1f, 0.78f, 0.35f) : Rgb(1f, 0.25f, 0.2f);
+            mb.AddBox(at, new Vector3(0.34f, 0.22f, 0.34f));
+        }
+        return mb.ToMesh("PropGlow");
     }
 
     /// <summary>Side of the square areas props are grouped in for drawing, metres.</summary>
@@ -363,6 +389,59 @@ public static class PropArt
             mb.AddBox(new Vector3(-0.58f, y, 0), new Vector3(0.1f, 0.1f, 1.22f));
             mb.AddBox(new Vector3(0.58f, y, 0), new Vector3(0.1f, 0.1f, 1.22f));
         }
+    }
+
+    static void Lamp(EngineMeshBuilder mb)
+    {
+        // A knee-high road marker post with a lamp on top (the lens itself is in the glow mesh).
+        var post = Rgb(0.2f, 0.2f, 0.22f);
+        Column(mb, Vector3.Zero, 0.09f, 0.07f, 1.2f, 6, post, post);
+        mb.color = Rgb(0.12f, 0.12f, 0.13f);
+        mb.AddBox(new Vector3(0, 1.35f, 0), new Vector3(0.3f, 0.26f, 0.3f));
+        mb.color = Rgb(0.95f, 0.75f, 0.1f);
+        mb.AddBox(new Vector3(0, 0.7f, 0.08f), new Vector3(0.2f, 0.14f, 0.02f));
+    }
+
+    static void Pine(EngineMeshBuilder mb)
+    {
+        // A mountain pine: a trunk and three stacked cones of dark needles.
+        var trunk = Rgb(0.4f, 0.28f, 0.18f);
+        Column(mb, Vector3.Zero, 0.3f, 0.2f, 2.2f, 6, trunk, trunk);
+        for (int i = 0; i < 3; i++)
+        {
+            var green = Rgb(0.16f + i * 0.03f, 0.33f + i * 0.04f, 0.2f);
+            Column(mb, new Vector3(0, 1.6f + i * 1.9f, 0), 2.4f - i * 0.6f, 0.15f, 3f, 8, green, green);
+        }
+    }
+
+    static void Buoy(EngineMeshBuilder mb)
+    {
+        // A channel buoy on a post at the quay edge: red and white bands, a light on top.
+        var red = Rgb(0.85f, 0.15f, 0.1f); var white = Rgb(0.93f, 0.93f, 0.9f);
+        Column(mb, Vector3.Zero, 0.7f, 0.6f, 0.6f, 10, red, red);
+        Column(mb, new Vector3(0, 0.6f, 0), 0.6f, 0.45f, 0.6f, 10, white, white);
+        Column(mb, new Vector3(0, 1.2f, 0), 0.45f, 0.3f, 0.6f, 10, red, red);
+        var post = Rgb(0.3f, 0.3f, 0.3f);
+        Column(mb, new Vector3(0, 1.8f, 0), 0.08f, 0.08f, 0.2f, 6, post, post);
+    }
+
+    static void Pylon(EngineMeshBuilder mb)
+    {
+        // A lattice power pylon striding across the flats: two splayed legs, cross bars, arms with insulators.
+        var steel = Rgb(0.62f, 0.63f, 0.65f);
+        foreach (float x in new[] { -1f, 1f })
+            foreach (float z in new[] { -1f, 1f })
+                Segment(mb, new Vector3(x * 2.2f, 0, z * 1.4f), new Vector3(x * 0.5f, 18f, z * 0.4f), 0.14f, 0.1f, 4, steel);
+        mb.color = steel;
+        for (float y = 4f; y < 18f; y += 4.5f)
+        {
+            float w = 2.2f - 1.7f * y / 18f;
+            mb.AddBox(new Vector3(0, y, 0), new Vector3(2f * w, 0.15f, 0.15f));
+        }
+        mb.AddBox(new Vector3(0, 17f, 0), new Vector3(9f, 0.3f, 0.3f));
+        mb.AddBox(new Vector3(0, 13.5f, 0), new Vector3(7f, 0.3f, 0.3f));
+        mb.color = Rgb(0.3f, 0.45f, 0.6f);
+        foreach (float x in new[] { -4f, 0f, 4f }) mb.AddBox(new Vector3(x, 16.4f, 0), new Vector3(0.25f, 0.9f, 0.25f));
     }
 
     static void Tower(EngineMeshBuilder mb)

@@ -47,6 +47,8 @@ public static class TrackArt
             // The props are redrawn from the track data with the art's own models; the builder's mesh is only a stand-in.
             t.propMesh = PropArt.Build(t);
             MeshRenderer.Attach(props, t.propMesh, ArtMaterials.Props);
+            if (PropArt.BuildGlow(t) is { } glow)
+                MeshRenderer.Attach(new GameObject("PropGlow", props.transform) { layer = props.layer }, glow, ArtMaterials.HeadLamp).castShadows = false;
         }
 
         if (t.finishLine != null) Marker(t.finishLine, FinishGantry(t), ArtTextures.FinishBanner);
@@ -252,7 +254,7 @@ public static class TrackArt
         var verts = ground.vertices;
         var norms = ground.normals.Length == verts.Length ? ground.normals : Recalc(ground);
         var cols = new Vector4[verts.Length];
-        var rock = d.terrain switch
+        var rock = d.colours.rock is { } own ? V(own) : d.terrain switch
         {
             "canyon" => new Vector4(0.58f, 0.33f, 0.22f, 1f),
             "hills" => new Vector4(0.55f, 0.47f, 0.38f, 1f),
@@ -605,10 +607,15 @@ public sealed class TrackLook : Behaviour
     /// <summary>The track's sea reaches the horizon itself; the backdrop then needs no desert floor.</summary>
     public bool hasWater;
     public Color groundColour = EnvironmentArt.DefaultSand;
+    /// <summary>The track's own sky, haze, sunlight and sky fill; null where it keeps the desert's midday look.</summary>
+    public Color? skyTop, skyHorizon, haze, sun, ambient;
 
     public void Measure(BuiltTrack t)
     {
         hasWater = t.data.waterLevel.HasValue;
+        var pal = t.data.colours;
+        static Color? Of(float[]? rgb) => rgb is { Length: 3 } ? new Color(rgb[0], rgb[1], rgb[2], 1f) : null;
+        skyTop = Of(pal.skyTop); skyHorizon = Of(pal.skyHorizon); haze = Of(pal.haze); sun = Of(pal.sun); ambient = Of(pal.ambient);
         var g = MeshBuilder.Colour(t.data.colours.ground);
         groundColour = new Color(g.X, g.Y, g.Z, 1f);
         var m = t.terrainMesh ?? t.roadMesh;

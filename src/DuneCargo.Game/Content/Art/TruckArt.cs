@@ -295,6 +295,8 @@ public static class TruckArt
                     LowPoly.BoxMinMax(fine, new Vector3(x - 0.04f, qLo.Y + 0.08f, qLo.Z + T), new Vector3(x + 0.04f, qLo.Y + 0.11f, qHi.Z - T), Shade(qc, 0.35f));
                 }
             }
+            else if (b.CargoKind == CargoKind.Tank) Tank(mb, fine, qLo, qHi, qc, trim);
+            else if (b.CargoKind == CargoKind.Flatbed) Flatbed(mb, fine, qLo, qHi, qc);
             else
             {
                 LowPoly.BoxMinMax(mb, qLo, qHi, qc);
@@ -317,6 +319,16 @@ public static class TruckArt
                 }
             }
         }
+
+        if (b.RollCage) RollCage(mb, kLo, kHi, rake, hw, cargo != null ? lo(cargo).Z : cLo.Z + 0.3f);
+        if (b.Stacks)
+            foreach (float s in new[] { -1f, 1f })
+            {
+                // Chrome stacks rising behind the cab's back corners.
+                var foot = new Vector3(s * (hw - 0.12f), cHi.Y, kLo.Z - 0.12f);
+                LowPoly.Box(mb, foot + new Vector3(0, (kHi.Y + 0.5f - cHi.Y) * 0.5f, 0), new Vector3(0.13f, kHi.Y + 0.5f - cHi.Y, 0.13f), trim);
+                LowPoly.Box(mb, new Vector3(foot.X, kHi.Y + 0.5f, foot.Z), new Vector3(0.16f, 0.05f, 0.16f), dark);
+            }
 
         // Bumpers, a number plate and tow hook.
         var fb = b.FrontBumper ?? new BodyBox { Center = new Vector3(0, cLo.Y + 0.15f, cHi.Z + 0.08f), Size = new Vector3(chassis.Size.X + 0.04f, 0.28f, 0.16f), Color = new Vector4(0.3f, 0.3f, 0.3f, 1) };
@@ -388,6 +400,78 @@ public static class TruckArt
             brakeLights = brakes,
             exhaustShift = shifts,
         };
+    }
+
+    /// <summary>A round tank along the cargo box: an octagonal barrel with end caps, a walkway and a hatch on top.</summary>
+    static void Tank(EngineMeshBuilder mb, EngineMeshBuilder fine, Vector3 lo, Vector3 hi, Color colour, Color trim)
+    {
+        const int Sides = 10;
+        float rx = (hi.X - lo.X) * 0.5f, ry = (hi.Y - lo.Y) * 0.5f;
+        var c = (lo + hi) * 0.5f;
+        for (int i = 0; i < Sides; i++)
+        {
+            float a0 = MathF.Tau * i / Sides, a1 = MathF.Tau * (i + 1) / Sides;
+            var p0 = new Vector3(c.X + MathF.Cos(a0) * rx, c.Y + MathF.Sin(a0) * ry, 0);
+            var p1 = new Vector3(c.X + MathF.Cos(a1) * rx, c.Y + MathF.Sin(a1) * ry, 0);
+            var shade = Shade(colour, 0.8f + 0.25f * MathF.Max(0f, MathF.Sin((a0 + a1) * 0.5f)));
+            var inside = new Vector3(c.X, c.Y, c.Z);
+            LowPoly.Face(mb, p0 with { Z = lo.Z }, p1 with { Z = lo.Z }, p1 with { Z = hi.Z }, p0 with { Z = hi.Z }, inside, shade);
+            // End caps, a little darker.
+            LowPoly.Face(mb, new Vector3(c.X, c.Y, hi.Z), p0 with { Z = hi.Z }, p1 with { Z = hi.Z }, new Vector3(c.X, c.Y, hi.Z), inside, Shade(colour, 0.7f));
+            LowPoly.Face(mb, new Vector3(c.X, c.Y, lo.Z), p1 with { Z = lo.Z }, p0 with { Z = lo.Z }, new Vector3(c.X, c.Y, lo.Z), inside, Shade(colour, 0.7f));
+        }
+        // Bands round the barrel, a catwalk and hatch on top.
+        for (int k = 1; k <= 3; k++)
+        {
+            float z = lo.Z + (hi.Z - lo.Z) * k / 4f;
+            LowPoly.BoxMinMax(fine, new Vector3(lo.X - 0.02f, c.Y - 0.04f, z - 0.04f), new Vector3(hi.X + 0.02f, c.Y + 0.04f, z + 0.04f), trim);
+        }
+        LowPoly.BoxMinMax(mb, new Vector3(-0.25f, hi.Y - 0.02f, lo.Z + 0.2f), new Vector3(0.25f, hi.Y + 0.04f, hi.Z - 0.2f), Shade(trim, 0.8f));
+        LowPoly.Box(fine, new Vector3(0, hi.Y + 0.1f, c.Z), new Vector3(0.45f, 0.12f, 0.45f), trim);
+    }
+
+    /// <summary>A flat deck with stake posts along its edges and a lashed load of crates.</summary>
+    static void Flatbed(EngineMeshBuilder mb, EngineMeshBuilder fine, Vector3 lo, Vector3 hi, Color colour)
+    {
+        var deck = Shade(colour, 0.5f);
+        LowPoly.BoxMinMax(mb, lo, new Vector3(hi.X, lo.Y + 0.12f, hi.Z), deck);
+        float y0 = lo.Y + 0.12f;
+        for (int i = 0; i <= 4; i++)
+        {
+            float z = lo.Z + 0.06f + (hi.Z - lo.Z - 0.12f) * i / 4f;
+            foreach (float x in new[] { lo.X + 0.05f, hi.X - 0.05f })
+                LowPoly.Box(fine, new Vector3(x, y0 + 0.2f, z), new Vector3(0.07f, 0.4f, 0.07f), Shade(colour, 0.8f));
+        }
+        // Two crates and a tarp-covered bundle, in the load colour.
+        float len = hi.Z - lo.Z, w = hi.X - lo.X;
+        LowPoly.BoxMinMax(mb, new Vector3(lo.X + 0.12f, y0, lo.Z + 0.1f), new Vector3(lo.X + w * 0.48f, y0 + 0.7f, lo.Z + len * 0.4f), Shade(colour, 1.1f));
+        LowPoly.BoxMinMax(mb, new Vector3(lo.X + w * 0.52f, y0, lo.Z + 0.1f), new Vector3(hi.X - 0.12f, y0 + 0.55f, lo.Z + len * 0.45f), Shade(colour, 0.95f));
+        LowPoly.BoxMinMax(mb, new Vector3(lo.X + 0.15f, y0, lo.Z + len * 0.52f), new Vector3(hi.X - 0.15f, y0 + 0.6f, hi.Z - 0.15f), new Color(0.25f, 0.35f, 0.25f, 1f));
+        // Straps over the load.
+        foreach (float f in new[] { 0.25f, 0.7f })
+        {
+            float z = lo.Z + len * f;
+            LowPoly.BoxMinMax(fine, new Vector3(lo.X + 0.1f, y0 + 0.72f, z - 0.03f), new Vector3(hi.X - 0.1f, y0 + 0.74f, z + 0.03f), new Color(0.85f, 0.6f, 0.1f, 1f));
+        }
+    }
+
+    /// <summary>Tubes over the cab: hoops at its front and back pillars joined by rails, and a rear brace down to the frame.</summary>
+    static void RollCage(EngineMeshBuilder mb, Vector3 kLo, Vector3 kHi, float rake, float hw, float rearZ)
+    {
+        var tube = new Color(0.9f, 0.9f, 0.92f, 1f);
+        const float T = 0.07f;
+        float top = kHi.Y + 0.12f, x = hw + 0.04f;
+        float fz = kHi.Z - rake, bz = kLo.Z - 0.05f;
+        foreach (float s in new[] { -1f, 1f })
+        {
+            LowPoly.Box(mb, new Vector3(s * x, (kLo.Y + top) * 0.5f + 0.2f, fz), new Vector3(T, top - kLo.Y - 0.4f, T), tube);
+            LowPoly.Box(mb, new Vector3(s * x, (kLo.Y + top) * 0.5f, bz), new Vector3(T, top - kLo.Y, T), tube);
+            LowPoly.BoxMinMax(mb, new Vector3(s * x - T * 0.5f, top - T, bz), new Vector3(s * x + T * 0.5f, top, fz), tube);
+            // The brace back to the rear of the frame.
+            LowPoly.BoxMinMax(mb, new Vector3(s * (x - 0.1f) - T * 0.5f, top - 0.3f, rearZ), new Vector3(s * (x - 0.1f) + T * 0.5f, top - 0.3f + T, bz), tube);
+        }
+        LowPoly.BoxMinMax(mb, new Vector3(-x, top - T, fz - T * 0.5f), new Vector3(x, top, fz + T * 0.5f), tube);
+        LowPoly.BoxMinMax(mb, new Vector3(-x, top - T, bz - T * 0.5f), new Vector3(x, top, bz + T * 0.5f), tube);
     }
 
     /// <summary>Where brake lights go when the definition names none: on the tailgate of a bed, else low on the frame.</summary>

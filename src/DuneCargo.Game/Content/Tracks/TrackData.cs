@@ -40,6 +40,8 @@ public sealed class TrackData
     public BrakeZoneEntry[] brakeZones = Array.Empty<BrakeZoneEntry>();
     public NitroEntry[] nitro = Array.Empty<NitroEntry>();
     public PropEntry[] props = Array.Empty<PropEntry>();
+    /// <summary>Prop kinds scattered over open country; empty: the landscape's usual ones.</summary>
+    public string[] scenery = Array.Empty<string>();
     /// <summary>Distances of the cinematic camera points; empty places eight of them evenly.</summary>
     public float[] cameras = Array.Empty<float>();
     public Palette colours = new();
@@ -134,8 +136,11 @@ public sealed class TrackData
         brakeZones ??= Array.Empty<BrakeZoneEntry>();
         nitro ??= Array.Empty<NitroEntry>();
         props ??= Array.Empty<PropEntry>();
+        scenery ??= Array.Empty<string>();
         cameras ??= Array.Empty<float>();
         colours ??= new Palette();
+        foreach (var (key, rgb) in colours.Optional())
+            if (rgb != null && (rgb.Length != 3 || rgb.Any(v => !(v >= 0f && v <= 1f)))) Fail($"colour \"{key}\" needs three numbers from 0 to 1");
         foreach (var (field, count) in new[] { ("checkpoints", checkpoints.Length), ("speedTraps", speedTraps.Length), ("brakeZones", brakeZones.Length),
                      ("nitro", nitro.Length), ("props", props.Length), ("cameras", cameras.Length) })
             if (count > ContentBounds.MaxListEntries) Fail($"\"{field}\" may hold at most {ContentBounds.MaxListEntries} entries, not {count}");
@@ -213,7 +218,8 @@ public sealed class NitroEntry
 /// </summary>
 public sealed class PropEntry
 {
-    /// <summary>"rock", "cactus", "palm", "tyres", "cone", "flag", "stand", "tent", "crate", "tower", "arch".</summary>
+    /// <summary>"rock", "cactus", "palm", "tyres", "cone", "flag", "stand", "tent", "crate", "tower", "arch", "lamp"
+    /// (a lit road marker), "pine", "buoy", "pylon".</summary>
     public string kind = "";
     public float at;
     public float? to;
@@ -232,4 +238,19 @@ public sealed class Palette
     public float[] groundHigh = { 0.93f, 0.80f, 0.56f };
     public float[] barrier = { 0.85f, 0.85f, 0.85f };
     public float[] barrierStripe = { 0.80f, 0.15f, 0.12f };
+    /// <summary>Rock on the steep faces; null: the landscape's usual rock.</summary>
+    public float[]? rock;
+    /// <summary>Sky at the zenith and at the horizon, the haze (fog), the sunlight and the fill from the sky; null:
+    /// the desert's midday look.</summary>
+    public float[]? skyTop, skyHorizon, haze, sun, ambient;
+
+    internal IEnumerable<(string, float[]?)> Optional()
+    {
+        yield return (nameof(rock), rock);
+        yield return (nameof(skyTop), skyTop);
+        yield return (nameof(skyHorizon), skyHorizon);
+        yield return (nameof(haze), haze);
+        yield return (nameof(sun), sun);
+        yield return (nameof(ambient), ambient);
+    }
 }

@@ -54,7 +54,7 @@ public static class TrackProps
             }
         }
 
-        string[] kinds = d.terrain switch
+        string[] kinds = d.scenery is { Length: > 0 } own ? own : d.terrain switch
         {
             "dunes" => new[] { "rock", "cactus", "rock" },
             "canyon" => new[] { "rock", "rock", "cactus" },
@@ -140,6 +140,18 @@ public static class TrackProps
                 m.Box(new Vector3(-4f, 3f, 0), Quaternion.Identity, new Vector3(1.5f, 6f, 1.5f), rock);
                 m.Box(new Vector3(4f, 3f, 0), Quaternion.Identity, new Vector3(1.5f, 6f, 1.5f), rock);
                 m.Box(new Vector3(0, 6.5f, 0), Quaternion.Identity, new Vector3(10f, 1.5f, 1.6f), rock);
+                break;
+            case "lamp":
+                m.Box(new Vector3(0, 0.7f, 0), Quaternion.Identity, new Vector3(0.2f, 1.4f, 0.2f), new Vector4(0.2f, 0.2f, 0.2f, 1f));
+                break;
+            case "pine":
+                m.Cylinder(Vector3.Zero, 2.4f, 0.15f, 7.5f, 6, green * 0.7f);
+                break;
+            case "buoy":
+                m.Cylinder(Vector3.Zero, 0.7f, 0.3f, 2f, 6, new Vector4(0.85f, 0.15f, 0.1f, 1f));
+                break;
+            case "pylon":
+                m.Box(new Vector3(0, 9f, 0), Quaternion.Identity, new Vector3(1.5f, 18f, 1.5f), new Vector4(0.6f, 0.6f, 0.62f, 1f));
                 break;
             default:
                 return null;

@@ -1,0 +1,48 @@
+RECIPE = [
+    ("S", 40, 0),
+    ("J", 140, 4),
+    ("S", 60, 2),
+    ("R", 110, 90, 4, 6),
+    ("S", 80, 6),
+    ("J", 140, 5),
+    ("S", 60, 6),
+    ("L", 100, 60, 8, 6),
+    ("R", 100, 120, 6, 8),
+    ("S", 200, 4),
+    ("R", 100, 30, 3, 4),
+    ("J", 140, 4),
+    ("S", 100, 3),
+    ("R", 90, 90, 1, 7),
+    ("S", 300, 0),
+    ("R", 110, 90, 0, 6),
+    ("S", 160, 0),
+]
+ADJUST = [9, 14]
+HEADER = {
+    "id": "DuneCrest",
+    "name": "Dune Crest",
+    "character": "along the dune tops on a sand road: blind crests over the ridges, loose sand in every bend",
+    "width": 16,
+    "shoulder": 3,
+    "surface": "sand",
+    "terrain": "dunes",
+    "terrainAmplitude": 16,
+    "nodeSpacing": 12,
+    "checkpoints": "auto",
+    "speedTraps": "auto",
+    "brakeZones": "auto",
+    "nitro": "auto",
+    "cameras": "auto",
+    "props": [
+        {"kind": "tent", "at": -60, "side": -1, "offset": 7},
+        {"kind": "flag", "at": -120, "to": 60, "every": 30, "side": 1, "offset": 2},
+        {"kind": "flag", "at": 150, "to": 2600, "every": 120, "side": 0, "offset": 1},
+        {"kind": "crate", "at": 500, "to": 620, "every": 30, "side": -1, "offset": 3},
+        {"kind": "cactus", "at": 700, "to": 2500, "every": 80, "side": 1, "offset": 6}
+    ],
+    "scenery": ["cactus", "rock", "tent"],
+    "colours": {"road": [0.8, 0.58, 0.34], "shoulder": [0.9, 0.68, 0.42], "ground": [0.95, 0.66, 0.36],
+                "groundHigh": [1.0, 0.8, 0.52], "barrier": [0.92, 0.9, 0.84], "barrierStripe": [0.85, 0.35, 0.05],
+                "rock": [0.72, 0.45, 0.28], "skyTop": [0.08, 0.28, 0.68], "skyHorizon": [1.0, 0.86, 0.62],
+                "haze": [0.96, 0.82, 0.62], "sun": [1.0, 0.92, 0.78], "ambient": [0.52, 0.52, 0.58]}
+}

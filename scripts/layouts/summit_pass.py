@@ -1,0 +1,48 @@
+RECIPE = [
+    ("S", 60, 0),
+    ("R", 60, 90, 3, 6),
+    ("S", 140, 12),
+    ("L", 36, 180, 18, 5),
+    ("S", 150, 30),
+    ("R", 36, 180, 36, 5),
+    ("S", 140, 48),
+    ("L", 70, 90, 50, 6),
+    ("S", 100, 48),
+    ("R", 100, 90, 44, 8),
+    ("S", 100, 40),
+    ("R", 100, 90, 34, 8),
+    ("S", 500, 14),
+    ("R", 120, 90, 6, 6),
+    ("S", 400, 1),
+    ("R", 100, 90, 0, 6),
+    ("S", 160, 0),
+]
+ADJUST = [12, 14]
+HEADER = {
+    "id": "SummitPass",
+    "name": "Summit Pass",
+    "character": "a mountain pass: a real climb up three switchback hairpins and a long sweeping descent",
+    "width": 16,
+    "shoulder": 3,
+    "surface": "asphalt",
+    "terrain": "hills",
+    "terrainAmplitude": 14,
+    "nodeSpacing": 10,
+    "checkpoints": "auto",
+    "speedTraps": "auto",
+    "brakeZones": "auto",
+    "nitro": "auto",
+    "cameras": "auto",
+    "props": [
+        {"kind": "flag", "at": -100, "to": 60, "every": 30, "side": 1, "offset": 2},
+        {"kind": "pine", "at": 80, "to": 2600, "every": 40, "side": 1, "offset": 5},
+        {"kind": "pine", "at": 100, "to": 2600, "every": 55, "side": -1, "offset": 7},
+        {"kind": "tyres", "at": 400, "to": 900, "every": 60, "side": -1, "offset": 0.5},
+        {"kind": "tower", "at": 1000, "side": -1, "offset": 18}
+    ],
+    "scenery": ["pine", "pine", "rock"],
+    "colours": {"road": [0.27, 0.27, 0.29], "shoulder": [0.5, 0.48, 0.42], "ground": [0.42, 0.5, 0.34],
+                "groundHigh": [0.88, 0.9, 0.93], "barrier": [0.9, 0.9, 0.9], "barrierStripe": [0.85, 0.12, 0.1],
+                "rock": [0.5, 0.5, 0.53], "skyTop": [0.16, 0.36, 0.72], "skyHorizon": [0.78, 0.86, 0.94],
+                "haze": [0.74, 0.8, 0.87], "sun": [1.0, 0.97, 0.92], "ambient": [0.5, 0.56, 0.66]}
+}
