@@ -83,6 +83,7 @@ public static partial class RaceBenchmark
         int gc0 = GC.CollectionCount(0), gc1 = GC.CollectionCount(1), gc2 = GC.CollectionCount(2);
         double game0 = Time.unscaledTimeAsDouble;
         long bytesStart = GC.GetTotalAllocatedBytes(false);
+        long rss0 = Environment.WorkingSet, heap0 = GC.GetTotalMemory(true), rssMinute = 0, heapMinute = 0, committedMinute = 0;
         long wall0 = Stopwatch.GetTimestamp();
         double cpu0 = ThreadCpuSeconds();
         bool over = false;
@@ -96,6 +97,9 @@ public static partial class RaceBenchmark
             physicsMs[frames] = EngineLoop.LastPhysicsMs;
             steps[frames] = EngineLoop.LastFixedSteps;
             frames++;
+            // After a minute the runtime's own start-up (compiled code, the collector's first budget) is done:
+            // growth from there on is the race's.
+            if (rssMinute == 0 && Time.unscaledTimeAsDouble - game0 >= 60.0) { rssMinute = Environment.WorkingSet; heapMinute = GC.GetTotalMemory(true); committedMinute = GC.GetGCMemoryInfo().TotalCommittedBytes; }
             if (GameHooks.RaceOver()) { over = true; break; }
         }
         double wall = Stopwatch.GetElapsedTime(wall0).TotalSeconds;
@@ -139,6 +143,19 @@ public static partial class RaceBenchmark
         if (times.Count > 0)
             Console.WriteLine($"race:   finish times {times.Min():F2} .. {times.Max():F2} s, respawns {results.Sum(r => r.respawns)}, " +
                               $"longest stuck {results.Max(r => r.longestStuck):F1} s");
+        // The race's memory: the replay records every racer every step and is the one thing meant to grow.
+        long rss = Environment.WorkingSet - rss0, heap = GC.GetTotalMemory(true) - heap0;
+        long rssLater = rssMinute == 0 ? 0 : Environment.WorkingSet - rssMinute, heapLater = rssMinute == 0 ? 0 : GC.GetTotalMemory(true) - heapMinute;
+        int stateBytes = System.Runtime.CompilerServices.Unsafe.SizeOf<VehicleState>();
+        var replay = ReplayManager.instance;
+        int recorded = replay ? replay!.GetTotalFrames() : 0;
+        int recording = replay ? replay!.racers.Count(r => r.carController != null) : 0;
+        double replayMb = (double)recorded * recording * stateBytes / (1 << 20);
+        Console.WriteLine($"race:   replay {stateBytes} bytes per racer per step (goal 64 or less): {recorded} steps x {recording} racers = {replayMb:F1} MB; " +
+                          $"from the first measured frame resident memory grew {rss / (double)(1 << 20):F1} MB, the managed heap {heap / (double)(1 << 20):F1} MB " +
+                          $"(goal: no more than the replay)" +
+                          (rssMinute == 0 ? "" : $"; after the first minute {rssLater / (double)(1 << 20):F1} MB resident, {heapLater / (double)(1 << 20):F1} MB managed, " +
+                                                 $"{(GC.GetGCMemoryInfo().TotalCommittedBytes - committedMinute) / (double)(1 << 20):F1} MB committed by the collector"));
         // A time trial never ends by itself: maxSeconds is its length.
         return over || raceType == RaceType.TimeTrial ? 0 : 1;
     }
