@@ -85,6 +85,8 @@ public class RacerName : Behaviour
         if (visible) Display();
         var rm = RaceManager.instance;
         bool show = visible && rm && rm!._raceState == RaceState.Racing;
+        // Never over the race screen's plates, where the letters would mix with the read-outs.
+        if (show && RaceUI.instance is { } ui && ui && ui.CoversHud(transform.position)) show = false;
 
         var t = transform;
         for (int k = 0; k < t.childCount; k++)
