@@ -38,6 +38,10 @@ public sealed record Options
     public DateTime? Clock { get; init; }
     public int? Seed { get; init; }
     public bool Uncapped { get; init; }
+    /// <summary>WAV file the run's mixed sound is written to.</summary>
+    public string? AudioOut { get; init; }
+    /// <summary>Debug lines on stderr too.</summary>
+    public bool Verbose { get; init; }
     /// <summary>Registered scene to start on instead of the game's first scene.</summary>
     public string? Scene { get; init; }
     public bool Help { get; init; }
@@ -115,6 +119,9 @@ public static class CommandLine
             (o, v) => o with { Clock = LocalTime(v) }),
         Value("--seed", "N", "seed of the random source", (o, v) => o with { Seed = Whole("--seed", v, int.MinValue) }),
         Flag("--uncapped", "no frame-rate cap (for frame-time measurements)", o => o with { Uncapped = true }),
+        Value("--audio-out", "FILE", "write the run's mixed sound as a WAV (with or without a sound device)",
+            (o, v) => o with { AudioOut = Wav(v) }),
+        Flag("--verbose", "debug lines on stderr too (they always go to the log file)", o => o with { Verbose = true }),
         Value("--scene", "NAME", "start on any registered scene (template screens, demos, tests)",
             (o, v) => o with { Scene = Text("--scene", v) }),
         Flag("--help", "print these options and exit", o => o with { Help = true }),
@@ -208,6 +215,11 @@ public static class CommandLine
         v.EndsWith(".png", StringComparison.OrdinalIgnoreCase) && v.Length > 4
             ? v
             : throw new BadValue($"--screenshot needs a file name ending in .png, not '{v}'.");
+
+    static string Wav(string v) =>
+        v.EndsWith(".wav", StringComparison.OrdinalIgnoreCase) && v.Length > 4
+            ? v
+            : throw new BadValue($"--audio-out needs a file name ending in .wav, not '{v}'.");
 
     static int Whole(string name, string v, int min, int max = int.MaxValue)
     {

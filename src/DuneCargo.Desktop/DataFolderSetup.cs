@@ -19,9 +19,13 @@ public static class DataFolderSetup
             folder = dataDir ?? "";
             return e.Message;
         }
+        folderLock = DataFolderLock.TryTake(folder, out string? inUse);
+        if (folderLock == null) return inUse;
         Log.OpenFile(Path.Combine(folder, LogFileName));
         return null;
     }
+
+    static DataFolderLock? folderLock;
 
     /// <summary>Opens the preference store in the data folder (a bad file is moved aside by the store itself).</summary>
     public static void OpenStore(string folder)
@@ -31,5 +35,10 @@ public static class DataFolderSetup
     }
 
     /// <summary>Closes the store; every write is already committed, this releases the file.</summary>
-    public static void CloseStore() => PlayerPrefs.Close();
+    public static void CloseStore()
+    {
+        PlayerPrefs.Close();
+        folderLock?.Dispose();
+        folderLock = null;
+    }
 }

@@ -3,6 +3,7 @@ using DuneCargo.Engine;
 using DuneCargo.Game;
 using DuneCargo.Game.Core;
 using DuneCargo.Game.Menu;
+using DuneCargo.Game.Promo;
 
 namespace DuneCargo.Desktop;
 
@@ -12,7 +13,7 @@ namespace DuneCargo.Desktop;
 /// </summary>
 public static class GameStartup
 {
-    public const string MenuScene = "Menu";
+    public const string MenuScene = MenuManager.SceneName;
 
     /// <summary>The level this run races: the game's one level value.</summary>
     public static int Level => MenuManager.CurrentLevel;
@@ -24,7 +25,11 @@ public static class GameStartup
         GameHooks.FirstScene = FirstScene;
         GameHooks.RaceOver = RaceOver;
         GameHooks.Failure = () => setupFailure;
-        ReportWriter.Extra = AddRaceFields;
+        ReportWriter.Extra = root =>
+        {
+            AddRaceFields(root);
+            root["scenes"] = SceneLog.ToJson();
+        };
     }
 
     static void RegisterScenes()
@@ -32,7 +37,10 @@ public static class GameStartup
         TitleScene.Register();
         TextResources.Loader = name => ContentFolder.File(name + ".txt") is string p ? File.ReadAllText(p) : null;
         RaceScenes.Register(ContentFolder.Root);
-        PlaceholderMenu.EnsureRegistered(MenuScene);
+        FrontEndScenes.Register();
+        FrontEndScenes.ApplyStoredSettings();
+        SceneLog.Start();
+        Game.Templates.TemplateScenes.Register();
     }
 
     /// <summary>Options that only the registered content can judge: the level number and the garage index.</summary>
@@ -54,16 +62,25 @@ public static class GameStartup
 
     /// <summary>
     /// --race N starts level N through the game's level start (the menu's Play uses the same code), with the
-    /// command line's overrides. Without --race: level 1; with --scene: that scene.
+    /// command line's overrides. With --scene: that scene. Otherwise the game opens as a player expects:
+    /// splash, loading, menu.
     /// </summary>
     static string FirstScene(Options o)
     {
+        // The configuration and the promotions outlive every scene change: the loading scene brings them up with
+        // the first launch's sequence; a run that starts elsewhere (a race, a named scene) gets them at once.
+        if (Program.Services is { } services)
+        {
+            PromoSetup.Install(services);
+            if (o.Race != null || (o.Scene != null && o.Scene != FrontEndScenes.Splash && o.Scene != LoadingScene.Name))
+                PromoSetup.Attach(services, loadingScene: false);
+        }
         PlayerControl.autodrive = o.Autodrive;
         RaceUI.autoDismissPopupsAfter = o.Autodrive ? 2f : -1f;
         // A scene asked for by name starts as it is (a race scene then races the stored choices).
         if (o.Scene != null) return o.Scene;
 
-        int n = o.Race ?? 1;
+        if (o.Race is not int n) return FrontEndScenes.Splash;
         string? scene = LevelStart.Begin(n, new RaceOverrides(o.RaceType, o.Difficulty, o.Laps, o.Opponents, o.Vehicle));
         if (scene == null)
         {
@@ -82,7 +99,7 @@ public static class GameStartup
     static bool RaceOver()
     {
         if (RaceReport.IsOver()) return true;
-        if (setupChecked || Time.timeSinceLevelLoad < SetupSeconds) return false;
+        if (setupChecked || Program.Options.Race == null || Time.timeSinceLevelLoad < SetupSeconds) return false;
         setupChecked = true;
         if (RaceManager.instance && RaceManager.AllRacers().Count > 0) return false;
         setupFailure = RaceScenes.Level(Level) == null

@@ -62,15 +62,18 @@ public static class Program
             return ExitFailed;
         }
 
+        if (o.Verbose) Log.MinimumStderrLevel = LogLevel.Debug;
         using var stop = new StopSignals(o.Report != null);
         DesktopPlatform? platform = null;
         int code;
+        Platform.AudioRecorder? recorder = null;
         try
         {
             Log.Info($"Dune Cargo starting ({(o.Headless ? "headless" : "window")}), data folder {DataFolder}");
             DataFolderSetup.OpenStore(DataFolder);
             platform = new DesktopPlatform(o, DataFolder, PlayerPrefs.Current);
             Services = platform.Services;
+            SaveStatusLine.Install();
             if (o.Seed is int seed) GameHooks.SeedRandom(seed);
             GameHooks.RegisterScenes();
             if (!SceneManager.IsRegistered(Rendering.RenderTestScene.Name)) Rendering.RenderTestScene.Register();
@@ -82,6 +85,15 @@ public static class Program
                 return ExitBadOption;
             }
 
+            if (o.AudioOut != null)
+            {
+                recorder = Platform.AudioRecorder.Start(o.AudioOut, out string? audioError);
+                if (recorder == null)
+                {
+                    stderr.WriteLine($"DuneCargo: {audioError}");
+                    return ExitFailed;
+                }
+            }
             if (script != null) ScriptSetup.Install(o.Script!, script);
             var stats = new FrameStats();
             var rules = new StopRules(o, stop);
@@ -118,6 +130,11 @@ public static class Program
         }
         finally
         {
+            if (recorder != null)
+            {
+                recorder.Close();
+                Log.Info($"sound written to {recorder.Path} ({recorder.Seconds:0.0} s; loudest: {recorder.LoudestClips()})");
+            }
             platform?.Dispose();
             Services = null;
             DataFolderSetup.CloseStore();

@@ -40,6 +40,14 @@ sealed class WindowRunner(Options o, StopRules rules, FrameStats stats)
             // Esc belongs to the game (back, pause), not to raylib's built-in quit.
             Raylib.SetExitKey(KeyboardKey.Null);
             if (o.Fullscreen) Raylib.ToggleBorderlessWindowed();
+            Game.Menu.WindowSettings.Monitor = () =>
+            {
+                int m = Raylib.GetCurrentMonitor();
+                return (Raylib.GetMonitorWidth(m), Raylib.GetMonitorHeight(m));
+            };
+            Game.Menu.WindowSettings.Applier = ApplyWindow;
+            // The command line's --window and --fullscreen win over the stored choice for this run.
+            if (o.WindowWidth == null && !o.Fullscreen) Game.Menu.WindowSettings.ApplyStored();
             int hz = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
             if (hz <= 0) hz = 60;
             Log.Info($"window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, "
@@ -48,12 +56,15 @@ sealed class WindowRunner(Options o, StopRules rules, FrameStats stats)
             renderer.Load();
             foreach (var b in backends) b.Start();
             Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            stats.SceneRequested();
             SceneManager.LoadScene(Program.FirstScene(o));
             Loop(o.Uncapped ? 0 : Stopwatch.Frequency / hz);
             EngineLoop.NotifyQuit();
         }
         finally
         {
+            Game.Menu.WindowSettings.Applier = null;
+            Game.Menu.WindowSettings.Monitor = null;
             for (int i = backends.Count - 1; i >= 0; i--) backends[i].Stop();
             renderer?.Dispose();
             Raylib.CloseWindow();
@@ -95,12 +106,15 @@ sealed class WindowRunner(Options o, StopRules rules, FrameStats stats)
                 shotsTaken++;
                 shotNow = true;
             }
+            renderer.Passes.Restart();
             Raylib.EndDrawing();
+            renderer.Passes.End(DrawPasses.Pass.Present);
             double drawMs = Stopwatch.GetElapsedTime(drawStart).TotalMilliseconds;
 
             if (periodTicks > 0) nextDeadline = Pace(nextDeadline, periodTicks);
             long end = Stopwatch.GetTimestamp();
             stats.Add((end - start) * 1000.0 / Stopwatch.Frequency, EngineLoop.LastUpdateMs, EngineLoop.LastPhysicsMs, drawMs);
+            stats.AddDraw(renderer.Passes);
 
             // The next frame advances by the real time this one took (cap wait included).
             long nextStart = Stopwatch.GetTimestamp();
@@ -111,6 +125,15 @@ sealed class WindowRunner(Options o, StopRules rules, FrameStats stats)
             bool lastShot = shotNow && shotsTaken == o.Shots.Count;
             if (lastShot && o.MaxSeconds == null && !o.UntilFinish) { rules.Stop("screenshot taken"); break; }
         }
+    }
+
+    /// <summary>Windowed at the stored size, or a borderless window over the monitor.</summary>
+    static void ApplyWindow(Game.Menu.WindowMode mode, int w, int h)
+    {
+        bool borderless = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+        if ((mode == Game.Menu.WindowMode.Borderless) != borderless) Raylib.ToggleBorderlessWindowed();
+        if (mode == Game.Menu.WindowMode.Windowed && w > 0 && h > 0) Raylib.SetWindowSize(w, h);
+        Log.Info($"window: {mode}{(mode == Game.Menu.WindowMode.Windowed && w > 0 ? $" {w}x{h}" : "")}");
     }
 
     bool EndShotPending()

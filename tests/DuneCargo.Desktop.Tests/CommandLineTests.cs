@@ -49,6 +49,7 @@ public class CommandLineTests
         Assert.Equal(0.02f, h.FrameStep);
         Assert.Equal(5f, h.MaxSeconds);
         Assert.Equal("", h.FromNotification);
+        Assert.Equal(new DateTime(2026, 12, 25, 9, 30, 0, DateTimeKind.Local), Ok("--clock", "2026-12-25T09:30:00").Clock);
         Assert.Equal("x.txt", h.Script);
     }
 
@@ -93,6 +94,9 @@ public class CommandLineTests
     [InlineData("--race-type Sprint", "--race-type")]
     [InlineData("--difficulty Insane", "--difficulty")]
     [InlineData("--config-url ftp://x/", "--config-url")]
+    [InlineData("--clock 2026-12-25", "--clock")]
+    [InlineData("--clock 2026-13-01T00:00:00", "--clock")]
+    [InlineData("--clock 25/12/2026T09:30:00", "--clock")]
     [InlineData("--config-url notaurl", "--config-url")]
     [InlineData("--headless=yes", "--headless")]
     [InlineData("--scene Title --race 2", "--scene")]
@@ -123,7 +127,7 @@ public class CommandLineTests
             "--data-dir DIR", "--config-url URL", "--window WxH", "--fullscreen", "--headless", "--frame-step S",
             "--race LEVEL", "--race-type NAME", "--laps N", "--opponents N", "--difficulty NAME", "--vehicle INDEX",
             "--autodrive", "--until-finish", "--max-seconds S", "--report FILE", "--screenshot FILE", "--at S",
-            "--script FILE", "--from-notification TEXT", "--seed N", "--uncapped", "--help",
+            "--script FILE", "--from-notification TEXT", "--clock YYYY-MM-DDTHH:MM:SS", "--seed N", "--uncapped", "--help",
         };
         foreach (var e in expected) Assert.Contains("  " + e, help);
         // One line each, with a description after the name.

@@ -13,6 +13,8 @@ sealed class DeviceFrame
     public const int PadAxes = 6;
 
     public readonly bool[] keys = new bool[KeySlots];
+    /// <summary>raylib keys pressed since the last poll (its press queue), whether or not they are still down.</summary>
+    public readonly List<int> pressed = new(16);
     public readonly bool[] mouseButtons = new bool[7];
     public Vector2 mouse;
     public bool mouseOnScreen = true;
@@ -42,6 +44,14 @@ sealed class InputMapping
 {
     /// <summary>raylib (GLFW) key numbers and the engine's key codes.</summary>
     internal static readonly (int raylib, KeyCode code)[] Keys = BuildKeys();
+    static readonly KeyCode[] codeOf = BuildCodeOf();
+
+    static KeyCode[] BuildCodeOf()
+    {
+        var table = new KeyCode[DeviceFrame.KeySlots];
+        foreach (var (rl, code) in Keys) if (rl < table.Length) table[rl] = code;
+        return table;
+    }
 
     /// <summary>Controller buttons in the engine's numbering: A 0, B 1, X 2, Y 3, LB 4, RB 5, Back 6, Start 7,
     /// stick clicks 8 and 9, guide 10, d-pad 11..14 (up, right, down, left), digital triggers 15 and 16.</summary>
@@ -65,6 +75,10 @@ sealed class InputMapping
     public void Apply(DeviceFrame f, InputState s)
     {
         foreach (var (rl, code) in Keys) s.keys[(int)code] = rl < f.keys.Length && f.keys[rl];
+        // A key pressed and let go between two polls reads as held for this one frame, so the tap still counts;
+        // the next poll finds it up and reports the release.
+        foreach (int rl in f.pressed)
+            if ((uint)rl < (uint)codeOf.Length && codeOf[rl] != KeyCode.None) s.keys[(int)codeOf[rl]] = true;
         for (int b = 0; b < f.mouseButtons.Length; b++) s.keys[(int)KeyCode.Mouse0 + b] = f.mouseButtons[b];
 
         s.mousePosition = new Vector2(f.mouse.X, f.height - f.mouse.Y);

@@ -32,6 +32,9 @@ sealed class RaylibInput : IInputSource
     void Read(DeviceFrame f)
     {
         foreach (var (rl, _) in InputMapping.Keys) f.keys[rl] = Raylib.IsKeyDown((KeyboardKey)rl);
+        // Keys pressed since the last frame, in order, including one already let go again (a quick tap).
+        f.pressed.Clear();
+        for (int k = Raylib.GetKeyPressed(); k > 0; k = Raylib.GetKeyPressed()) f.pressed.Add(k);
         for (int b = 0; b < f.mouseButtons.Length; b++) f.mouseButtons[b] = Raylib.IsMouseButtonDown((MouseButton)b);
         f.mouse = Raylib.GetMousePosition();
         f.mouseOnScreen = Raylib.IsCursorOnScreen();

@@ -38,9 +38,12 @@ sealed class UiRenderer
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthTest();
         Rlgl.SetBlendMode(BlendMode.Alpha);
+        bool scissor = false;
+        Rect scissorRect = default;
         for (int i = 0; i < nodes.Count; i++)
         {
             var n = nodes[i];
+            if (n.clipped != scissor || n.clipped && n.clip != scissorRect) SetClip(n.clipped, n.clip, ref scissor, ref scissorRect);
             try
             {
                 switch (n.graphic)
@@ -55,10 +58,26 @@ sealed class UiRenderer
                 DrawErrors.Report($"UI: {n.graphic.name} could not be drawn: {e.GetType().Name}: {e.Message}");
             }
         }
+        if (scissor) SetClip(false, default, ref scissor, ref scissorRect);
         nodes.Clear();
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetTexture(0);
         Rlgl.EnableBackfaceCulling();
+    }
+
+    /// <summary>Draws what is batched, then clips what follows to <paramref name="clip"/> (screen pixels, y up), or stops clipping.</summary>
+    void SetClip(bool on, Rect clip, ref bool scissor, ref Rect current)
+    {
+        if (on)
+        {
+            int x0 = (int)MathF.Floor(clip.xMin), x1 = (int)MathF.Ceiling(clip.xMax);
+            int y0 = (int)MathF.Floor(clip.yMin), y1 = (int)MathF.Ceiling(clip.yMax);
+            // raylib takes the top-left corner with y down; it flushes the batch itself.
+            Raylib.BeginScissorMode(x0, screenH - y1, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+        }
+        else Raylib.EndScissorMode();
+        scissor = on;
+        current = clip;
     }
 
     // ---- images ----

@@ -10,7 +10,7 @@ namespace DuneCargo.Desktop.Services;
 /// directly, never through a shell, with the address as its one argument. DUNECARGO_BROWSER names another program
 /// (tests point it at a harmless one).
 /// </summary>
-public sealed class DesktopLinkOpener : ILinkOpener
+public sealed class DesktopLinkOpener(string? program = null) : ILinkOpener
 {
     public const string BrowserVariable = "DUNECARGO_BROWSER";
 
@@ -21,9 +21,9 @@ public sealed class DesktopLinkOpener : ILinkOpener
             Log.Warning($"link refused ({why}): {Shown(url)}");
             return false;
         }
-        string program = Environment.GetEnvironmentVariable(BrowserVariable) is { Length: > 0 } b ? b
-            : OperatingSystem.IsWindows() ? "explorer.exe" : OperatingSystem.IsMacOS() ? "open" : "xdg-open";
-        var start = new ProcessStartInfo(program) { UseShellExecute = false, RedirectStandardError = false, RedirectStandardOutput = false };
+        string opener = program ?? (Environment.GetEnvironmentVariable(BrowserVariable) is { Length: > 0 } b ? b
+            : OperatingSystem.IsWindows() ? "explorer.exe" : OperatingSystem.IsMacOS() ? "open" : "xdg-open");
+        var start = new ProcessStartInfo(opener) { UseShellExecute = false, RedirectStandardError = false, RedirectStandardOutput = false };
         start.ArgumentList.Add(url!);
         try
         {
@@ -34,7 +34,7 @@ public sealed class DesktopLinkOpener : ILinkOpener
         }
         catch (Exception e) when (e is Win32Exception or InvalidOperationException or PlatformNotSupportedException)
         {
-            Log.Warning($"link could not be opened with {program} ({e.Message}): {url}");
+            Log.Warning($"link could not be opened with {opener} ({e.Message}): {url}");
             return false;
         }
     }

@@ -35,6 +35,12 @@ public sealed class DesktopPlatform : IDisposable
             dataFolder = dataFolder,
             configUrl = baseUrl,
         };
+        // Reminders whose time came while the game was closed are shown now, as the phone would have shown them.
+        foreach (var due in Notifications.TakeDue())
+        {
+            Log.Info($"notification: {due.title}: {due.text}");
+            toast.Show(due.text);
+        }
     }
 
     static bool Clipboard(string text)

@@ -11,6 +11,8 @@ public static class PictureDecoder
     /// <summary>Larger pictures are refused before decoding: a small file can unpack to gigabytes.</summary>
     public const int MaxSide = 4096;
 
+    static PictureDecoder() => Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+
     public static unsafe Texture2D? Decode(byte[] bytes)
     {
         string? type = Type(bytes);

@@ -140,7 +140,14 @@ public sealed class AudioSystem : IEngineSystem
 
     internal static void Register(AudioSource s) { Install(); if (!sources.Contains(s)) sources.Add(s); }
     internal static void Unregister(AudioSource s) => sources.Remove(s);
-    internal static void NotifyOneShot(AudioSource s, AudioClip c, float v) => Backend.PlayOneShot(s, c, v);
+    internal static void NotifyOneShot(AudioSource s, AudioClip c, float v)
+    {
+        Backend.PlayOneShot(s, c, v);
+        OneShotPlayed?.Invoke(s, c, v);
+    }
+
+    /// <summary>Every one-shot as it starts, for listeners beside the backend (a recorder of the run's sound).</summary>
+    public static event Action<AudioSource, AudioClip, float>? OneShotPlayed;
 
     public static IReadOnlyList<AudioSource> Sources => sources;
 

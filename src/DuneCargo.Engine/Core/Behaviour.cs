@@ -81,7 +81,10 @@ public abstract class Behaviour : Component
         if (enabledCalled) return;
         enabledCalled = true;
         EngineLoop.NoteEnabled();
-        EngineLoop.Guard(this, "OnEnable", OnEnable);
+        // Inline rather than through Guard: a method group makes a new delegate on every call, and lights and
+        // flames are switched on and off many times a race.
+        try { OnEnable(); }
+        catch (Exception e) { EngineLoop.ReportException(this, "OnEnable", e); }
         if (!started && !queuedForStart) EngineLoop.QueueStart(this);
     }
 
@@ -89,7 +92,8 @@ public abstract class Behaviour : Component
     {
         if (!enabledCalled) return;
         enabledCalled = false;
-        EngineLoop.Guard(this, "OnDisable", OnDisable);
+        try { OnDisable(); }
+        catch (Exception e) { EngineLoop.ReportException(this, "OnDisable", e); }
     }
 
     internal void HandleDestroyed()

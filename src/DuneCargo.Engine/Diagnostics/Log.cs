@@ -2,9 +2,13 @@ using System.Text;
 
 namespace DuneCargo.Engine;
 
-public enum LogLevel { Info, Warning, Error }
+/// <summary>Debug lines are the game's running commentary: always in the log file, on stderr only when asked for.</summary>
+public enum LogLevel { Debug = -1, Info = 0, Warning = 1, Error = 2 }
 
-/// <summary>The game's log: stderr plus a file in the data folder. Tests can watch <see cref="Written"/>.</summary>
+/// <summary>
+/// The game's log: stderr plus a file in the data folder. Tests can watch <see cref="Written"/>. The file gets
+/// every line; stderr those at <see cref="MinimumStderrLevel"/> and above (plain lines and worse by default).
+/// </summary>
 public static class Log
 {
     static readonly object Gate = new();
@@ -22,7 +26,7 @@ public static class Log
     {
         lock (Gate)
         {
-            file?.Dispose();
+            DropFile();
             try
             {
                 Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
@@ -38,9 +42,17 @@ public static class Log
 
     public static void CloseFile()
     {
-        lock (Gate) { file?.Dispose(); file = null; }
+        lock (Gate) DropFile();
     }
 
+    static void DropFile()
+    {
+        try { file?.Dispose(); }
+        catch (IOException) { } // the last buffered line had nowhere to go
+        file = null;
+    }
+
+    public static void Debug(string message) => Write(LogLevel.Debug, message);
     public static void Info(string message) => Write(LogLevel.Info, message);
     public static void Warning(string message) => Write(LogLevel.Warning, message);
     public static void Error(string message) => Write(LogLevel.Error, message);
@@ -51,7 +63,16 @@ public static class Log
         lock (Gate)
         {
             if (ToStderr && level >= MinimumStderrLevel) Console.Error.WriteLine(prefix + message);
-            file?.WriteLine($"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} {level,-7} {message}");
+            try
+            {
+                file?.WriteLine($"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} {level,-7} {message}");
+            }
+            catch (IOException e)
+            {
+                // A full disk must not stop the game; the lines still reach stderr.
+                DropFile();
+                Console.Error.WriteLine($"warning: the log file cannot be written ({e.Message}); log lines go to stderr only from here on");
+            }
         }
         Written?.Invoke(level, message);
     }

@@ -12,25 +12,56 @@ namespace DuneCargo.Engine;
 // objects cannot disturb the detection of the others.
 internal sealed partial class PhysicsWorld
 {
-    readonly HashSet<(int, int)> triggerPairs = new();
-    readonly HashSet<(int, int)> triggerPairsNow = new();
-    readonly Dictionary<(int, int), (Collider trigger, Collider other)> triggerLive = new();
-    readonly Dictionary<(int, int), PairContact> contactPairs = new();
-    readonly Dictionary<(int, int), PairContact> contactPairsNow = new();
-    List<PendingEvent> pending = new(32);
-    List<PendingEvent> dispatching = new(32);
+    // Sized for a full field of trucks among a track's triggers and road pieces, so a race reaching its busiest
+    // moment does not grow them mid-frame.
+    const int PairRoom = 512;
+    readonly HashSet<(int, int)> triggerPairs = new(PairRoom);
+    readonly HashSet<(int, int)> triggerPairsNow = new(PairRoom);
+    readonly Dictionary<(int, int), (Collider trigger, Collider other)> triggerLive = new(PairRoom);
+    readonly Dictionary<(int, int), PairContact> contactPairs = new(PairRoom);
+    readonly Dictionary<(int, int), PairContact> contactPairsNow = new(PairRoom);
+    List<PendingEvent> pending = new(4 * PairRoom);
+    List<PendingEvent> dispatching = new(4 * PairRoom);
     readonly List<IDynamicTreeProxy> queryHits = new(32);
-    readonly List<(int, int)> scratchKeys = new(32);
+    readonly List<(int, int)> scratchKeys = new(PairRoom);
 
     sealed class PairContact
     {
         public Collider a = null!, b = null!;
         public Vector3 relVel, impulse;
-        public readonly List<ContactPoint> points = new(4);
-        // Stay reports of each side, refilled every step the pair touches (a handler that keeps one sees it change);
-        // enter and exit reports are new objects, so keeping those is safe.
-        public readonly Collision stayA = new(), stayB = new();
+        public readonly List<ContactPoint> points = new(MaxPooledContacts);
+        // The reports of each side, refilled every step the pair touches, enters or leaves (a handler that keeps
+        // one sees it change). Pairs come and go all race long (wheels and bodies on road pieces), so the pair,
+        // its reports and their contact arrays are reused rather than made for every touch.
+        public readonly Collision reportA = new(), reportB = new();
+        readonly ContactPoint[]?[] arraysA = new ContactPoint[]?[MaxPooledContacts + 1], arraysB = new ContactPoint[]?[MaxPooledContacts + 1];
+
+        public PairContact()
+        {
+            // The counts a truck on a road piece or against another truck has; bigger ones are made when first met.
+            for (int n = 1; n <= 8; n++)
+            {
+                arraysA[n] = new ContactPoint[n];
+                arraysB[n] = new ContactPoint[n];
+            }
+        }
+
+        public ContactPoint[] ContactsA(int n) => Sized(arraysA, n);
+        public ContactPoint[] ContactsB(int n) => Sized(arraysB, n);
+
+        static ContactPoint[] Sized(ContactPoint[]?[] cache, int n)
+        {
+            if (n == 0) return Array.Empty<ContactPoint>();
+            if (n > MaxPooledContacts) return new ContactPoint[n];
+            return cache[n] ??= new ContactPoint[n];
+        }
     }
+
+    // A pair of shapes has at most four points; a body against a mesh can have a few triangles' worth.
+    const int MaxPooledContacts = 32;
+    readonly Stack<PairContact> freePairs = new(PairRoom);
+    // Pairs that ended in the last step: their reports are still being heard, so they are reused from the next.
+    readonly List<PairContact> endedPairs = new(PairRoom);
 
     // Normal impulse of each contact slot summed over the substeps of this step.
     readonly Dictionary<Arbiter, Vector4> stepImpulses = new();
@@ -187,6 +218,8 @@ internal sealed partial class PhysicsWorld
     void DetectCollisions()
     {
         contactPairsNow.Clear();
+        foreach (var ended in endedPairs) freePairs.Push(ended);
+        endedPairs.Clear();
         for (int i = 0; i < sim.Count; i++)
         {
             var jb = sim[i].jbody;
@@ -201,7 +234,7 @@ internal sealed partial class PhysicsWorld
                 var key = ca.colliderId < cb.colliderId ? (ca.colliderId, cb.colliderId) : (cb.colliderId, ca.colliderId);
                 if (!contactPairsNow.TryGetValue(key, out var pc))
                 {
-                    pc = contactPairs.TryGetValue(key, out var old) ? old : new PairContact();
+                    pc = contactPairs.TryGetValue(key, out var old) ? old : freePairs.Count > 0 ? freePairs.Pop() : new PairContact();
                     pc.points.Clear();
                     pc.impulse = Vector3.Zero;
                     pc.a = ca.colliderId < cb.colliderId ? ca : cb;
@@ -228,6 +261,7 @@ internal sealed partial class PhysicsWorld
             pc.points.Clear();
             pc.impulse = Vector3.Zero;
             if (!pc.a.destroyed && !pc.b.destroyed) QueueCollision(EventKind.CollisionExit, pc);
+            endedPairs.Add(pc);
         }
         contactPairs.Clear();
         foreach (var (key, pc) in contactPairsNow) contactPairs[key] = pc;
@@ -263,17 +297,16 @@ internal sealed partial class PhysicsWorld
     void QueueCollision(EventKind kind, PairContact pc)
     {
         var pts = pc.points;
-        bool stay = kind == EventKind.CollisionStay;
-        var forA = stay ? pc.stayA : new Collision();
+        var forA = pc.reportA;
         forA.collider = pc.b;
         forA.relativeVelocity = pc.relVel;
         forA.impulse = pc.impulse;
-        if (forA.contacts.Length != pts.Count) forA.contacts = pts.Count == 0 ? Array.Empty<ContactPoint>() : new ContactPoint[pts.Count];
-        var forB = stay ? pc.stayB : new Collision();
+        if (forA.contacts.Length != pts.Count) forA.contacts = pc.ContactsA(pts.Count);
+        var forB = pc.reportB;
         forB.collider = pc.a;
         forB.relativeVelocity = -pc.relVel;
         forB.impulse = -pc.impulse;
-        if (forB.contacts.Length != pts.Count) forB.contacts = pts.Count == 0 ? Array.Empty<ContactPoint>() : new ContactPoint[pts.Count];
+        if (forB.contacts.Length != pts.Count) forB.contacts = pc.ContactsB(pts.Count);
         for (int i = 0; i < pts.Count; i++)
         {
             var p = pts[i];
@@ -334,6 +367,7 @@ internal sealed partial class PhysicsWorld
         triggerLive.Clear();
         contactPairs.Clear();
         contactPairsNow.Clear();
+        endedPairs.Clear();
         pending.Clear();
         dispatching.Clear();
         queryHits.Clear();

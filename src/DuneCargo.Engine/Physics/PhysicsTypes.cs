@@ -100,7 +100,10 @@ public struct ContactPoint
     public Collider? otherCollider;
 }
 
-/// <summary>What a behaviour hears in OnCollisionEnter/Stay/Exit.</summary>
+/// <summary>
+/// What a behaviour hears in OnCollisionEnter/Stay/Exit. Each pair of colliders reuses its reports (and their
+/// contact arrays) step after step, so a race makes none: read it in the handler, copy what must be kept.
+/// </summary>
 public sealed class Collision
 {
     public Vector3 relativeVelocity;

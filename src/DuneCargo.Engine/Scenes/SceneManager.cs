@@ -24,6 +24,9 @@ public static class SceneManager
     public static bool Building { get; private set; }
     public static int LoadCount { get; private set; }
 
+    /// <summary>Milliseconds the last scene took to load: the old scene's teardown and the new one's build.</summary>
+    public static double LastLoadMs { get; private set; }
+
     /// <summary>Raised after a scene has been built (the program hooks renderers and reports here).</summary>
     public static event Action<string>? SceneLoaded;
 
@@ -87,6 +90,7 @@ public static class SceneManager
             Log.Error($"Scene '{name}' couldn't be loaded because it has not been added to the build settings.");
             return;
         }
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
         foreach (var s in EngineLoop.SystemsSnapshot()) s.SceneUnloading();
         foreach (var go in EngineLoop.AllObjects.ToArray())
             if (!go.destroyed && go.transform.parent == null && !go.persistent) EngineLoop.DestroyNow(go);
@@ -106,6 +110,7 @@ public static class SceneManager
         }
         finally { Building = false; }
         EngineLoop.FlushOutsideFrame();
+        LastLoadMs = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
         SceneLoaded?.Invoke(name);
     }
 

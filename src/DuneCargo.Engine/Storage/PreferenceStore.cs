@@ -28,7 +28,7 @@ namespace DuneCargo.Engine;
 /// value stays visible in memory. Nothing here throws at the game for bad files or disk trouble.
 /// Calls are expected from the main thread; a lock keeps a stray call from another thread harmless.
 /// </remarks>
-public sealed class PreferenceStore : IDisposable
+public sealed partial class PreferenceStore : IDisposable
 {
     const long ApplicationId = 0x44434731; // "DCG1": marks the file as ours
     const int LayoutVersion = 1;
@@ -145,6 +145,7 @@ public sealed class PreferenceStore : IDisposable
             // An unchanged value is already in the file; skipping it keeps repeated sets free of an fsync each.
             if (!unsaved && values.TryGetValue(key, out var old) && SameValue(old, value)) return;
             values[key] = value;
+            if (connection == null && !TryReopen()) return;
             if (connection == null) return;
             Bind(key, value);
             Commit(upsert!, key);
@@ -167,6 +168,7 @@ public sealed class PreferenceStore : IDisposable
             if (unsaved) WriteAll(); else command.ExecuteNonQuery(); // autocommit: one durable transaction
             if (failing) Log.Info($"preference store {FilePath}: writes reach the file again; all preferences saved");
             failing = unsaved = false;
+            SetStatus(SaveStatus.Saved, null);
         }
         catch (Exception e) when (e is SqliteException or InvalidOperationException or IOException)
         {
@@ -174,6 +176,7 @@ public sealed class PreferenceStore : IDisposable
             if (!failing)
                 Log.Error($"preference store {FilePath}: could not save {what} ({Reason(e)}); the value is kept for this run and saved with the next write that works");
             failing = true;
+            SetStatus(SaveStatus.Failing, Reason(e));
         }
     }
 
@@ -246,24 +249,48 @@ public sealed class PreferenceStore : IDisposable
             if (!allowMoveAside)
             {
                 Log.Warning($"preference store {path}: the new file cannot be used either ({Reason(e)}); preferences are kept for this run only");
+                SetStatus(SaveStatus.Unavailable, Reason(e));
                 return;
             }
+            // Whatever rows can still be read go into the new file: one bad row must not cost the player everything.
+            var rescued = Salvage(path, out long rowsInFile);
             string? aside = MoveAside(path, out string? moveError);
             if (aside == null)
             {
                 Log.Warning($"preference file {path} is unreadable ({Reason(e)}) and could not be moved aside ({moveError}); " +
                             "it was left as it is and preferences are kept for this run only");
+                foreach (var (k, v) in rescued) values[k] = v;
+                SetStatus(SaveStatus.Unavailable, Reason(e));
                 return;
             }
-            Log.Warning($"preference file {path} is unreadable ({Reason(e)}); moved it to {aside} and starting with empty preferences");
             OpenFile(allowMoveAside: false);
+            KeepRescued(rescued);
+            Log.Warning($"preference file {path} is unreadable ({Reason(e)}); moved it to {aside} and {RescueSummary(rescued.Count, rowsInFile)}");
         }
         catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException or InvalidOperationException)
         {
             // Locked, read-only, disk trouble: the data may well be fine, so the file is not touched.
             CloseConnection();
             values.Clear();
-            Log.Warning($"preference file {path} cannot be used ({Reason(e)}); it was left untouched and preferences are kept for this run only");
+            string? readOnlyProblem = null;
+            // A file another program holds is waited for no longer; one that cannot be written is still read.
+            bool busy = e is SqliteException { SqliteErrorCode: var code } && (code & 0xFF) is 5 or 6; // SQLITE_BUSY, SQLITE_LOCKED
+            if (!busy && File.Exists(path) && LoadReadOnly(path, out readOnlyProblem))
+            {
+                if (FolderTakesFiles(path))
+                {
+                    // Not a read-only folder (a full disk, say): changes wait in memory and a later write tries the file again.
+                    reopenOnWrite = true;
+                    Log.Error($"preference file {path} cannot be written ({Reason(e)}); loaded its {values.Count} saved values; changes are kept for now and saved once the file can be written");
+                    SetStatus(SaveStatus.Failing, Reason(e));
+                    return;
+                }
+                Log.Warning($"preference file {path} cannot be written ({Reason(e)}); loaded its {values.Count} saved values read-only; changes will not be kept");
+                SetStatus(SaveStatus.ReadOnly, Reason(e));
+                return;
+            }
+            Log.Warning($"preference file {path} cannot be used ({Reason(e)}{(readOnlyProblem != null ? "; reading it failed too: " + readOnlyProblem : "")}); it was left untouched and preferences are kept for this run only");
+            SetStatus(SaveStatus.Unavailable, Reason(e));
         }
     }
 

@@ -129,10 +129,11 @@ public sealed class CanvasGroup : Behaviour
     public bool ignoreParentGroups;
 }
 
-/// <summary>Forgets pointer state when a scene goes (its objects are gone).</summary>
+/// <summary>Feeds the pointer dispatch from the input each frame; forgets pointer state when a scene goes (its objects are gone).</summary>
 internal sealed class UISystem : IEngineSystem
 {
     static UISystem? instance;
+    readonly UI.Screens.PointerBridge bridge = new();
     public int Order => -50;
 
     public static void Install()
@@ -141,6 +142,11 @@ internal sealed class UISystem : IEngineSystem
         EngineLoop.AddSystem(instance);
     }
 
-    public void SceneUnloading() => EventSystem.Reset();
-    public void Reset() => EventSystem.Reset();
+    public void BeginFrame()
+    {
+        if (EventSystem.readsInput && EventSystem.enabled) bridge.Frame();
+    }
+
+    public void SceneUnloading() { EventSystem.Reset(); bridge.Forget(); }
+    public void Reset() { EventSystem.Reset(); bridge.Forget(); }
 }

@@ -19,6 +19,8 @@ public sealed class PointerEventData
     public bool dragging;
     public bool eligibleForClick;
     public int clickCount;
+    /// <summary>Wheel movement of a scroll event (y: away from the player is positive).</summary>
+    public Vector2 scrollDelta;
     public float clickTime;
     internal bool down;
 }
@@ -32,6 +34,8 @@ public interface IPointerExitHandler : IEventSystemHandler { void OnPointerExit(
 public interface IBeginDragHandler : IEventSystemHandler { void OnBeginDrag(PointerEventData eventData); }
 public interface IDragHandler : IEventSystemHandler { void OnDrag(PointerEventData eventData); }
 public interface IEndDragHandler : IEventSystemHandler { void OnEndDrag(PointerEventData eventData); }
+/// <summary>The mouse wheel over the element.</summary>
+public interface IScrollHandler : IEventSystemHandler { void OnScroll(PointerEventData eventData); }
 /// <summary>Keyboard focus lost (an input field ends its edit).</summary>
 public interface IDeselectHandler : IEventSystemHandler { void OnDeselect(PointerEventData? eventData); }
 /// <summary>Typed characters and edit keys while focused.</summary>
@@ -52,6 +56,8 @@ public static class EventSystem
     /// <summary>Pixels a pressed pointer must move before a drag begins.</summary>
     public static float dragThreshold = 5f;
     public static bool enabled = true;
+    /// <summary>The mouse, wheel and touches of <see cref="Input"/> reach the dispatch each frame (tests that drive it by hand turn it off).</summary>
+    public static bool readsInput = true;
 
     static readonly Dictionary<int, PointerEventData> pointers = new();
     static readonly List<UINode> nodes = new(256);
@@ -69,6 +75,7 @@ public static class EventSystem
         selected = null;
         dragThreshold = 5f;
         enabled = true;
+        readsInput = true;
     }
 
     /// <summary>Topmost element under a screen point that catches pointers, or null.</summary>
@@ -200,6 +207,18 @@ public static class EventSystem
         if (!pointers.TryGetValue(pointerId, out var d)) return;
         d.eligibleForClick = false;
         PointerUp(d.position, pointerId);
+    }
+
+    /// <summary>The wheel moved with the pointer at <paramref name="position"/>: the element under it (or a parent) that scrolls gets it.</summary>
+    public static void Scroll(Vector2 position, Vector2 delta, int pointerId = MousePointerId)
+    {
+        if (!enabled || delta == Vector2.Zero) return;
+        var d = Data(pointerId);
+        d.position = position;
+        d.scrollDelta = delta;
+        var target = FindHandler<IScrollHandler>(Raycast(position));
+        if (target != null) Send<IScrollHandler>(target, h => h.OnScroll(d));
+        d.scrollDelta = Vector2.Zero;
     }
 
     static void UpdateHover(PointerEventData d, GameObject? hit)

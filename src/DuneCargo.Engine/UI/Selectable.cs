@@ -1,4 +1,5 @@
 using System.Numerics;
+using DuneCargo.Engine.UI.Screens;
 
 namespace DuneCargo.Engine;
 
@@ -33,7 +34,30 @@ public abstract class Selectable : Behaviour, IPointerDownHandler, IPointerUpHan
     public Transition transition = Transition.ColorTint;
     public ColorBlock colors = ColorBlock.defaultColorBlock;
 
-    [NonSerialized] bool pointerDown, pointerInside;
+    [NonSerialized] bool pointerDown, pointerInside, focused;
+
+    /// <summary>The keyboard and controller may move the focus here (off for controls only the pointer uses).</summary>
+    public bool navigable = true;
+
+    /// <summary>The keyboard and controller act on it (its screen's focus).</summary>
+    public bool hasFocus => focused;
+
+    internal void SetFocused(bool value)
+    {
+        if (focused == value) return;
+        focused = value;
+        ApplyTint();
+    }
+
+    /// <summary>Enter, Space or the controller's A on the focused control: a click where the pointer would click it.</summary>
+    public virtual void OnSubmit()
+    {
+        if (!IsActive() || !IsInteractable()) return;
+        var rt = GetComponent<RectTransform>();
+        var at = rt != null ? rt.screenRect.center : Vector2.Zero;
+        var data = new PointerEventData { pointerId = -3, position = at, pressPosition = at, eligibleForClick = true };
+        EventSystem.Send<IPointerClickHandler>(gameObject, h => h.OnPointerClick(data));
+    }
 
     public bool interactable
     {
@@ -88,12 +112,18 @@ public abstract class Selectable : Behaviour, IPointerDownHandler, IPointerUpHan
         Color c;
         if (!IsInteractable()) c = colors.disabledColor;
         else if (pointerDown) c = colors.pressedColor;
-        else if (pointerInside) c = colors.highlightedColor;
+        else if (pointerInside || focused) c = colors.highlightedColor;
         else c = colors.normalColor;
         targetGraphic.tint = c * (colors.colorMultiplier <= 0 ? 1f : colors.colorMultiplier);
     }
 
-    public virtual void OnPointerDown(PointerEventData eventData) { pointerDown = true; ApplyTint(); }
+    public virtual void OnPointerDown(PointerEventData eventData)
+    {
+        pointerDown = true;
+        ApplyTint();
+        // A click moves the keyboard's focus too, so arrows carry on from where the player pointed.
+        if (navigable && GetComponentInParent<UiScreen>() is { } screen && screen.isTop) screen.Focus(this);
+    }
     public virtual void OnPointerUp(PointerEventData eventData) { pointerDown = false; ApplyTint(); }
     public virtual void OnPointerEnter(PointerEventData eventData) { pointerInside = true; ApplyTint(); }
     public virtual void OnPointerExit(PointerEventData eventData) { pointerInside = false; ApplyTint(); }
@@ -112,6 +142,8 @@ public class Button : Selectable, IPointerClickHandler
         if (!IsActive() || !IsInteractable()) return;
         onClick.Invoke();
     }
+
+    public override void OnSubmit() => Press();
 
     /// <summary>Clicks the button as a player would (keyboard shortcut, scripted demo).</summary>
     public void Press()

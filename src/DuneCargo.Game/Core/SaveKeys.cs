@@ -4,7 +4,8 @@ namespace DuneCargo.Game.Core;
 /// Every preference key of the race, garage, progression and settings, spelled as the store holds it (keys are
 /// case-sensitive: "PlayerName" and "playername" are two keys). Each line says who writes and who reads it.
 /// The reward, remote-configuration and template screens keep their keys in key classes of their own, beside
-/// their code; the advertising service's consent keys are its own business.
+/// their code (<c>RewardKeys</c>, <c>PromoKeys</c>, <c>TemplateKeys</c>: "coins", "levels", "vehicle"); the
+/// advertising service's consent keys are its own business.
 /// </summary>
 public static class SaveKeys
 {

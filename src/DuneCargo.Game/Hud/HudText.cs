@@ -8,7 +8,7 @@ namespace DuneCargo.Game;
 /// and can be checked without building a screen. Numbers are printed with the invariant culture: a German
 /// desktop must not turn "87.5 mph" into "87,5 mph" or the coin balance into "1.000".
 /// </summary>
-public static class HudText
+public static partial class HudText
 {
     public const string NoTime = "--:--:--";
     public const string WrongWay = "Wrong Way!";
@@ -18,14 +18,7 @@ public static class HudText
     static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
 
     /// <summary>Which read-out layout a race type uses.</summary>
-    public static HudLayoutKind LayoutFor(RaceType type) => type switch
-    {
-        RaceType.TimeTrial => HudLayoutKind.TimeTrial,
-        RaceType.Checkpoints => HudLayoutKind.Checkpoints,
-        RaceType.Elimination => HudLayoutKind.Elimination,
-        RaceType.Drift => HudLayoutKind.Drift,
-        _ => HudLayoutKind.Default,
-    };
+    public static HudLayoutKind LayoutFor(RaceType type) => Race.Rules.RaceRules.For(type).Layout;
 
     public static string Rank(RaceType type, int rank, int racers) =>
         type == RaceType.Drift ? "" : "Pos " + rank.ToString(Inv) + "/" + racers.ToString(Inv);
@@ -60,7 +53,7 @@ public static class HudText
     /// seconds are zero or negative (an old count-down lap) counts as none.
     /// </summary>
     public static string BestTime(string sceneName) =>
-        PlayerPrefs.HasKey("BestTimeFloat" + sceneName) && Statistics.StoredBestLap(sceneName) == null
+        PlayerPrefs.HasKey(Core.SaveKeys.BestTimeFloat(sceneName)) && Statistics.StoredBestLap(sceneName) == null
             ? NoTime
             : BestTimeOf(BestTimeKey(sceneName));
 

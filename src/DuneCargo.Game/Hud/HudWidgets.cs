@@ -1,5 +1,6 @@
 using System.Numerics;
 using DuneCargo.Engine;
+using DuneCargo.Engine.UI.Screens;
 
 namespace DuneCargo.Game;
 
@@ -131,9 +132,12 @@ public sealed class HudKeyShortcut : Behaviour
         if (button != null && OnTop()) button.Press();
     }
 
-    // Only the screen in front takes the key: the grid's start button waits under the help card.
+    // Only the screen in front takes the key: the grid's start button waits under the help card. A button on a
+    // screen stack asks the stack; one outside any asks what the pointer would hit at its centre.
     bool OnTop()
     {
+        var screen = GetComponentInParent<UiScreen>();
+        if (screen != null && screen.stack != null) return ScreenStack.IsInFront(gameObject);
         var rt = GetComponent<RectTransform>();
         if (rt == null) return false;
         var hit = EventSystem.Raycast(rt.screenRect.center);

@@ -20,7 +20,6 @@ public static class PlaceholderMenu
     {
         var canvas = UIFactory.CreateCanvas("Canvas");
         var root = canvas.transform;
-        canvas.gameObject.AddComponent<UiPointerInput>();
         UIFactory.CreatePanel(root, "Background", new Color(0.16f, 0.12f, 0.08f, 1f));
         var title = UIFactory.CreateText(root, "Title", "DUNE CARGO", HudStyle.Big, TextAnchor.MiddleCenter, Color.white,
             new Vector2(0.5f, 0.5f), new Vector2(0, 120), new Vector2(800, 64));

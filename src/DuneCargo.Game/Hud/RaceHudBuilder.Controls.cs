@@ -1,5 +1,6 @@
 using System.Numerics;
 using DuneCargo.Engine;
+using static DuneCargo.Game.Ui.UiKit;
 
 namespace DuneCargo.Game;
 

@@ -1,5 +1,8 @@
 using System.Numerics;
 using DuneCargo.Engine;
+using DuneCargo.Engine.UI.Screens;
+using DuneCargo.Game.Hud;
+using static DuneCargo.Game.Ui.UiKit;
 
 namespace DuneCargo.Game;
 
@@ -11,11 +14,7 @@ namespace DuneCargo.Game;
 /// </summary>
 public static partial class RaceHudBuilder
 {
-    // Anchors.
-    static readonly Vector2 TL = new(0, 1), TR = new(1, 1), BL = new(0, 0), BR = new(1, 0);
-    static readonly Vector2 TC = new(0.5f, 1), BC = new(0.5f, 0), C = new(0.5f, 0.5f);
-
-    const float M = HudStyle.Margin;
+    internal const float M = HudStyle.Margin;
 
     /// <summary>Names the camera rig and the scene builder look for.</summary>
     public const string CanvasName = "RaceHUD", MiniMapName = "MiniMap";
@@ -24,23 +23,27 @@ public static partial class RaceHudBuilder
     {
         var canvas = UIFactory.CreateCanvas(CanvasName, 10, parent);
         var root = canvas.transform;
-        canvas.gameObject.AddComponent<UiPointerInput>();
+        // Before any panel: each joins it as it is switched on.
+        var stack = ScreenStack.For(canvas);
+        stack.highlightColour = Ui.UiStyle.FocusColour;
         // Woken only once every panel is wired in, so nothing sees a half-built screen.
         var ui = new GameObject("RaceUI", root, active: false).AddComponent<RaceUI>();
 
         BuildEffects(root, ui);
         BuildRacePanel(root, ui);
         BuildHintPanel(root, ui);
-        BuildGridPanel(root, ui);
-        BuildHelpPopups(root, ui);
-        BuildPausePanel(root, ui);
-        BuildFailPanel(root, ui);
-        BuildCompletePanel(root, ui);
-        BuildReplayPanel(root, ui);
+        GridScreen.Build(root, ui);
+        HelpScreen.Build(root, ui);
+        PauseScreen.Build(root, ui);
+        FailScreen.Build(root, ui);
+        ResultsScreen.Build(root, ui);
+        ReplayScreen.Build(root, ui);
 
         var fade = UIFactory.CreatePanel(root.transform, "ScreenFade", new Color(0f, 0f, 0f, 0f));
         fade.raycastTarget = false;
         ui.screenFade = fade;
+        ui.fadeScreen = RaceScreen.Add<FadeScreen>(fade, ui);
+        ui.panelsReadThemselves = true;
 
         foreach (var row in root.gameObject.GetComponentsInChildren<HudButtonRow>(includeInactive: true)) row.Arrange();
 
@@ -80,6 +83,7 @@ public static partial class RaceHudBuilder
     {
         var panel = UIFactory.CreateRect(root.transform, "RacePanel");
         ui.racePanel = panel.gameObject;
+        RaceScreen.Add<RaceHudScreen>(panel, ui);
         var p = panel.transform;
         var r = ui.racingUI;
 
@@ -147,6 +151,8 @@ public static partial class RaceHudBuilder
         r.wrongwayImage = triangle;
         r.wrongwayText = Label(wrong, "WrongWayText", "", HudStyle.Big, TextAnchor.MiddleCenter, TL, new Vector2(66, -4), new Vector2(364, 56), bold: true, colour: HudStyle.Warning, sample: HudText.WrongWay);
         AutoPlate(wrong, r.wrongwayText);
+        // The warning blinks (its plate fades with it) so it is noticed mid-bend.
+        r.wrongwayText.gameObject.AddComponent<Race.TextAlpha>().text = r.wrongwayText;
 
         var infoPlate = Plate(p, "RaceInfo", TC, new Vector2(0, -92), new Vector2(600, 48), "race");
         r.raceInfo = Label(infoPlate, "RaceInfoText", "", HudStyle.ReadOut, TextAnchor.MiddleCenter, TL, new Vector2(10, -4), new Vector2(580, 40), sample: "Christopher eliminated.");
@@ -256,70 +262,5 @@ public static partial class RaceHudBuilder
         ui.HintFailImage = ring;
         Label(panel, "HintMark", "!", HudStyle.Big, TextAnchor.MiddleCenter, C, Vector2.Zero, new Vector2(60, 70), bold: true, colour: HudStyle.Warning, sample: "!");
         panel.gameObject.SetActive(false);
-    }
-
-    // ------------------------------------------------------------------ helpers
-
-    /// <summary>A dark see-through plate (it lets the pointer through to what is below).</summary>
-    static Transform Plate(Component parent, string name, Vector2 anchor, Vector2 position, Vector2 size, string group, Color? colour = null)
-    {
-        var img = UIFactory.CreateImage(parent.transform, name, colour ?? HudStyle.PlateColour, anchor, position, size);
-        img.raycastTarget = false;
-        if (group.Length > 0) Mark(img, group);
-        return img.transform;
-    }
-
-    /// <summary>An outlined label. Anchored at a point of its parent with the pivot on the same point.</summary>
-    static Text Label(Component parent, string name, string text, int size, TextAnchor align, Vector2 anchor, Vector2 position, Vector2 box,
-        bool bold = false, Color? colour = null, string sample = "")
-    {
-        var t = UIFactory.CreateText(parent.transform, name, text, size, align, colour ?? Color.white, anchor, position, box);
-        if (bold) t.fontStyle = FontStyle.Bold;
-        t.horizontalOverflow = Text.HorizontalWrapMode.Overflow;
-        HudStyle.Outlined(t);
-        if (sample.Length > 0) t.gameObject.AddComponent<HudReadOut>().sample = sample;
-        return t;
-    }
-
-    static Button Button(Component parent, string name, string label, Vector2 anchor, Vector2 position, Vector2 size, Action onClick,
-        Color background, int fontSize, string group)
-    {
-        var b = UIFactory.CreateButton(parent.transform, name, label, anchor, position, size, onClick, background, Color.white, fontSize);
-        var text = b.GetComponentInChildren<Text>(true)!;
-        text.fontStyle = FontStyle.Bold;
-        HudStyle.Outlined(text);
-        text.gameObject.AddComponent<HudReadOut>().sample = label;
-        if (group.Length > 0) Mark(b, group);
-        return b;
-    }
-
-    static Button Keys(Button b, KeyCode key, KeyCode alt = KeyCode.None)
-    {
-        var k = b.gameObject.AddComponent<HudKeyShortcut>();
-        k.key = key;
-        k.altKey = alt;
-        return b;
-    }
-
-    static void Mark(Component c, string group)
-    {
-        var m = c.GetComponent<HudReadOut>() ?? c.gameObject.AddComponent<HudReadOut>();
-        m.group = group;
-    }
-
-    static void AutoPlate(Transform plate, Text label, bool fade = true)
-    {
-        var img = plate.gameObject.GetComponent<Image>()!;
-        var auto = plate.gameObject.AddComponent<HudAutoPlate>();
-        auto.fade = fade;
-        auto.Bind(label, img);
-    }
-
-    /// <summary>A full-screen screen with a dark backdrop that takes the pointer, so nothing below is clicked.</summary>
-    static Transform FullScreen(Component root, string name, bool active = false)
-    {
-        var img = UIFactory.CreatePanel(root.transform, name, HudStyle.BackdropColour);
-        img.gameObject.SetActive(active);
-        return img.transform;
     }
 }

@@ -1,6 +1,9 @@
 using System.Collections;
 using System.Numerics;
 using DuneCargo.Engine;
+using DuneCargo.Engine.UI;
+using DuneCargo.Engine.UI.Screens;
+using DuneCargo.Game.Hud;
 
 namespace DuneCargo.Game;
 
@@ -29,7 +32,7 @@ public partial class RaceUI : Behaviour
     public float fadeSpeed = 0.5f;
     public bool fadeOnStart = true;
     public bool fadeOnExit = true;
-    public string menuScene = "Menu";
+    public string menuScene = MenuManager.SceneName;
     public List<string> raceInfos = new();
     /// <summary>False keeps the player's nitro tank full until nitro is first used.</summary>
     public bool ZeroNitro = true;
@@ -71,12 +74,33 @@ public partial class RaceUI : Behaviour
     [NonSerialized] float next3DTextSearch;
     // The read-outs' texts and what they were made from: the HUD runs every frame, its values change far less often.
     [NonSerialized] TextMemo rankText, lapText, lapTimeText, totalTimeText, prevLapText, speedText, gearText, speed3DText, gear3DText;
+    [NonSerialized] readonly ReusedText rankLive = new(), lapLive = new(), lapClockLive = new(), totalClockLive = new(), speedLive = new(12), speed3DLive = new(12);
     [NonSerialized] string? bestTimeScene, bestTimeKey;
     [NonSerialized] float helpShownFor, gridShownFor;
     [NonSerialized] bool gridOpened;
     [NonSerialized] RaceType? configuredType;
 
     static readonly Color White = Color.white;
+
+    /// <summary>The fade to black as a screen on the stack, so nothing takes a key while the race is being left.</summary>
+    [NonSerialized] public FadeScreen? fadeScreen;
+    /// <summary>The panels are screens that read the race themselves (the built screen); bare labels are filled from here.</summary>
+    [NonSerialized] public bool panelsReadThemselves;
+
+    /// <summary>
+    /// The driver's own keys (respawn) count: no race screen but the driving one is in front, and no screen took a key
+    /// this frame (Enter on RESUME must not also put the truck back on the road).
+    /// </summary>
+    public static bool DrivingKeysFree
+    {
+        get
+        {
+            if (ScreenStack.keysTakenThisFrame) return false;
+            var ui = instance;
+            if (!ui || ui!.racePanel == null || ScreenStack.Front == null) return true;
+            return ScreenStack.IsInFront(ui.racePanel);
+        }
+    }
 
     /// <summary>The fill of the failure hint ring (the knock-out animation writes it).</summary>
     public float hintFillAmount
@@ -216,10 +240,10 @@ public partial class RaceUI : Behaviour
                 gridOpened = true;
                 startingGridPanel.SetActive(true);
             }
-            if (startingGridPanel.activeInHierarchy)
+            if (startingGridPanel.activeInHierarchy && !panelsReadThemselves)
             {
                 ShowStartingGrid();
-                SetShown(fullNitroButton, HudHooks.ShowRewardedVideo != null);
+                ShowNitroOffer();
             }
         }
         RaceReadOuts();
@@ -248,18 +272,18 @@ public partial class RaceUI : Behaviour
         var ui = racingUI;
 
         long t = (long)type;
-        if (!rankText.Same(t, player.rank, n)) rankText.text = HudText.Rank(type, player.rank, n);
+        if (!rankText.Same(t, player.rank, n)) rankText.text = HudText.Rank(type, player.rank, n, rankLive);
         Set(ui.rank, rankText.text);
         if (!lapText.Same(t << 32 | (uint)player.lap, (long)rm.totalLaps << 32 | (uint)player.checkpoint, player.checkpoints.Count))
-            lapText.text = HudText.Lap(type, player.lap, rm.totalLaps, player.checkpoint, player.checkpoints.Count);
+            lapText.text = HudText.Lap(type, player.lap, rm.totalLaps, player.checkpoint, player.checkpoints.Count, lapLive);
         Set(ui.lap, lapText.text);
-        string lapTime = player.currentLapTime;
-        bool elimination = type == RaceType.Elimination;
-        if (!lapTimeText.Same(t, elimination ? BitConverter.SingleToInt32Bits(rm.eliminationCounter) : 0, 0, lapTime))
-            lapTimeText.text = HudText.CurrentLapTime(type, lapTime, elimination ? rm.FormatTime(rm.eliminationCounter) : "");
+        // The clocks move every frame: their texts are written from the seconds into the labels' own strings.
+        float lapSeconds = type == RaceType.Elimination ? rm.eliminationCounter : player.lapTimeCounter;
+        if (!lapTimeText.Same(t, (long)(lapSeconds * 100f), 0))
+            lapTimeText.text = HudText.CurrentLapTime(type, lapSeconds, lapClockLive);
         Set(ui.currentLapTime, lapTimeText.text);
-        string total = player.totalRaceTime;
-        if (!totalTimeText.Same(t, 0, 0, total)) totalTimeText.text = HudText.TotalTime(type, total);
+        if (!totalTimeText.Same(t, (long)(player.totalTimeCounter * 100f), 0))
+            totalTimeText.text = HudText.TotalTime(type, player.totalTimeCounter, totalClockLive);
         Set(ui.totalTime, totalTimeText.text);
         if (!prevLapText.Same(t, 0, 0, player.prevLapTime)) prevLapText.text = HudText.PreviousLap(type, player.prevLapTime);
         Set(ui.previousLapTime, prevLapText.text);
@@ -271,13 +295,10 @@ public partial class RaceUI : Behaviour
         switch (rm._raceState)
         {
             case RaceState.Replay:
-                if (progressBar != null && ReplayManager.instance)
-                    progressBar.fillAmount = Mathf.Clamp01(ReplayManager.instance!.ReplayPercent);
-                ReplayReadOuts();
+                if (!panelsReadThemselves) ReadReplay();
                 break;
             case RaceState.Complete:
-                if (type == RaceType.Drift) ShowDriftResults(); else ShowRaceResults();
-                CompleteOffers();
+                if (!panelsReadThemselves) ReadResults();
                 break;
             case RaceState.Racing:
                 InRaceStandings(type);
@@ -285,6 +306,26 @@ public partial class RaceUI : Behaviour
                 break;
         }
     }
+
+    /// <summary>The results screen's reading: the final standings or the drift summary, and the offers.</summary>
+    public void ReadResults()
+    {
+        var rm = RaceManager.instance;
+        if (!rm || player == null) return;
+        if (rm!._raceType == RaceType.Drift) ShowDriftResults(); else ShowRaceResults();
+        CompleteOffers();
+    }
+
+    /// <summary>The replay screen's reading: progress and playback speed.</summary>
+    public void ReadReplay()
+    {
+        if (progressBar != null && ReplayManager.instance)
+            progressBar.fillAmount = Mathf.Clamp01(ReplayManager.instance!.ReplayPercent);
+        ReplayReadOuts();
+    }
+
+    /// <summary>The grid's full-nitro offer shows only when a rewarded video can be played.</summary>
+    public void ShowNitroOffer() => SetShown(fullNitroButton, HudHooks.ShowRewardedVideo != null);
 
     void DriftReadOuts()
     {
@@ -333,7 +374,7 @@ public partial class RaceUI : Behaviour
         var v = vehicleUI;
         var unit = car._speedUnit;
         long shownSpeed = BitConverter.SingleToInt32Bits(MathF.Round(car.currentSpeed));
-        if (!speedText.Same(shownSpeed, (long)unit, 0)) speedText.text = HudText.Speed(car.currentSpeed, unit.ToString());
+        if (!speedText.Same(shownSpeed, (long)unit, 0)) speedText.text = HudText.Speed(car.currentSpeed, unit, speedLive);
         Set(v.currentSpeed, speedText.text);
         if (!gearText.Same(car.currentGear, 0, 0)) gearText.text = HudText.Plain(car.currentGear);
         Set(v.currentGear, gearText.text);
@@ -351,7 +392,7 @@ public partial class RaceUI : Behaviour
         Find3DTexts();
         if (v.speedText3D != null)
         {
-            if (!speed3DText.Same(shownSpeed, (long)unit, 0)) speed3DText.text = HudText.Speed3D(car.currentSpeed, unit.ToString());
+            if (!speed3DText.Same(shownSpeed, (long)unit, 0)) speed3DText.text = HudText.Speed3D(car.currentSpeed, unit, speed3DLive);
             v.speedText3D.text = speed3DText.text;
         }
         if (v.gearText3D != null)
@@ -630,6 +671,7 @@ public partial class RaceUI : Behaviour
             LoadScene(scene);
             yield break;
         }
+        if (fadeScreen != null && fadeScreen.GetComponentInParent<ScreenStack>() is { } stack) stack.Push(fadeScreen);
         var c = screenFade.color;
         c.a = 0f;
         screenFade.color = c;

@@ -135,11 +135,9 @@ public sealed class RowReader(XDocument doc)
                 Stop($"{path}@{attribute} = '{raw}': '{pieces[i]}' is not a number");
                 return null;
             }
-        if (values.Length < atLeast)
-        {
-            Stop($"{path}@{attribute} = '{raw}' has fewer than {atLeast} values");
-            return null;
-        }
+        // Too few values still land in the field (as the screens read them, a short list switches nothing on)
+        // but the reading stops here.
+        if (values.Length < atLeast) Stop($"{path}@{attribute} = '{raw}' has fewer than {atLeast} values");
         return values;
     }
 

@@ -47,6 +47,8 @@ public partial class ORBOConfigs : Behaviour
     public int WelcomeBonus = 500;
     public float menuAdDelay = 2f;
     public Pagetype pagetype = Pagetype.none;
+    /// <summary>Whether this object runs the loading scene's start-up (agreement, welcome bonus, next scene).</summary>
+    public bool runStartupSequence = true;
     public string currentVersionNum = "1.0";
     public string? armv7Num = "1.0";
     public string? armv64Num = "1.0";
@@ -93,11 +95,21 @@ public partial class ORBOConfigs : Behaviour
         string path = CategoryPath(game_category);
         MenuAdUrl = server != null && path != "" ? server + "/" + path : "";
         if (server != null && xmlLink == "") xmlLink = server + "/" + GameDocumentName;
+        SceneManager.SceneLoaded += SceneBuilt;
     }
 
     protected override void OnDestroy()
     {
+        SceneManager.SceneLoaded -= SceneBuilt;
         if (instance == this) instance = null;
+    }
+
+    /// <summary>The menu gets its rewards (daily bonus, chest, videos) whenever it is built.</summary>
+    void SceneBuilt(string scene)
+    {
+        if (scene != MenuManager.SceneName) return;
+        Rewards.MenuRewards.Build();
+        if (MenuManager.instance is { } menu) menu.confirmQuit = false; // the exit page asks instead
     }
 
     protected override void Start()
@@ -105,8 +117,11 @@ public partial class ORBOConfigs : Behaviour
         services?.screenSleep.NeverSleep();
         bundleIdentifier = AppId;
         InstallHudHooks();
-        Invoke(nameof(ShowWelcomeBonusPopup), loadingTime);
-        if (PlayerPrefs.GetString(useragreement, "") != "true") Invoke(nameof(ShowUserAgreement), 1f);
+        if (runStartupSequence)
+        {
+            Invoke(nameof(ShowWelcomeBonusPopup), loadingTime);
+            if (PlayerPrefs.GetString(useragreement, "") != "true") Invoke(nameof(ShowUserAgreement), 1f);
+        }
         StartXMLDownloading();
         // The ad service starts only once the player has answered the consent question.
         AdsController.instance?.InitializeAds();
@@ -234,7 +249,8 @@ public partial class ORBOConfigs : Behaviour
 
     public static IEnumerator DownloadImage(PlatformServices? services, string url, Image? target)
     {
-        if (services == null || string.IsNullOrWhiteSpace(url)) yield break;
+        // Without a configuration server nothing is downloaded, not even pictures named by an old cached copy.
+        if (services?.configUrl == null || string.IsNullOrWhiteSpace(url)) yield break;
         var request = services.web.GetImage(url);
         yield return request;
         if (request.error != "" || request.texture == null)

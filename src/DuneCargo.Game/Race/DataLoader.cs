@@ -21,7 +21,7 @@ public class DataLoader : Behaviour
 
         if (PlayerPrefs.HasKey(SaveKeys.PlayerVehicle))
         {
-            Log.Info("Loading Player Vehicle : " + PlayerPrefs.GetString(SaveKeys.PlayerVehicle));
+            Log.Debug("Loading Player Vehicle : " + PlayerPrefs.GetString(SaveKeys.PlayerVehicle));
             int k = MenuManager.vehicleIndex;
             if (k >= 0 && k < PlayerTrucks.Length && PlayerTrucks[k] != null) rm!.playerCar = PlayerTrucks[k];
             else Log.Error("No player vehicle at garage index " + k + "; the scene's vehicle is raced");
@@ -32,7 +32,7 @@ public class DataLoader : Behaviour
             string playerName = PlayerPrefs.GetString(SaveKeys.PlayerName);
             if (playerName.Length > 0)
             {
-                Log.Info("Loading Player Name : " + playerName);
+                Log.Debug("Loading Player Name : " + playerName);
                 rm!.playerName = playerName;
             }
         }
@@ -46,7 +46,7 @@ public class DataLoader : Behaviour
                 Log.Warning($"the stored \"Laps\" {laps} is outside 1 to {ContentBounds.MaxLaps}; racing {kept}");
                 laps = kept;
             }
-            Log.Info("Loading Laps : " + laps);
+            Log.Debug("Loading Laps : " + laps);
             rm!.totalLaps = laps;
         }
 
@@ -59,7 +59,7 @@ public class DataLoader : Behaviour
                 Log.Warning($"the stored \"Opponents\" {opponents} is outside 0 to {ContentBounds.MaxOpponents}; racing {kept}");
                 opponents = kept;
             }
-            Log.Info("Loading Racers : " + (opponents + 1));
+            Log.Debug("Loading Racers : " + (opponents + 1));
             rm!.totalRacers = opponents + 1;
         }
 
@@ -75,14 +75,14 @@ public class DataLoader : Behaviour
             if (level is { } d)
             {
                 rm!.aiDifficulty = d;
-                Log.Info("Loading AI Difficulty : " + d);
+                Log.Debug("Loading AI Difficulty : " + d);
             }
         }
 
         if (PlayerPrefs.HasKey(SaveKeys.RaceType))
         {
             string text = PlayerPrefs.GetString(SaveKeys.RaceType);
-            if (text.Length == 0) Log.Info("Race type was not loaded");
+            if (text.Length == 0) Log.Debug("Race type was not loaded");
             else
             {
                 // Only the exact names count; numbers and other spellings are ignored.
@@ -90,7 +90,7 @@ public class DataLoader : Behaviour
                 {
                     if (type.ToString() != text) continue;
                     rm!._raceType = type;
-                    Log.Info("Loading Race Type : " + text);
+                    Log.Debug("Loading Race Type : " + text);
                     break;
                 }
             }

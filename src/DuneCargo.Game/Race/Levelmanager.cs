@@ -30,7 +30,7 @@ public class Levelmanager : Behaviour
         PlayerData.LoadCurrency();
         int n = MenuManager.CurrentLevel;
         string raceType = PlayerPrefs.GetString(Core.SaveKeys.RaceType, "");
-        Log.Info(n + " race type  : " + raceType);
+        Log.Debug(n + " race type  : " + raceType);
 
         var track = TrackFor(n);
         if (track == null)
@@ -41,8 +41,8 @@ public class Levelmanager : Behaviour
         track.gameObject.SetActive(true);
 
         RetryLevelNum = n;
-        Log.Error("Ttrack index before clicking on retry btn::" + n);
-        Log.Info("Level No::" + n);
+        Log.Debug("Ttrack index before clicking on retry btn::" + n);
+        Log.Debug("Level No::" + n);
 
         var rm = RaceMObj ?? (MainContainer != null ? MainContainer.GetComponentInChildren<RaceManager>(true) : null);
         if (rm != null)
@@ -58,7 +58,7 @@ public class Levelmanager : Behaviour
         if (track.SpeedTrapObj != null) track.SpeedTrapObj.SetActive(speedTrap);
         if (track.CheckPointObj != null) track.CheckPointObj.SetActive(!speedTrap);
 
-        Log.Info("-----------------------> spwn point.....");
+        Log.Debug("-----------------------> spwn point.....");
         if (MainContainer != null) MainContainer.SetActive(true);
     }
 

@@ -16,7 +16,9 @@ public class ProgressTracker : Behaviour
     public float lookAheadForSpeedFactor = 0.5f;
     public Transform? target;
     public Statistics? _statistics;
-    public float progressDistance;
+    /// <summary>Metres along the route since the start, laps included. Double: in a float, after some hundred laps
+    /// a frame's few centimetres of progress round away and the racer looks stuck for ever.</summary>
+    public double progressDistance;
     public float raceCompletion;
     public Vector3 lastPosition;
     public float speed;
@@ -63,12 +65,13 @@ public class ProgressTracker : Behaviour
 
         if (target != null)
         {
-            target.position = circuit.GetRoutePosition(progressDistance + lookAheadForTargetOffset + lookAheadForTargetFactor * speed);
-            var ahead = circuit.GetRoutePoint(progressDistance + lookAheadForSpeedOffset + lookAheadForSpeedFactor * speed);
+            float onLap = circuit.OnLap(progressDistance);
+            target.position = circuit.GetRoutePosition(onLap + lookAheadForTargetOffset + lookAheadForTargetFactor * speed);
+            var ahead = circuit.GetRoutePoint(onLap + lookAheadForSpeedOffset + lookAheadForSpeedFactor * speed);
             target.rotation = Mathf.LookRotation(ahead.direction, Vector3.UnitY);
         }
 
-        progressPoint = circuit.GetRoutePoint(progressDistance);
+        progressPoint = circuit.GetRoutePoint(circuit.OnLap(progressDistance));
         var delta = progressPoint.position - position;
         float along = Vector3.Dot(delta, progressPoint.direction);
         if (along < 0) progressDistance += delta.Length() * 0.5f;
@@ -87,7 +90,7 @@ public class ProgressTracker : Behaviour
         else
         {
             float whole = circuit!.Length * rm.totalLaps;
-            if (whole > 0) value = progressDistance / whole * 100f;
+            if (whole > 0) value = (float)(progressDistance / whole * 100.0);
         }
         raceCompletion = MathF.Round(value * 100f, MidpointRounding.ToEven) / 100f;
     }

@@ -24,7 +24,7 @@ public static class RaceHooks
     static bool IsDriftRace()
     {
         var rm = RaceManager.instance;
-        return rm && rm!._raceType == RaceType.Drift;
+        return rm && rm!.Rules.DriftHandling;
     }
 
     static bool IsReplayPlaying()

@@ -1,4 +1,5 @@
 using DuneCargo.Engine;
+using DuneCargo.Game.Race.Rules;
 
 namespace DuneCargo.Game;
 
@@ -11,7 +12,7 @@ public partial class RaceManager
     {
         if (racer == null) return;
         racer.knockedOut = true;
-        Log.Info("Racer " + racer.tag);
+        Log.Debug("Racer " + racer.tag);
 
         KnockoutTexts(_raceType, out var failTitle, out var failReason, out var suffix);
         bool isPlayer = racer.CompareTag("Player");
@@ -39,21 +40,8 @@ public partial class RaceManager
     }
 
     /// <summary>Failure panel heading and text, and the notice suffix, of a knock-out in this race type.</summary>
-    public static void KnockoutTexts(RaceType type, out string failTitle, out string failReason, out string suffix)
-    {
-        switch (type)
-        {
-            case RaceType.LapKnockout:
-                failTitle = "KNOCKED OUT"; failReason = "You were knocked out of the race."; suffix = " knocked out.";
-                break;
-            case RaceType.Elimination:
-                failTitle = "ELIMINATED"; failReason = "You were eliminated from the race."; suffix = " eliminated.";
-                break;
-            default:
-                failTitle = "TIMED OUT"; failReason = "You ran out of time."; suffix = " timed out.";
-                break;
-        }
-    }
+    public static void KnockoutTexts(RaceType type, out string failTitle, out string failReason, out string suffix) =>
+        (failTitle, failReason, suffix) = RaceRules.For(type).KnockoutTexts;
 
     static void ShowNotice(string text)
     {

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using DuneCargo.Engine;
+using DuneCargo.Game.Race.Rules;
 
 namespace DuneCargo.Game;
 
@@ -116,48 +117,12 @@ public partial class RaceManager : Behaviour
         if (enableReplay && GetComponent<ReplayManager>() is { } recorder) recorder.Reserve(AllRacers().Count);
     }
 
-    protected override void Update()
-    {
-        if (_raceType == RaceType.Elimination) CalculateEliminationTime();
-    }
+    protected override void Update() => Rules.Tick(this);
 
-    void AdjustSettingsToRaceType()
-    {
-        switch (_raceType)
-        {
-            case RaceType.Circuit:
-                timerType = TimerType.CountUp;
-                break;
-            case RaceType.LapKnockout:
-                if (totalRacers <= 1) totalRacers = 2;
-                totalLaps = totalRacers - 1;
-                timerType = TimerType.CountUp;
-                break;
-            case RaceType.TimeTrial:
-                enableReplay = false;
-                showStartingGrid = false;
-                timerType = TimerType.CountUp;
-                totalRacers = 1;
-                if (SoundManager.instance && SoundManager.instance!.musicStart == MusicStart.BeforeCountdown)
-                    SoundManager.instance.musicStart = MusicStart.AfterCountdown;
-                break;
-            case RaceType.SpeedTrap:
-                break;
-            case RaceType.Checkpoints:
-                timerType = TimerType.CountDown;
-                break;
-            case RaceType.Elimination:
-                if (totalRacers <= 1) totalRacers = 2;
-                timerType = TimerType.CountDown;
-                eliminationCounter = eliminationTime;
-                break;
-            case RaceType.Drift:
-                totalRacers = 1;
-                showStartingGrid = false;
-                timerType = timeLimit ? TimerType.CountDown : TimerType.CountUp;
-                break;
-        }
-    }
+    /// <summary>The rules of the race type being raced: what it counts, when it ends, how it ranks and pays.</summary>
+    public RaceRules Rules => RaceRules.For(_raceType);
+
+    void AdjustSettingsToRaceType() => Rules.Adjust(this);
 
     /// <summary>Turns every route node to face the next one (the last faces the first): respawned racers take it.</summary>
     void ConfigureNodes()
@@ -184,7 +149,7 @@ public partial class RaceManager : Behaviour
     public int SetValue(int val, int max)
     {
         int result = val > max ? max : val > 1 ? val : 1;
-        Log.Info(max + " total " + result + " : " + val);
+        Log.Debug(max + " total " + result + " : " + val);
         return result;
     }
 
@@ -237,25 +202,14 @@ public partial class RaceManager : Behaviour
 
     void SpawnPlayer(GameObject slot)
     {
-        var point = slot;
-        if (_raceType == RaceType.TimeTrial)
-        {
-            if (timeTrialStartPoint != null) point = timeTrialStartPoint;
-            else Log.Warning("No timeTrialStartPoint: the time-trial vehicle starts on the grid");
-        }
-        var car = Spawn(playerCar!, point);
+        var rules = Rules;
+        var car = Spawn(playerCar!, rules.PlayerStart(this, slot));
         car.tag = "Player";
         mainplayer = car;
         // Whatever template the garage gave, the raced truck is the player's: its nitro drives the HUD effects.
         var controller = car.GetComponent<Car_Controller>();
         if (controller != null) controller.IsAi = false;
-        if (_raceType == RaceType.TimeTrial)
-        {
-            car.AddComponent<TimeTrialConfig>();
-            if (enableGhostVehicle && car.GetComponent<GhostVehicle>() == null) car.AddComponent<GhostVehicle>();
-        }
-        if (_raceType == RaceType.Drift && car.GetComponent<DriftPointController>() == null)
-            car.AddComponent<DriftPointController>();
+        rules.PreparePlayer(this, car);
     }
 
     void SpawnOpponent(GameObject slot)
@@ -343,8 +297,7 @@ public partial class RaceManager : Behaviour
         opponentNames = TextResources.Load("RacerNames");
         if (opponentNames == null)
         {
-            Log.Info(NoRacerNamesMessage);
-            UseBuiltInNames("is missing");
+            Log.Debug(NoRacerNamesMessage);
             return;
         }
         // Every line in order, empty ones included.
@@ -372,7 +325,7 @@ public partial class RaceManager : Behaviour
 
     public IEnumerator Countdown(float delay)
     {
-        if (_raceType == RaceType.TimeTrial) yield break;
+        if (!Rules.CountsDown) yield break;
 
         SwitchRaceState(RaceState.Racing);
         if (SoundManager.instance && SoundManager.instance!.musicStart == MusicStart.BeforeCountdown)
@@ -414,11 +367,12 @@ public partial class RaceManager : Behaviour
     public void StartRace()
     {
         var racers = AllRacers();
+        var rules = Rules;
         foreach (var racer in racers)
         {
             var car = racer.GetComponent<Car_Controller>();
             if (car != null) car.controllable = true;
-            if (_raceType == RaceType.Elimination && !eliminationList.Contains(racer)) eliminationList.Add(racer);
+            rules.OnStart(this, racer);
         }
         if (enableReplay)
         {
@@ -481,9 +435,9 @@ public partial class RaceManager : Behaviour
         if (rank <= 3 && MenuManager.CurrentLevel == before) PlayerPrefs.SetInt(Core.SaveKeys.UnlockedLevels, before + 1);
         // A lost race leaves the level as it is: it is the level a retry and the garage come back to.
 
-        Log.Info("end race " + rank);
-        Log.Info(" unlocked level before " + before);
-        Log.Info(" unlocked level after " + PlayerPrefs.GetInt(Core.SaveKeys.UnlockedLevels));
+        Log.Debug("end race " + rank);
+        Log.Debug(" unlocked level before " + before);
+        Log.Debug(" unlocked level after " + PlayerPrefs.GetInt(Core.SaveKeys.UnlockedLevels));
     }
 
     IEnumerator EndRaceRoutine(int rank)

@@ -23,7 +23,7 @@ public static class RaceReport
     public static bool IsOver()
     {
         var rm = RaceManager.instance;
-        if (!rm || !rm!.raceStarted || rm._raceType == RaceType.TimeTrial) return false;
+        if (!rm || !rm!.raceStarted || !rm.Rules.EndsByItself) return false;
         var list = Racers(rm);
         if (list.Count == 0) return false;
         // The race's own end comes first (results shown, or the failure panel), so the report shows the end state.
@@ -73,11 +73,11 @@ public static class RaceReport
             if (!s.infiniteLaps) laps = Math.Min(laps, rm!.totalLaps);
             result.Add(new RacerResult(
                 s.racerDetails.racerName, s.racerDetails.vehicleName, s.CompareTag("Player"),
-                rm!._raceType == RaceType.Drift ? s.rank : position,
+                rm!.Rules.ReportedRank(s, position),
                 s.finishedRace && !s.knockedOut, s.knockedOut,
                 s.totalTimeCounter, s.bestLapCounter, laps,
                 log?.respawns ?? 0, log?.longestStuck ?? 0f,
-                s.GetComponent<ProgressTracker>()?.progressDistance ?? 0f,
+                (float)(s.GetComponent<ProgressTracker>()?.progressDistance ?? 0.0),
                 s.GetComponent<Car_Controller>()?.currentSpeed ?? 0f));
         }
         return result;

@@ -60,7 +60,7 @@ public class RacerLog : Behaviour
         log.respawns++;
         var stats = log.stats;
         var p = racer!.transform.position;
-        Log.Info($"respawn {(stats != null && stats.racerDetails.racerName.Length > 0 ? stats.racerDetails.racerName : racer.name)}"
+        Log.Debug($"respawn {(stats != null && stats.racerDetails.racerName.Length > 0 ? stats.racerDetails.racerName : racer.name)}"
             + $" at ({p.X:0}, {p.Y:0}, {p.Z:0}), node {stats?.currentNodeNumber}, stuck {log.stuckFor:0.0} s");
     }
 }

@@ -17,8 +17,7 @@ public class Ranker : IComparer<Ranker>
         if (x == null) return -1;
         if (y == null) return 1;
         var rm = RaceManager.instance;
-        if (rm && rm!._raceType == RaceType.SpeedTrap) return x.speedRecord.CompareTo(y.speedRecord);
-        return x.raceCompletion.CompareTo(y.raceCompletion);
+        return rm ? rm!.Rules.Compare(x, y) : x.raceCompletion.CompareTo(y.raceCompletion);
     }
 }
 
@@ -60,7 +59,7 @@ public class RankManager : Behaviour
     {
         var racers = RaceManager.AllRacers();
         totalRacers = Math.Min(racers.Count, MaxRacers);
-        Log.Info("totalRacers " + totalRacers);
+        Log.Debug("totalRacers " + totalRacers);
 
         foreach (var stats in racers)
         {
@@ -131,19 +130,14 @@ public class RankManager : Behaviour
     public void SetCarRank()
     {
         var rm = RaceManager.instance;
+        var rules = rm ? rm!.Rules : null;
         int n = Math.Min(currentRacers, racerRanks.Count);
         for (int k = 0; k < n; k++)
         {
             var r = racerRanks[k].racer;
             if (r == null) continue;
             var stats = r.GetComponent<Statistics>();
-            if (rm && rm!._raceType == RaceType.Drift)
-            {
-                var drift = r.GetComponent<DriftPointController>();
-                float points = drift != null ? drift.totalDriftPoints : 0f;
-                if (stats != null) stats.rank = MedalRank(rm, points);
-            }
-            else if (stats != null) stats.rank = k + 1;
+            if (stats != null) stats.rank = rules != null ? rules.RankOf(rm!, stats, k + 1) : k + 1;
         }
     }
 

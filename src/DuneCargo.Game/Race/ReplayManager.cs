@@ -32,8 +32,11 @@ public class ReplayManager : Behaviour
     public float ReplayPercent = 0;
     public int PlaybackSpeed = 1;
 
-    /// <summary>Frames recorded per racer made ahead: about two minutes of racing.</summary>
-    const int InitialFrames = 6000;
+    /// <summary>
+    /// Frames recorded per racer made ahead: four minutes of racing, so a usual race (about three and a half for
+    /// three laps) records without making a block mid-race; longer ones grow by a block every 20 s.
+    /// </summary>
+    const int InitialFrames = 12000;
 
     protected override void Awake()
     {
@@ -70,7 +73,7 @@ public class ReplayManager : Behaviour
     }
 
     /// <summary>
-    /// Makes the first two minutes of recording for this many racers while the scene loads, rather than in the
+    /// Makes the first four minutes of recording for this many racers while the scene loads, rather than in the
     /// frame the race starts.
     /// </summary>
     public void Reserve(int racerCount)

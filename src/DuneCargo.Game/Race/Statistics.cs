@@ -118,12 +118,7 @@ public class Statistics : Behaviour
         passedcheckpoints.Clear();
         if (rm.checkpointContainer != null)
         {
-            CheckpointType? counted = rm._raceType switch
-            {
-                RaceType.SpeedTrap => CheckpointType.Speedtrap,
-                RaceType.Checkpoints => CheckpointType.TimeCheckpoint,
-                _ => null,
-            };
+            CheckpointType? counted = rm.Rules.CountedCheckpoints;
             if (counted != null)
                 foreach (var cp in rm.checkpointContainer.GetComponentsInChildren<Checkpoint>(true))
                     if (cp.checkpointType == counted)
@@ -134,14 +129,8 @@ public class Statistics : Behaviour
         }
 
         lap = 1;
-        lapTimeCounter = rm._raceType switch
-        {
-            RaceType.Checkpoints => rm.initialCheckpointTime,
-            RaceType.Elimination => rm.eliminationTime,
-            RaceType.Drift when rm.timeLimit => rm.driftTimeLimit,
-            _ => 0f,
-        };
-        infiniteLaps = rm._raceType == RaceType.TimeTrial;
+        lapTimeCounter = rm.Rules.LapClockStart(rm);
+        infiniteLaps = rm.Rules.InfiniteLaps;
     }
 
     protected override void Update()
@@ -178,7 +167,7 @@ public class Statistics : Behaviour
             else
             {
                 lapTimeCounter -= dt;
-                if (lapTimeCounter <= 0 && rm._raceType == RaceType.Checkpoints)
+                if (lapTimeCounter <= 0 && rm.Rules.TimeUpKnocksOut)
                 {
                     knockedOut = true;
                     rm.KnockoutRacer(this);
@@ -262,11 +251,7 @@ public class Statistics : Behaviour
         if (rm!.timerType != TimerType.CountDown) lapTimeCounter = 0;
         lapStopwatch = 0f;
 
-        if (rm._raceType == RaceType.LapKnockout)
-        {
-            var ranks = RankManager.instance;
-            if (ranks && rank == ranks!.currentRacers - 1) rm.KnockoutRacer(rm.GetLastPlace());
-        }
+        rm.Rules.OnLapClosed(rm, this);
     }
 
     bool IsPlayer => gameObject.CompareTag("Player");
@@ -356,7 +341,7 @@ public class Statistics : Behaviour
             PlaySound(SoundManager.instance ? SoundManager.instance!.defaultSounds.checkpointSound : null);
             if (rm!.showRaceInfoMessages) ShowInfo("+ " + rm.FormatTime(timeAdd), 1.0f);
         }
-        else if (rm!._raceType == RaceType.SpeedTrap)
+        else if (rm!.Rules.CountedCheckpoints == CheckpointType.Speedtrap)
         {
             float speed = car != null ? car.currentSpeed : 0f;
             speedRecord += speed;
@@ -391,11 +376,11 @@ public class Statistics : Behaviour
     {
         if (finishedRace) return;
         finishedRace = true;
-        Log.Info("-----fimished race " + gameObject.name);
+        Log.Debug("-----fimished race " + gameObject.name);
         var rm = RaceManager.instance;
         if (!rm) return;
         if (IsPlayer) rm!.EndRace(rank);
-        Log.Info("fimished race " + gameObject.name);
+        Log.Debug("fimished race " + gameObject.name);
         if (rm!.continueAfterFinish) AIMode();
         else rm.DisableRacerInput(gameObject);
     }

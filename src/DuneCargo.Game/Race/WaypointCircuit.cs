@@ -101,6 +101,15 @@ public class WaypointCircuit : Behaviour
         length = 0;
     }
 
+    /// <summary>A distance along the route of any size (laps included) brought onto one lap, in [0, length).</summary>
+    public float OnLap(double dist)
+    {
+        double len = Length;
+        if (!(len > 0) || !double.IsFinite(dist)) return 0f;
+        double d = dist - Math.Floor(dist / len) * len;
+        return d >= len ? 0f : (float)d;
+    }
+
     /// <summary>Position and direction of the route at distance <paramref name="dist"/>.</summary>
     public RoutePoint GetRoutePoint(float dist)
     {

@@ -16,9 +16,6 @@ public class UpgradeSample : Behaviour
 
     public const string SceneName = "UpgradeSample";
 
-    /// <summary>Height a car is put back to when it is hidden (it drops onto the turntable when shown again).</summary>
-    public const float ParkedHeight = 0.6f;
-
     public GameObject?[] carArray = Array.Empty<GameObject?>();
     public int[] carCostAry = Array.Empty<int>();
     public Text? totalCoinsText;
@@ -33,6 +30,9 @@ public class UpgradeSample : Behaviour
     /// <summary>Says why a purchase was refused; hidden otherwise.</summary>
     public Text? messageText;
 
+    /// <summary>After the shown car or its ownership changed (the screen moves its focus).</summary>
+    public event Action? Changed;
+
     protected override void Awake() => Instance = this;
 
     protected override void OnDestroy()
@@ -40,8 +40,12 @@ public class UpgradeSample : Behaviour
         if (Instance == this) Instance = null;
     }
 
+    // Where each car stands on the turntable; a car put away goes back there, so it comes out as it went in.
+    Vector3[] startPositions = Array.Empty<Vector3>();
+
     protected override void Start()
     {
+        startPositions = carArray.Select(c => c != null ? c.transform.localPosition : Vector3.Zero).ToArray();
         vehicleBoughtString = GameEnums.VehiclesUnlocked;
         if (carIndex < 0 || carIndex >= carArray.Length) carIndex = 0;
         for (int i = 0; i < carArray.Length; i++) carArray[i]?.SetActive(i == carIndex);
@@ -68,6 +72,7 @@ public class UpgradeSample : Behaviour
         prevBtn?.SetActive(carIndex > 0);
         nextBtn?.SetActive(carIndex < carArray.Length - 1);
         if (messageText != null) messageText.gameObject.SetActive(false);
+        Changed?.Invoke();
     }
 
     public void NextBtnClicked() => Browse(+1);
@@ -81,8 +86,7 @@ public class UpgradeSample : Behaviour
         if (carArray[carIndex] is { } old)
         {
             old.SetActive(false);
-            var p = old.transform.position;
-            old.transform.position = new Vector3(p.X, ParkedHeight, p.Z);
+            old.transform.localPosition = startPositions[carIndex];
         }
         carIndex = to;
         carArray[carIndex]?.SetActive(true);

@@ -48,6 +48,9 @@ public class S_CameraShake : Behaviour
 
     public bool IsShaking => shaking;
 
+    /// <summary>How far the shake has the camera from its rest point this frame.</summary>
+    public Vector3 Offset => applied;
+
     void Begin(float duration, float size)
     {
         StopShake();

@@ -148,7 +148,7 @@ public class Car_Controller : Behaviour
             if (_propulsion == Propulsion.FWD)
             {
                 _propulsion = Propulsion.RWD;
-                Log.Info(DriftPropulsionLog);
+                Log.Debug(DriftPropulsionLog);
             }
         }
 

@@ -79,12 +79,12 @@ public partial class InputManager : Behaviour
         if (inputDevice != InputDevice.XboxController && controller)
         {
             inputDevice = InputDevice.XboxController;
-            Log.Info("Switched to Controller input");
+            Log.Debug("Switched to Controller input");
         }
         if (inputDevice != InputDevice.Keyboard && !controller && Input.anyKeyDown)
         {
             inputDevice = InputDevice.Keyboard;
-            Log.Info("Switched to Keyboard input");
+            Log.Debug("Switched to Keyboard input");
         }
     }
 

@@ -155,6 +155,31 @@ public class InputMappingTests
         Assert.Single(state.touches);
     }
 
+    [Fact]
+    public void A_key_tapped_between_two_frames_is_one_press_and_one_release()
+    {
+        EngineLoop.Reset();
+        Input.source = new FrameSource(mapping, frame);
+        var presses = new List<string>();
+        void Frame(params KeyboardKey[] queued)
+        {
+            frame.pressed.Clear();
+            foreach (var k in queued) frame.pressed.Add((int)k);
+            EngineLoop.Frame(1f / 30f);
+            presses.Add($"{Input.GetKeyDown(KeyCode.V)}/{Input.GetKeyUp(KeyCode.V)}/{Input.GetKeyDown(KeyCode.F11)}");
+        }
+        // Down and up again before the frame: only the press queue saw it. Then a key still held when polled.
+        Frame(KeyboardKey.V, KeyboardKey.F11);
+        Frame();
+        frame.SetKey(KeyboardKey.V, true);
+        Frame(KeyboardKey.V);
+        Frame();
+        frame.SetKey(KeyboardKey.V, false);
+        Frame();
+        Assert.Equal(new[] { "True/False/True", "False/True/False", "True/False/False", "False/False/False", "False/True/False" }, presses);
+        EngineLoop.Reset();
+    }
+
     sealed class FrameSource(InputMapping m, DeviceFrame f) : IInputSource
     {
         public void Poll(InputState state, float dt) => m.Apply(f, state);

@@ -186,6 +186,7 @@ public class InputTests
             0.10 axis Mouse X 2
             0.20 key W up
             0.20 button 7 tap
+            0.20 focus off
             """).Install();
         Frame(); // t = 0
         Assert.False(Input.GetKey(KeyCode.W));
@@ -197,6 +198,7 @@ public class InputTests
         for (int i = 0; i < 6; i++) Frame(); // t = 0.20
         Assert.True(Input.GetKeyUp(KeyCode.W));
         Assert.True(Input.GetButtonDown("Start"));
+        Assert.False(EngineLoop.HasFocus);
         Frame();
         Assert.True(Input.GetButtonUp("Start"));
         Assert.Equal(0, s.PendingEvents);
@@ -206,6 +208,7 @@ public class InputTests
         Assert.Contains("Wobble", e.Message);
         Assert.Throws<FormatException>(() => ScriptedInput.Parse("x key W down"));
         Assert.Throws<FormatException>(() => ScriptedInput.Parse("1 pointer 0 drag 1 2"));
+        Assert.Throws<FormatException>(() => ScriptedInput.Parse("1 focus sideways"));
     }
 
     [Fact]

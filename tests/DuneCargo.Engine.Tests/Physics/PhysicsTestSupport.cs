@@ -64,10 +64,17 @@ public sealed class EventLog : Behaviour
     protected internal override void OnTriggerStay(Collider other) => Add("TriggerStay", other);
     protected internal override void OnTriggerExit(Collider other) => Add("TriggerExit", other);
 
-    protected internal override void OnCollisionEnter(Collision c) { Add("CollisionEnter", c.collider); Collisions.Add(c); }
-    protected internal override void OnCollisionStay(Collision c) { Add("CollisionStay", c.collider); Collisions.Add(c); }
-    protected internal override void OnCollisionExit(Collision c) { Add("CollisionExit", c.collider); Collisions.Add(c); }
+    protected internal override void OnCollisionEnter(Collision c) { Add("CollisionEnter", c.collider); Collisions.Add(Copy(c)); }
+    protected internal override void OnCollisionStay(Collision c) { Add("CollisionStay", c.collider); Collisions.Add(Copy(c)); }
+    protected internal override void OnCollisionExit(Collision c) { Add("CollisionExit", c.collider); Collisions.Add(Copy(c)); }
 
     public static void Clear() { Lines.Clear(); Collisions.Clear(); }
+
+    // The engine refills a pair's reports every step it touches: the log keeps each as it was heard.
+    static Collision Copy(Collision c) => new()
+    {
+        collider = c.collider, relativeVelocity = c.relativeVelocity, impulse = c.impulse,
+        contacts = (ContactPoint[])c.contacts.Clone(),
+    };
     public static int Count(string line) => Lines.Count(l => l == line);
 }

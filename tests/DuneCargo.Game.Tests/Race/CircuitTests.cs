@@ -117,7 +117,7 @@ public class ProgressTrackerTests : IDisposable
         Assert.True(tracker.speed < 1f);
         Assert.Equal(50f, tracker.progressDistance, 0.5f);
         // 20 ahead plus the fading speed term.
-        var expected = scene.Circuit.GetRoutePosition(tracker.progressDistance + 20f + 0.1f * tracker.speed);
+        var expected = scene.Circuit.GetRoutePosition((float)tracker.progressDistance + 20f + 0.1f * tracker.speed);
         Assert.True((tracker.target!.position - expected).Length() < 0.01f);
     }
 
@@ -128,7 +128,7 @@ public class ProgressTrackerTests : IDisposable
         driver.distance = 10f;
         driver.Place();
         scene.Run(2f);
-        float before = tracker.progressDistance;
+        double before = tracker.progressDistance;
         driver.distance = 90f;
         driver.Place();
         EngineLoop.Frame(RaceScene.FrameStep);
@@ -136,6 +136,35 @@ public class ProgressTrackerTests : IDisposable
         Assert.InRange(tracker.progressDistance - before, 38f, 42f);
         scene.Run(1f);
         Assert.InRange(tracker.progressDistance, 85f, 90.5f);
+    }
+
+    [Fact]
+    public void Thousands_of_laps_into_a_run_progress_and_the_look_ahead_are_as_exact_as_on_the_first_lap()
+    {
+        var tracker = StartedRacer(out var driver);
+        double lap = scene.Circuit.Length;
+        var targets = new List<System.Numerics.Vector3>();
+        foreach (int laps in new[] { 0, 5000 })
+        {
+            driver.distance = 100f;
+            driver.Place();
+            tracker.progressDistance = laps * lap + 100.0;
+            tracker.lastPosition = tracker.transform.position;
+            tracker.speed = 0f;
+            double start = tracker.progressDistance;
+            // 2 cm a frame, as a truck creeping out of a wall.
+            for (int i = 0; i < 150; i++)
+            {
+                driver.distance += 0.02f;
+                driver.Place();
+                EngineLoop.Frame(RaceScene.FrameStep);
+            }
+            Assert.InRange(tracker.progressDistance - start, 2.7, 3.1);
+            targets.Add(tracker.target!.position);
+        }
+        // Far along, a float's distance is only good to a tenth of a metre: the AI's look-ahead points jitter, it
+        // reads bends everywhere, crawls, and is respawned for ever.
+        Assert.True((targets[0] - targets[1]).Length() < 0.005f, $"look-ahead moved {(targets[0] - targets[1]).Length()} m");
     }
 
     [Fact]

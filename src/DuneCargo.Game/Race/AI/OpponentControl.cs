@@ -92,7 +92,7 @@ public class OpponentControl : Behaviour
 
     [NonSerialized] Rigidbody? body;
     [NonSerialized] ProgressTracker? tracker;
-    [NonSerialized] float progressMark = float.NegativeInfinity;
+    [NonSerialized] double progressMark = double.NegativeInfinity;
     [NonSerialized] float noProgressTimer;
     [NonSerialized] readonly Vector3[] ahead = new Vector3[AheadSamples + 2];
     const int AheadSamples = 16;
@@ -131,7 +131,7 @@ public class OpponentControl : Behaviour
         reverse = false;
         reverseTimer = 0f;
         stuckTimer = 0f;
-        progressMark = float.NegativeInfinity;
+        progressMark = double.NegativeInfinity;
         noProgressTimer = 0f;
     }
 
@@ -225,7 +225,7 @@ public class OpponentControl : Behaviour
         float v = body != null ? body.velocity.Length() : currentSpeed / perMs;
         float horizon = Math.Clamp(v * v / (2f * plannedBraking) + 2f * AheadStep, 3f * AheadStep, AheadSamples * AheadStep);
         int samples = Math.Min(AheadSamples, (int)MathF.Ceiling(horizon / AheadStep));
-        float s0 = tracker!.progressDistance;
+        float s0 = circuit.OnLap(tracker!.progressDistance);
         for (int k = 0; k <= samples + 1; k++) ahead[k] = circuit.GetRoutePosition(s0 + (k - 1) * AheadStep);
         float best = float.MaxValue;
         for (int k = 1; k <= samples; k++)
@@ -321,8 +321,8 @@ public class OpponentControl : Behaviour
     void WatchProgress()
     {
         if (tracker == null) return;
-        float p = tracker.progressDistance;
-        if (p > progressMark + ProgressNeeded || float.IsNegativeInfinity(progressMark))
+        double p = tracker.progressDistance;
+        if (p > progressMark + ProgressNeeded || double.IsNegativeInfinity(progressMark))
         {
             progressMark = p;
             noProgressTimer = 0f;
@@ -331,7 +331,7 @@ public class OpponentControl : Behaviour
         noProgressTimer += Time.deltaTime;
         if (noProgressTimer < respawnTime) return;
         noProgressTimer = 0f;
-        progressMark = float.NegativeInfinity;
+        progressMark = double.NegativeInfinity;
         RespawnRacer();
     }
 

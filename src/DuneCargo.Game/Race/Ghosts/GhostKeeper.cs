@@ -121,7 +121,7 @@ public sealed class GhostKeeper : Behaviour
     /// Metres past the finish line on the current lap (negative on the grid behind it): the route distance, which
     /// is 0 at the line and keeps counting up, less the laps already done.
     /// </summary>
-    float LapDistance() => tracker!.progressDistance - LapLength * (stats!.lap - 1);
+    float LapDistance() => (float)(tracker!.progressDistance - (double)LapLength * (stats!.lap - 1));
 
     void Begin(RaceManager rm)
     {

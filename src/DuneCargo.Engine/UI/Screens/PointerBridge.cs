@@ -1,37 +1,19 @@
 using System.Numerics;
-using DuneCargo.Engine;
 
-namespace DuneCargo.Game;
+namespace DuneCargo.Engine.UI.Screens;
 
 /// <summary>
-/// Hands the input layer's mouse and touches to the UI's pointer dispatch each frame, so the screen's buttons and
-/// the on-screen controls work with the mouse, a touch screen or a scripted demo. One per screen canvas; when
-/// several are alive only the first one created this scene dispatches.
+/// Hands the input layer's mouse, wheel and touches to the UI's pointer dispatch at the start of every frame,
+/// after the input poll, so buttons and on-screen controls work with the mouse, a touch screen or a script
+/// before any game code reads the frame. Run by the UI system; off with <see cref="EventSystem.readsInput"/>.
 /// </summary>
-public sealed class UiPointerInput : Behaviour
+internal sealed class PointerBridge
 {
-    static UiPointerInput? active;
+    Vector2 lastMouse;
+    bool mouseHeld;
 
-    [NonSerialized] Vector2 lastMouse;
-    [NonSerialized] bool mouseHeld;
-
-    protected override void OnEnable()
+    public void Frame()
     {
-        if (active == null || !active) active = this;
-    }
-
-    protected override void OnDisable()
-    {
-        if (active == this) active = null;
-        if (mouseHeld) EventSystem.PointerUp(lastMouse);
-        mouseHeld = false;
-    }
-
-    protected override void Update()
-    {
-        // The next screen may come up before the last one has gone.
-        if (active == null || !active) active = this;
-        if (active != this) return;
         bool mouseActive = Input.mousePresent && Mouse();
         var touches = Input.touches;
         for (int i = 0; i < touches.Count; i++)
@@ -55,6 +37,8 @@ public sealed class UiPointerInput : Behaviour
         var pos = new Vector2(Input.mousePosition.X, Input.mousePosition.Y);
         if (pos != lastMouse) EventSystem.PointerMove(pos);
         lastMouse = pos;
+        var wheel = Input.mouseScrollDelta;
+        if (wheel != Vector2.Zero) EventSystem.Scroll(pos, wheel);
         if (Input.GetMouseButtonDown(0))
         {
             EventSystem.PointerDown(pos);
@@ -67,5 +51,11 @@ public sealed class UiPointerInput : Behaviour
             return true;
         }
         return mouseHeld;
+    }
+
+    /// <summary>Lets go of a held mouse (the scene is going: its objects are gone).</summary>
+    public void Forget()
+    {
+        mouseHeld = false;
     }
 }

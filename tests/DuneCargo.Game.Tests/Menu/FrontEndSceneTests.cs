@@ -1,0 +1,75 @@
+using DuneCargo.Engine;
+using DuneCargo.Game.Menu;
+
+namespace DuneCargo.Game.Tests.Menu;
+
+/// <summary>The game's own front-end scenes built headless from the content: splash, loading, "0_Garage_menu".</summary>
+public sealed class FrontEndSceneTests : IDisposable
+{
+    readonly MenuFixture f = new();
+    public void Dispose()
+    {
+        LoadingScene.ResetForTests();
+        LoadingScene.Populate = null;
+        f.Dispose();
+    }
+
+    void Register()
+    {
+        VehicleHooks.Reset();
+        RaceScenes.Register();
+        FrontEndScenes.Register();
+    }
+
+    [Fact]
+    public void The_splash_leads_through_the_loading_scene_to_the_garage_menu_and_its_object_lives_on()
+    {
+        Register();
+        GameObject? populated = null;
+        LoadingScene.Populate = go => { populated = go; return false; };
+        SceneManager.LoadScene(FrontEndScenes.Splash);
+        f.Seconds(1.4f);
+        Assert.Equal(FrontEndScenes.Splash, SceneManager.ActiveSceneName);
+        f.Seconds(0.3f);
+        Assert.Equal(LoadingScene.Name, SceneManager.ActiveSceneName);
+        Assert.NotNull(populated);
+        Assert.NotEmpty(EngineObject.FindObjectOfType<LoadingPage>()!.Hint_txt);
+        f.Seconds(1.2f);
+        Assert.Equal(MenuManager.SceneName, SceneManager.ActiveSceneName);
+        Assert.True(populated!.IsAlive);
+
+        var menu = MenuManager.instance!;
+        Assert.Equal(RaceScenes.Levels.Count, menu.menuTracks.Length);
+        Assert.True(menu.menuVehicles.Length >= 3);
+        Assert.Equal(MenuManager.State.Main, menu.state);
+        Assert.NotNull(SoundBtn.myScript);
+        // Every truck has its race model on the turntable; only the shown one is out.
+        Assert.All(menu.menuVehicles, v => Assert.NotNull(v.vehicle?.GetComponent<VehicleModel>()));
+        Assert.Single(menu.menuVehicles, v => v.vehicle!.activeSelf);
+        Assert.Equal(1, PlayerPrefs.GetInt("UnlockedLevels"));
+    }
+
+    [Fact]
+    public void A_key_skips_the_splash()
+    {
+        Register();
+        var input = new ScriptedInput().Install();
+        SceneManager.LoadScene(FrontEndScenes.Splash);
+        f.Seconds(0.3f);
+        input.TapKey(KeyCode.Space);
+        f.Frames(3);
+        Assert.Equal(LoadingScene.Name, SceneManager.ActiveSceneName);
+    }
+
+    [Fact]
+    public void A_paint_bought_in_the_garage_dresses_the_showroom_model()
+    {
+        Register();
+        var def = LevelStart.Garage()[0];
+        Customisation.FitColour(def.ResourceName, 2);
+        var menu = MenuScene.Build();
+        var model = menu.menuVehicles[0].vehicle!.GetComponent<VehicleModel>()!;
+        Assert.Equal(Customisation.Colours[2].colour, model.definition!.Body.Cab!.Color);
+        Assert.NotSame(def, model.definition);
+    }
+}
