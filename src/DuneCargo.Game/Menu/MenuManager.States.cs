@@ -107,6 +107,9 @@ public partial class MenuManager
         if (fadeOnStart) StartCoroutine(FadeOut());
         MenuHooks.HideLoadingPage?.Invoke();
         HudHooks.RunActions?.Invoke(Pagetype.menu, 1, 0);
+        Log.Info($"menu: {state}, balance{playerCurrency}, trucks owned: "
+            + string.Join(", ", menuVehicles.Where(v => v.unlocked).Select(v => v.resourceName))
+            + $"; levels open: {menuTracks.Count(t => t.unlocked)} of {menuTracks.Length}");
     }
 
     protected override void OnDestroy()
