@@ -95,11 +95,21 @@ public partial class ORBOConfigs : Behaviour
         string path = CategoryPath(game_category);
         MenuAdUrl = server != null && path != "" ? server + "/" + path : "";
         if (server != null && xmlLink == "") xmlLink = server + "/" + GameDocumentName;
+        SceneManager.SceneLoaded += SceneBuilt;
     }
 
     protected override void OnDestroy()
     {
+        SceneManager.SceneLoaded -= SceneBuilt;
         if (instance == this) instance = null;
+    }
+
+    /// <summary>The menu gets its rewards (daily bonus, chest, videos) whenever it is built.</summary>
+    void SceneBuilt(string scene)
+    {
+        if (scene != MenuManager.SceneName) return;
+        Rewards.MenuRewards.Build();
+        if (MenuManager.instance is { } menu) menu.confirmQuit = false; // the exit page asks instead
     }
 
     protected override void Start()
