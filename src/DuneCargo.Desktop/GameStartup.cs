@@ -99,7 +99,7 @@ public static class GameStartup
     static bool RaceOver()
     {
         if (RaceReport.IsOver()) return true;
-        if (setupChecked || Time.timeSinceLevelLoad < SetupSeconds) return false;
+        if (setupChecked || Program.Options.Race == null || Time.timeSinceLevelLoad < SetupSeconds) return false;
         setupChecked = true;
         if (RaceManager.instance && RaceManager.AllRacers().Count > 0) return false;
         setupFailure = RaceScenes.Level(Level) == null

@@ -113,6 +113,20 @@ public class RenderEndToEndTests(ITestOutputHelper output)
                 }
             Assert.True(mapRedX > 0 && mapGreenX > mapRedX, $"mini-map boxes: red at {mapRedX}, green at {mapGreenX}");
             Assert.True(mapSand > 10000, $"mini-map ground pixels: {mapSand}");
+
+            // The scroll view at x 30..230, y 120..240 (from the top): rows inside, cut at both edges, none outside.
+            static bool Magenta(Color c) => c.R > 100 && c.B > 100 && c.G < 40 && Math.Abs(c.R - c.B) < 30;
+            int Band(int y0, int y1, int x0 = 30, int x1 = 230)
+            {
+                int n = 0;
+                for (int y = y0; y < y1; y++) for (int x = x0; x < x1; x++) if (Magenta(At(x, y))) n++;
+                return n;
+            }
+            int inside = Band(122, 238), above = Band(95, 118), below = Band(242, 300), beside = Band(122, 238, 234, 260);
+            Assert.True(inside > 20000, $"scroll view rows: {inside} pixels inside");
+            Assert.True(above == 0 && below == 0 && beside == 0, $"scroll view not clipped: {above} above, {below} below, {beside} beside");
+            // The first row (bright) is cut to 20 units by the top edge; the dark second row follows at 140.
+            Assert.True(At(130, 125).R > 200 && At(130, 150).R < 160, $"rows: {At(130, 125)} then {At(130, 150)}");
         }
         finally
         {

@@ -11,7 +11,7 @@ namespace DuneCargo.Desktop.Rendering;
 /// is right: a checkered ground running into linear fog, a red box left of the camera and a green one right, a
 /// see-through blue box, a truck with a name tag, smoke, a line, a sun from the left (left faces lit), a mini-map
 /// camera drawing into a texture shown on the HUD, a label with an outline, filled images, italic text and a
-/// focused input field with its caret.
+/// focused input field with its caret, and a scroll view clipped at its edges.
 /// Loaded with --scene RenderTest.
 /// </summary>
 public static class RenderTestScene
@@ -118,11 +118,38 @@ public static class RenderTestScene
             new Vector2(0.5f, 0f), new Vector2(0f, 100f), new Vector2(300f, 40f));
         hint.fontStyle = FontStyle.Italic;
 
+        ScrollList(canvas);
+
         var frame = UIFactory.CreateImage(canvas.transform, "MapFrame", new EColor(0f, 0f, 0f, 0.6f), new Vector2(1f, 1f), new Vector2(-24f, -24f), new Vector2(212f, 212f));
         frame.rectTransform.pivot = Vector2.One;
         var raw = UIFactory.CreateRect(frame.transform, "Map").Stretch(6, 6, 6, 6).gameObject.AddComponent<RawImage>();
         raw.texture = map;
     }
+
+    /// <summary>
+    /// A scroll view 200×120 at (30, 120) from the top-left, its eight 40-unit rows magenta and dark magenta in turn,
+    /// scrolled 20 units down: the first row is cut by the top edge and the rows below the view are not drawn.
+    /// </summary>
+    static void ScrollList(Canvas canvas)
+    {
+        var viewRt = UIFactory.CreateRect(canvas.transform, "ScrollView", new Vector2(0f, 1f), new Vector2(30f, -120f), new Vector2(200f, 120f), new Vector2(0f, 1f));
+        var view = viewRt.gameObject.AddComponent<Engine.UI.Screens.ScrollView>();
+        var content = UIFactory.CreateRect(viewRt.transform, "Content");
+        content.anchorMin = new Vector2(0f, 1f); content.anchorMax = Vector2.One; content.pivot = new Vector2(0.5f, 1f);
+        content.sizeDelta = Vector2.Zero;
+        var column = content.gameObject.AddComponent<Engine.UI.Screens.VerticalLayoutGroup>();
+        column.fitContent = true;
+        for (int i = 0; i < 8; i++)
+        {
+            var row = UIFactory.CreateImage(content.transform, "Row" + i, i % 2 == 0 ? ScrollRow : ScrollRowDark, Vector2.Zero, Vector2.Zero, new Vector2(200f, 40f));
+            row.raycastTarget = false;
+        }
+        column.Arrange();
+        view.content = content;
+        view.offset = new Vector2(0f, 20f);
+    }
+
+    public static readonly EColor ScrollRow = new(1f, 0f, 1f, 1f), ScrollRowDark = new(0.5f, 0f, 0.5f, 1f);
 
     static MeshRenderer Box(string name, Vector3 at, Vector3 size, EColor colour)
     {

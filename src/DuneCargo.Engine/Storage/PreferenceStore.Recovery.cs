@@ -87,7 +87,11 @@ public sealed partial class PreferenceStore
         rows = -1;
         try
         {
-            using var c = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Mode = SqliteOpenMode.ReadOnly, Pooling = false }.ToString());
+            using var c = new SqliteConnection(new SqliteConnectionStringBuilder
+            {
+                DataSource = path, Mode = SqliteOpenMode.ReadOnly, Pooling = false,
+                DefaultTimeout = Math.Max(1, (int)Math.Ceiling(LockWait.TotalSeconds)),
+            }.ToString());
             c.Open();
             using (var id = c.CreateCommand())
             {
@@ -145,7 +149,11 @@ public sealed partial class PreferenceStore
         {
             try
             {
-                var builder = new SqliteConnectionStringBuilder { DataSource = source, Mode = SqliteOpenMode.ReadOnly, Pooling = false };
+                var builder = new SqliteConnectionStringBuilder
+                {
+                    DataSource = source, Mode = SqliteOpenMode.ReadOnly, Pooling = false,
+                    DefaultTimeout = Math.Max(1, (int)Math.Ceiling(LockWait.TotalSeconds)),
+                };
                 connection = new SqliteConnection(builder.ToString());
                 connection.Open();
                 if (Scalar<long>("PRAGMA application_id") != ApplicationId) throw new BadFileException("not a Dune Cargo preference file");

@@ -273,7 +273,9 @@ public sealed partial class PreferenceStore : IDisposable
             CloseConnection();
             values.Clear();
             string? readOnlyProblem = null;
-            if (File.Exists(path) && LoadReadOnly(path, out readOnlyProblem))
+            // A file another program holds is waited for no longer; one that cannot be written is still read.
+            bool busy = e is SqliteException { SqliteErrorCode: var code } && (code & 0xFF) is 5 or 6; // SQLITE_BUSY, SQLITE_LOCKED
+            if (!busy && File.Exists(path) && LoadReadOnly(path, out readOnlyProblem))
             {
                 if (FolderTakesFiles(path))
                 {
@@ -287,7 +289,7 @@ public sealed partial class PreferenceStore : IDisposable
                 SetStatus(SaveStatus.ReadOnly, Reason(e));
                 return;
             }
-            Log.Warning($"preference file {path} cannot be used ({Reason(e)}{(File.Exists(path) ? "; reading it failed too: " + readOnlyProblem : "")}); it was left untouched and preferences are kept for this run only");
+            Log.Warning($"preference file {path} cannot be used ({Reason(e)}{(readOnlyProblem != null ? "; reading it failed too: " + readOnlyProblem : "")}); it was left untouched and preferences are kept for this run only");
             SetStatus(SaveStatus.Unavailable, Reason(e));
         }
     }

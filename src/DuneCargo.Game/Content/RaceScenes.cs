@@ -130,6 +130,7 @@ public static class RaceScenes
         rm.loadRacePreferences = true;
         managerObj.AddComponent<RankManager>();
         managerObj.AddComponent<ReplayManager>();
+        managerObj.AddComponent<Race.RacerLiveries>();
         var loader = managerObj.AddComponent<DataLoader>();
         if (raced != null)
         {
@@ -308,6 +309,21 @@ public static class RaceScenes
         rm.racerName = tag;
 
         rm.playerPointer = Pointer(holder, "PlayerPointer", new Color(0.2f, 0.8f, 0.2f, 1f));
+
+        // Over the player's own truck at the start and in packs (a scene object, not a template).
+        var marker = new GameObject("PlayerMarker", container.transform);
+        marker.AddComponent<Race.PlayerMarker>();
+        var arrow = TextLine(marker, "Arrow", 0f);
+        var arrowText = arrow.GetComponent<TextMesh>()!;
+        arrowText.text = "▼";
+        arrowText.characterSize = 1.1f;
+        arrowText.color = PlayerMarkerColour;
+        var you = TextLine(marker, "You", 1.1f);
+        var youText = you.GetComponent<TextMesh>()!;
+        youText.text = "YOU";
+        youText.characterSize = 0.6f;
+        youText.fontStyle = FontStyle.Bold;
+        youText.color = PlayerMarkerColour;
         rm.opponentPointer = Pointer(holder, "OpponentPointer", new Color(0.9f, 0.2f, 0.15f, 1f));
     }
 
@@ -319,6 +335,9 @@ public static class RaceScenes
         text.characterSize = 0.4f;
         return go;
     }
+
+    /// <summary>The player's marker: a green no opponent paint comes close to.</summary>
+    public static readonly Color PlayerMarkerColour = new(0.35f, 1f, 0.35f, 1f);
 
     /// <summary>Length of a map pointer, metres: a few pixels of the mini-map at its usual scale.</summary>
     public const float PointerLength = 14f;

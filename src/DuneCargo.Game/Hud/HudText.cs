@@ -18,14 +18,7 @@ public static partial class HudText
     static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
 
     /// <summary>Which read-out layout a race type uses.</summary>
-    public static HudLayoutKind LayoutFor(RaceType type) => type switch
-    {
-        RaceType.TimeTrial => HudLayoutKind.TimeTrial,
-        RaceType.Checkpoints => HudLayoutKind.Checkpoints,
-        RaceType.Elimination => HudLayoutKind.Elimination,
-        RaceType.Drift => HudLayoutKind.Drift,
-        _ => HudLayoutKind.Default,
-    };
+    public static HudLayoutKind LayoutFor(RaceType type) => Race.Rules.RaceRules.For(type).Layout;
 
     public static string Rank(RaceType type, int rank, int racers) =>
         type == RaceType.Drift ? "" : "Pos " + rank.ToString(Inv) + "/" + racers.ToString(Inv);

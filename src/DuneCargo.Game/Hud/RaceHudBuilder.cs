@@ -1,5 +1,7 @@
 using System.Numerics;
 using DuneCargo.Engine;
+using DuneCargo.Engine.UI.Screens;
+using DuneCargo.Game.Hud;
 using static DuneCargo.Game.Ui.UiKit;
 
 namespace DuneCargo.Game;
@@ -12,7 +14,7 @@ namespace DuneCargo.Game;
 /// </summary>
 public static partial class RaceHudBuilder
 {
-    const float M = HudStyle.Margin;
+    internal const float M = HudStyle.Margin;
 
     /// <summary>Names the camera rig and the scene builder look for.</summary>
     public const string CanvasName = "RaceHUD", MiniMapName = "MiniMap";
@@ -21,22 +23,27 @@ public static partial class RaceHudBuilder
     {
         var canvas = UIFactory.CreateCanvas(CanvasName, 10, parent);
         var root = canvas.transform;
+        // Before any panel: each joins it as it is switched on.
+        var stack = ScreenStack.For(canvas);
+        stack.highlightColour = Ui.UiStyle.FocusColour;
         // Woken only once every panel is wired in, so nothing sees a half-built screen.
         var ui = new GameObject("RaceUI", root, active: false).AddComponent<RaceUI>();
 
         BuildEffects(root, ui);
         BuildRacePanel(root, ui);
         BuildHintPanel(root, ui);
-        BuildGridPanel(root, ui);
-        BuildHelpPopups(root, ui);
-        BuildPausePanel(root, ui);
-        BuildFailPanel(root, ui);
-        BuildCompletePanel(root, ui);
-        BuildReplayPanel(root, ui);
+        GridScreen.Build(root, ui);
+        HelpScreen.Build(root, ui);
+        PauseScreen.Build(root, ui);
+        FailScreen.Build(root, ui);
+        ResultsScreen.Build(root, ui);
+        ReplayScreen.Build(root, ui);
 
         var fade = UIFactory.CreatePanel(root.transform, "ScreenFade", new Color(0f, 0f, 0f, 0f));
         fade.raycastTarget = false;
         ui.screenFade = fade;
+        ui.fadeScreen = RaceScreen.Add<FadeScreen>(fade, ui);
+        ui.panelsReadThemselves = true;
 
         foreach (var row in root.gameObject.GetComponentsInChildren<HudButtonRow>(includeInactive: true)) row.Arrange();
 
@@ -76,6 +83,7 @@ public static partial class RaceHudBuilder
     {
         var panel = UIFactory.CreateRect(root.transform, "RacePanel");
         ui.racePanel = panel.gameObject;
+        RaceScreen.Add<RaceHudScreen>(panel, ui);
         var p = panel.transform;
         var r = ui.racingUI;
 
@@ -143,6 +151,8 @@ public static partial class RaceHudBuilder
         r.wrongwayImage = triangle;
         r.wrongwayText = Label(wrong, "WrongWayText", "", HudStyle.Big, TextAnchor.MiddleCenter, TL, new Vector2(66, -4), new Vector2(364, 56), bold: true, colour: HudStyle.Warning, sample: HudText.WrongWay);
         AutoPlate(wrong, r.wrongwayText);
+        // The warning blinks (its plate fades with it) so it is noticed mid-bend.
+        r.wrongwayText.gameObject.AddComponent<Race.TextAlpha>().text = r.wrongwayText;
 
         var infoPlate = Plate(p, "RaceInfo", TC, new Vector2(0, -92), new Vector2(600, 48), "race");
         r.raceInfo = Label(infoPlate, "RaceInfoText", "", HudStyle.ReadOut, TextAnchor.MiddleCenter, TL, new Vector2(10, -4), new Vector2(580, 40), sample: "Christopher eliminated.");

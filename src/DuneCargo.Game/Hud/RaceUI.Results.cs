@@ -32,22 +32,37 @@ public partial class RaceUI
 
     public void SetFinishedText(string word) => Set(racingUI.finishedText, word);
 
-    /// <summary>Pays the level's reward for the finishing position and shows it with the position and balance.</summary>
+    /// <summary>
+    /// Pays the level's reward for the finishing position and shows it with the position and balance. The payment
+    /// does not depend on which labels the screen has, and happens once per race: a second call only shows.
+    /// </summary>
     public void SetRewardText(int currency, int pos)
     {
         var r = rewardTexts;
-        if (r.rewardCurrency != null)
+        if (!rewardPaid)
         {
+            rewardPaid = true;
             int reward = HudText.RewardFor(currency, pos);
             if (HudText.IsPaidPosition(pos) && reward != 0) PlayerData.AddCurrency(reward);
             CurrentLevelScore = reward;
             myLCScore = reward;
-            r.rewardCurrency.text = HudText.Plain(reward);
         }
-        Set(r.RacePosTxt, HudText.Plain(pos));
-        Set(r.racePosTag, HudText.PositionSuffix(pos));
+        Set(r.rewardCurrency, HudText.Plain(CurrentLevelScore));
+        // Alone on the track (a drift or time trial) a place means nothing: no "1st", no "4th".
+        bool solo = IsSoloEvent();
+        Set(r.RacePosTxt, solo ? "" : HudText.Plain(pos));
+        Set(r.racePosTag, solo ? "" : HudText.PositionSuffix(pos));
         Set(TotalCurrencytxt, HudText.Balance(PlayerData.currency));
         Set(Currentlvltxt, HudText.Stage(MenuManager.CurrentLevel));
+    }
+
+    [NonSerialized] bool rewardPaid;
+
+    /// <summary>The race type puts the player on the track alone (a drift, a time trial), as its rules say.</summary>
+    static bool IsSoloEvent()
+    {
+        var rm = RaceManager.instance;
+        return rm && Race.Rules.RaceRules.For(rm!._raceType).PlayerAlone;
     }
 
     /// <summary>The doubling reward: the race's reward is paid again twice over, three times the first in total.</summary>
@@ -108,13 +123,29 @@ public partial class RaceUI
             if (stats == null) break;
             var row = raceResults[i];
             Set(row.position, HudText.Plain(stats.rank));
-            Set(row.name, HudText.RacerName(type, stats.racerDetails.racerName, entry.speedRecord));
+            Set(row.name, FittedName(row.name, type, stats.racerDetails.racerName, entry.speedRecord));
             // A running racer's clock is not shown, so it is not formatted either.
             bool timed = stats.finishedRace && !stats.knockedOut;
             Set(row.totalTime, HudText.ResultTime(stats.finishedRace, stats.knockedOut, timed ? stats.totalRaceTime : ""));
             Set(row.bestLapTime, HudText.BestLapOrDashes(stats.bestLapTime));
             Set(row.vehicleName, stats.racerDetails.vehicleName);
         }
+    }
+
+    // The fitted names, so a results row is measured again only when its racer or speed changes.
+    [NonSerialized] readonly Dictionary<Text, (string raw, string shown)> fittedNames = new();
+
+    /// <summary>A results name cut to its column (a speed-trap name keeps its speed whole).</summary>
+    string FittedName(Text? label, RaceType type, string? name, float speedRecord)
+    {
+        string raw = HudText.RacerName(type, name, speedRecord);
+        if (label == null) return raw;
+        if (fittedNames.TryGetValue(label, out var f) && f.raw == raw) return f.shown;
+        string head = name ?? "";
+        string tail = raw.Length > head.Length ? raw[head.Length..] : "";
+        string shown = Ui.UiText.Fit(label, head, tail);
+        fittedNames[label] = (raw, shown);
+        return shown;
     }
 
     /// <summary>The drift summary and the medal of the player's rank.</summary>
@@ -130,7 +161,8 @@ public partial class RaceUI
         int rank = player.rank;
         if (r.gold != null) r.gold.gameObject.SetActive(rank == 1);
         if (r.silver != null) r.silver.gameObject.SetActive(rank == 2);
-        if (r.bronze != null) r.bronze.gameObject.SetActive(rank >= 3);
+        // Rank 4 is below the bronze target: no medal at all.
+        if (r.bronze != null) r.bronze.gameObject.SetActive(rank == 3);
     }
 
     // ------------------------------------------------------------------ leaving the race

@@ -2,6 +2,8 @@ using System.Collections;
 using System.Numerics;
 using DuneCargo.Engine;
 using DuneCargo.Engine.UI;
+using DuneCargo.Engine.UI.Screens;
+using DuneCargo.Game.Hud;
 
 namespace DuneCargo.Game;
 
@@ -72,13 +74,33 @@ public partial class RaceUI : Behaviour
     [NonSerialized] float next3DTextSearch;
     // The read-outs' texts and what they were made from: the HUD runs every frame, its values change far less often.
     [NonSerialized] TextMemo rankText, lapText, lapTimeText, totalTimeText, prevLapText, speedText, gearText, speed3DText, gear3DText;
-    [NonSerialized] readonly ReusedText rankLive = new(), lapLive = new(), lapClockLive = new(), totalClockLive = new(), speedLive = new(), speed3DLive = new();
+    [NonSerialized] readonly ReusedText rankLive = new(), lapLive = new(), lapClockLive = new(), totalClockLive = new(), speedLive = new(12), speed3DLive = new(12);
     [NonSerialized] string? bestTimeScene, bestTimeKey;
     [NonSerialized] float helpShownFor, gridShownFor;
     [NonSerialized] bool gridOpened;
     [NonSerialized] RaceType? configuredType;
 
     static readonly Color White = Color.white;
+
+    /// <summary>The fade to black as a screen on the stack, so nothing takes a key while the race is being left.</summary>
+    [NonSerialized] public FadeScreen? fadeScreen;
+    /// <summary>The panels are screens that read the race themselves (the built screen); bare labels are filled from here.</summary>
+    [NonSerialized] public bool panelsReadThemselves;
+
+    /// <summary>
+    /// The driver's own keys (respawn) count: no race screen but the driving one is in front, and no screen took a key
+    /// this frame (Enter on RESUME must not also put the truck back on the road).
+    /// </summary>
+    public static bool DrivingKeysFree
+    {
+        get
+        {
+            if (ScreenStack.keysTakenThisFrame) return false;
+            var ui = instance;
+            if (!ui || ui!.racePanel == null || ScreenStack.Front == null) return true;
+            return ScreenStack.IsInFront(ui.racePanel);
+        }
+    }
 
     /// <summary>The fill of the failure hint ring (the knock-out animation writes it).</summary>
     public float hintFillAmount
@@ -218,10 +240,10 @@ public partial class RaceUI : Behaviour
                 gridOpened = true;
                 startingGridPanel.SetActive(true);
             }
-            if (startingGridPanel.activeInHierarchy)
+            if (startingGridPanel.activeInHierarchy && !panelsReadThemselves)
             {
                 ShowStartingGrid();
-                SetShown(fullNitroButton, HudHooks.ShowRewardedVideo != null);
+                ShowNitroOffer();
             }
         }
         RaceReadOuts();
@@ -273,13 +295,10 @@ public partial class RaceUI : Behaviour
         switch (rm._raceState)
         {
             case RaceState.Replay:
-                if (progressBar != null && ReplayManager.instance)
-                    progressBar.fillAmount = Mathf.Clamp01(ReplayManager.instance!.ReplayPercent);
-                ReplayReadOuts();
+                if (!panelsReadThemselves) ReadReplay();
                 break;
             case RaceState.Complete:
-                if (type == RaceType.Drift) ShowDriftResults(); else ShowRaceResults();
-                CompleteOffers();
+                if (!panelsReadThemselves) ReadResults();
                 break;
             case RaceState.Racing:
                 InRaceStandings(type);
@@ -287,6 +306,26 @@ public partial class RaceUI : Behaviour
                 break;
         }
     }
+
+    /// <summary>The results screen's reading: the final standings or the drift summary, and the offers.</summary>
+    public void ReadResults()
+    {
+        var rm = RaceManager.instance;
+        if (!rm || player == null) return;
+        if (rm!._raceType == RaceType.Drift) ShowDriftResults(); else ShowRaceResults();
+        CompleteOffers();
+    }
+
+    /// <summary>The replay screen's reading: progress and playback speed.</summary>
+    public void ReadReplay()
+    {
+        if (progressBar != null && ReplayManager.instance)
+            progressBar.fillAmount = Mathf.Clamp01(ReplayManager.instance!.ReplayPercent);
+        ReplayReadOuts();
+    }
+
+    /// <summary>The grid's full-nitro offer shows only when a rewarded video can be played.</summary>
+    public void ShowNitroOffer() => SetShown(fullNitroButton, HudHooks.ShowRewardedVideo != null);
 
     void DriftReadOuts()
     {
@@ -632,6 +671,7 @@ public partial class RaceUI : Behaviour
             LoadScene(scene);
             yield break;
         }
+        if (fadeScreen != null && fadeScreen.GetComponentInParent<ScreenStack>() is { } stack) stack.Push(fadeScreen);
         var c = screenFade.color;
         c.a = 0f;
         screenFade.color = c;

@@ -57,6 +57,12 @@ public partial class MenuManager
     /// <summary>Asks before quitting: Back on Main opens this prompt instead of leaving at once.</summary>
     public bool confirmQuit = true;
 
+    /// <summary>
+    /// Shows the panel of a state and the prompt (up or not). Set by a screen layer that shows panels itself;
+    /// without one the panels are switched on and off here.
+    /// </summary>
+    public Action<State, bool>? showPanels;
+
     /// <summary>Plays the "Button" sound; the menu scene sets it to its sound manager.</summary>
     public Action<string>? playSound;
 
@@ -220,6 +226,18 @@ public partial class MenuManager
         Back();
     }
 
+    /// <summary>The garage's race button: this truck is the one raced, then on to the tracks.</summary>
+    public void ChooseVehicleForRace()
+    {
+        if (!CurrentVehicleOwned)
+        {
+            Log.Warning("ChooseVehicleForRace: the shown truck is not owned");
+            return;
+        }
+        PlayerPrefs.SetInt(SaveKeys.SelectedVehicle, vehicleIndex);
+        TrackSelect();
+    }
+
     public void NextArrow()
     {
         if (state == State.TrackSelect) BrowseTracks(+1);
@@ -278,12 +296,16 @@ public partial class MenuManager
         arrowsShown = state is State.TrackSelect or State.VehicleSelect;
         vehicleStatsShown = state is State.VehicleSelect or State.Customize;
         SetShown(vehicleStats, vehicleStatsShown);
-        SetShown(mainPanel, state == State.Main);
-        SetShown(settingsPanel, state == State.Settings);
-        SetShown(trackSelectPanel, state == State.TrackSelect);
-        SetShown(vehicleSelectPanel, state == State.VehicleSelect);
-        SetShown(loadingPanel, state == State.Loading);
-        SetShown(customizePanel, state == State.Customize);
+        if (showPanels != null) showPanels(state, promptShown);
+        else
+        {
+            SetShown(mainPanel, state == State.Main);
+            SetShown(settingsPanel, state == State.Settings);
+            SetShown(trackSelectPanel, state == State.TrackSelect);
+            SetShown(vehicleSelectPanel, state == State.VehicleSelect);
+            SetShown(loadingPanel, state == State.Loading);
+            SetShown(customizePanel, state == State.Customize);
+        }
         switch (state)
         {
             case State.Main:

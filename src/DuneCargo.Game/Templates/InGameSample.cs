@@ -25,6 +25,9 @@ public class InGameSample : Behaviour
     public Image? fillImg;
     public bool isfilling;
 
+    /// <summary>Seconds left on the ring, shown over it; optional.</summary>
+    public Text? ringText;
+
     /// <summary>The ring's fill, kept here too: the image clamps at 0, and the ring must also run without one.</summary>
     public float fill = 1f;
 
@@ -43,8 +46,9 @@ public class InGameSample : Behaviour
     {
         HudHooks.RunActions?.Invoke(Pagetype.playarea, GameEnums.currentLevelNumber, 0);
         ShowCoins();
-        if (preLfObj != null) preLfObj.SetActive(false);
-        if (pausePage != null) pausePage.SetActive(false);
+        SetFill(fill);
+        TemplateUi.SetShown(preLfObj, false);
+        TemplateUi.SetShown(pausePage, false);
     }
 
     protected override void Update()
@@ -64,7 +68,15 @@ public class InGameSample : Behaviour
     {
         fill = v;
         if (fillImg != null) fillImg.fillAmount = v;
+        if (ringText != null)
+        {
+            int left = (int)MathF.Ceiling(MathF.Max(0f, v) / DrainPerSecond - 1e-3f);
+            if (lastShown != left) ringText.text = left + " s";
+            lastShown = left;
+        }
     }
+
+    int lastShown = -1;
 
     void ShowCoins()
     {
@@ -77,7 +89,7 @@ public class InGameSample : Behaviour
 
     public void LoadPreLFBtnClicked()
     {
-        if (preLfObj != null) preLfObj.SetActive(true);
+        TemplateUi.SetShown(preLfObj, true);
         isfilling = true;
     }
 
@@ -86,7 +98,7 @@ public class InGameSample : Behaviour
     {
         isfilling = false;
         SetFill(1f);
-        if (preLfObj != null) preLfObj.SetActive(false);
+        TemplateUi.SetShown(preLfObj, false);
     }
 
     /// <summary>The about-to-fail page's continue: a watched video where the ad service is present, else at once.</summary>
@@ -106,7 +118,7 @@ public class InGameSample : Behaviour
     /// <summary>Shows the pause page and stops the level's clock (the ring and the scene hold still).</summary>
     public void PauseBtnClicked()
     {
-        if (pausePage != null) pausePage.SetActive(true);
+        TemplateUi.SetShown(pausePage, true);
         paused = true;
         Time.timeScale = 0f;
         HudHooks.RunActions?.Invoke(Pagetype.pause, GameEnums.currentLevelNumber, 0);
@@ -114,7 +126,7 @@ public class InGameSample : Behaviour
 
     public void Pause_ContinueBtnClicked()
     {
-        if (pausePage != null) pausePage.SetActive(false);
+        TemplateUi.SetShown(pausePage, false);
         paused = false;
         Time.timeScale = 1f;
         HudHooks.RunActions?.Invoke(Pagetype.playarea, GameEnums.currentLevelNumber, 0);

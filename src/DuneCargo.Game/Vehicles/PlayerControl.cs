@@ -1,4 +1,5 @@
 using DuneCargo.Engine;
+using DuneCargo.Engine.UI.Screens;
 
 namespace DuneCargo.Game;
 
@@ -74,8 +75,9 @@ public partial class PlayerControl : Behaviour
             float handbrake = Mathf.Clamp(Input.GetAxis(k.handbrakeAxis), 0f, 1f);
             float steering = Mathf.Clamp(Input.GetAxis(k.horizontalAxis), -1f, 1f);
             SendInputs(accel, brake, steering, handbrake, Input.GetKey(k.nitroKey));
-            if (Input.GetKeyDown(k.pauseKey) && RaceManager.instance) RaceManager.instance!.PauseRace();
-            if (Input.GetKeyDown(k.respawnKey)) Respawn();
+            // Esc is the screens' Back, which pauses from the race and resumes from the pause menu.
+            if (Input.GetKeyDown(k.pauseKey) && !ScreenStack.IsBackKey(k.pauseKey) && RaceManager.instance) RaceManager.instance!.PauseRace();
+            if (Input.GetKeyDown(k.respawnKey) && RaceUI.DrivingKeysFree) Respawn();
         }
         else
         {
@@ -87,7 +89,7 @@ public partial class PlayerControl : Behaviour
             SendInputs(accel, brake, steering, handbrake, Input.GetButton(x.nitroButton));
             if (Input.GetButtonDown(x.pauseButton) && RaceManager.instance) RaceManager.instance!.PauseRace();
             // Held, not pressed: the controller's respawn button acts every frame.
-            if (Input.GetButton(x.respawnButton)) Respawn();
+            if (Input.GetButton(x.respawnButton) && RaceUI.DrivingKeysFree) Respawn();
         }
     }
 

@@ -86,6 +86,8 @@ public static class RaceCameraRig
         manager.minimapCamera = mini;
         manager.minimapTexture = texture;
         go.AddComponent<StartingGridCameraCycle>();
+        var framing = go.AddComponent<Vehicles.Cameras.StartingGridFraming>();
+        if (track != null) framing.roadHalfWidth = track.data.width * 0.5f;
 
         go.SetActive(true);
         return manager;

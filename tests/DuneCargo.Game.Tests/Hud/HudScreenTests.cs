@@ -270,6 +270,16 @@ public sealed class HudScreenTests : IDisposable
         Assert.Equal(p.Fail, ui.failRacePanel!.activeSelf);
         Assert.Equal(p.Complete, ui.raceCompletePanel!.activeSelf);
         Assert.Equal(p.Replay, ui.replayPanel!.activeSelf);
+        // A shown panel is on the screen stack and in sight; the top one takes the keys.
+        var stack = ui.GetComponentInParent<DuneCargo.Engine.UI.Screens.ScreenStack>()!;
+        foreach (var panel in new[] { ui.startingGridPanel, ui.racePanel, ui.pausePanel, ui.failRacePanel, ui.raceCompletePanel, ui.replayPanel })
+        {
+            if (!panel.activeSelf) continue;
+            var screen = panel.GetComponent<DuneCargo.Engine.UI.Screens.UiScreen>()!;
+            Assert.True(stack.Contains(screen), panel.name + " is not on the stack");
+            Assert.False(screen.isCovered, panel.name + " is covered by " + stack.Top?.name);
+            Assert.Equal(1f, panel.GetComponent<CanvasGroup>()!.alpha);
+        }
     }
 
     /// <summary>

@@ -21,6 +21,12 @@ public sealed partial class ScreenStack
     public float highlightWidth = 4f, highlightGap = 4f;
 
     static bool backRequested;
+    static int keysTakenFrame = -1;
+
+    /// <summary>A stack acted on a key this frame (Back, submit, a move): game code reading the same keys should let it be.</summary>
+    public static bool keysTakenThisFrame => keysTakenFrame == Time.frameCount;
+
+    public static bool IsBackKey(KeyCode key) => Array.IndexOf(BackKeys, key) >= 0;
     NavDirection? heldDirection;
     float repeatAt;
     readonly List<Selectable> candidates = new(32);
@@ -47,15 +53,29 @@ public sealed partial class ScreenStack
         backRequested = false;
         // A field being typed into keeps its keys (Escape there restores the text).
         if (EventSystem.isTyping) return;
-        if (back) { Back(); return; }
-        if (AnyDown(SubmitKeys))
+        if (back) { if (Back()) keysTakenFrame = Time.frameCount; return; }
+        if (AnyDown(SubmitKeys) && (top.navigable || isTransitioning))
         {
+            keysTakenFrame = Time.frameCount;
             // A press during a transition only ends it, so a fast player never waits and never clicks blind.
             if (isTransitioning) { SkipTransitions(); return; }
             Submit(top);
             return;
         }
-        if (ReadDirection() is { } dir) Move(top, dir);
+        if (top.navigable && ReadDirection() is { } dir)
+        {
+            keysTakenFrame = Time.frameCount;
+            Move(top, dir);
+        }
+    }
+
+    // The focused control may come on after its screen did; the frame follows it then.
+    protected internal override void LateUpdate()
+    {
+        var f = Top?.focused;
+        if (f == null) return;
+        bool placed = frame != null && !frame.destroyed && frame.gameObject.activeSelf && frame.transform.parent == f.transform;
+        if (!placed && f.gameObject.activeInHierarchy) PlaceHighlight();
     }
 
     /// <summary>Presses the focused control of <paramref name="screen"/>, or puts the focus on the first one.</summary>

@@ -15,6 +15,18 @@ public sealed partial class ScreenStack : Behaviour
     /// <summary>Every transition ends at once (tests, a player who asked for no motion).</summary>
     public bool skipTransitions;
 
+    // Above 0 while the stack itself switches screens on or off (their own switching means something else).
+    internal int changingDepth;
+    internal bool changing => changingDepth > 0;
+
+    void SetShown(UiScreen s, bool on)
+    {
+        if (s.gameObject.activeSelf == on) return;
+        changingDepth++;
+        try { s.gameObject.SetActive(on); }
+        finally { changingDepth--; }
+    }
+
     /// <summary>Stack on the canvas of <paramref name="canvasObject"/>, made on first use.</summary>
     public static ScreenStack For(Component canvasObject) =>
         canvasObject.GetComponent<ScreenStack>() ?? canvasObject.gameObject.AddComponent<ScreenStack>();
@@ -39,18 +51,31 @@ public sealed partial class ScreenStack : Behaviour
         if (below == screen) return;
         bool wasLeaving = leaving.Remove(screen);
         bool onStack = screens.Remove(screen);
-        screens.Add(screen);
+        int at = screens.Count;
+        while (at > 0 && screens[at - 1].layer > screen.layer) at--;
+        screens.Insert(at, screen);
         screen.owner = this;
         screen.leaving = false;
-        if (screen.raiseOnPush) screen.transform.SetAsLastSibling();
-        if (!screen.gameObject.activeSelf) screen.gameObject.SetActive(true);
+        bool under = at < screens.Count - 1;
+        if (screen.raiseOnPush && !under) screen.transform.SetAsLastSibling();
+        SetShown(screen, true);
         if (!wasLeaving && !onStack) screen.Apply(0f);
+        if (under)
+        {
+            // Under a screen of a higher layer: in, but not on top.
+            if (!onStack) screen.OnEnter();
+            screen.OnSuspend();
+            Refresh();
+            EnterFocus(screen);
+            Play(screen, 1f);
+            return;
+        }
         if (below != null) below.OnSuspend();
         if (onStack) screen.OnResume(); else screen.OnEnter();
         ReleaseFocusBelow(screen);
+        Refresh();
         EnterFocus(screen);
         Play(screen, 1f);
-        Refresh();
         TopChanged?.Invoke(Top);
     }
 
@@ -73,12 +98,13 @@ public sealed partial class ScreenStack : Behaviour
         if (!leaving.Contains(screen)) leaving.Add(screen);
         screen.OnExit();
         Play(screen, 0f);
+        // Unlocked first: the screen coming back must be usable for its focus to be kept.
+        Refresh();
         if (wasTop && Top is { } now)
         {
             now.OnResume();
             EnterFocus(now);
         }
-        Refresh();
         TopChanged?.Invoke(Top);
     }
 
@@ -156,13 +182,17 @@ public sealed partial class ScreenStack : Behaviour
             if (screen.owner == this) screen.owner = null;
             if (screen.focused is { } f) f.SetFocused(false);
             screen.focus = null;
-            screen.gameObject.SetActive(false);
+            SetCovered(screen, false);
+            SetShown(screen, false);
             if (screen.destroyOnClose) Destroy(screen.gameObject);
         }
         Refresh();
     }
 
-    /// <summary>Locks all but the top, and hides what lies under a full screen that is fully in.</summary>
+    /// <summary>
+    /// Locks all but the top, and hides what lies under a full screen that is fully in (by its alpha: its active
+    /// flag stays the game's to set).
+    /// </summary>
     void Refresh()
     {
         bool hidden = false;
@@ -173,7 +203,7 @@ public sealed partial class ScreenStack : Behaviour
             var g = s.Group;
             g.interactable = top;
             g.blocksRaycasts = top;
-            if (s.gameObject.activeSelf != !hidden) s.gameObject.SetActive(!hidden);
+            SetCovered(s, hidden);
             if (!s.isPopup && s.shown >= 1f && !s.tween.IsRunning) hidden = true;
         }
         foreach (var s in leaving)
@@ -185,14 +215,41 @@ public sealed partial class ScreenStack : Behaviour
         PlaceHighlight();
     }
 
+    static void SetCovered(UiScreen s, bool covered)
+    {
+        if (s.covered == covered) return;
+        s.covered = covered;
+        s.Group.alpha = covered ? 0f : s.transition.Alpha(s.shown);
+    }
+
+    /// <summary>Takes a screen off at once, without its transition (it was switched off from outside).</summary>
+    internal void Remove(UiScreen screen)
+    {
+        if (screen.tween.IsRunning) screen.tween.Cancel();
+        bool wasTop = Top == screen;
+        bool on = screens.Remove(screen);
+        bool was = leaving.Remove(screen);
+        if (!on && !was) return;
+        screen.leaving = false;
+        screen.owner = null;
+        if (screen.focused is { } f) f.SetFocused(false);
+        screen.focus = null;
+        SetCovered(screen, false);
+        screen.Apply(1f);
+        if (on) screen.OnExit();
+        Refresh();
+        if (wasTop && Top is { } now) { now.OnResume(); EnterFocus(now); }
+        if (on) TopChanged?.Invoke(Top);
+    }
+
     internal void Forget(UiScreen screen)
     {
         leaving.Remove(screen);
         int at = screens.IndexOf(screen);
         if (at < 0) return;
         screens.RemoveAt(at);
-        if (at == screens.Count && Top is { } now) { now.OnResume(); EnterFocus(now); }
         Refresh();
+        if (at == screens.Count && Top is { } now) { now.OnResume(); EnterFocus(now); }
         TopChanged?.Invoke(Top);
     }
 
@@ -206,7 +263,8 @@ public sealed partial class ScreenStack : Behaviour
     void EnterFocus(UiScreen s)
     {
         var f = s.focused;
-        if (f == null || !Navigation.Usable(f)) f = s.firstFocus != null && Navigation.Usable(s.firstFocus) ? s.firstFocus : null;
+        // The first focus may not be switched on yet (its screen is being switched on around it): it is taken anyway.
+        if (f == null || !Navigation.Usable(f)) f = s.firstFocus != null && !s.firstFocus.destroyed ? s.firstFocus : null;
         if (f != s.focus) s.Focus(f);
         else PlaceHighlight();
     }

@@ -16,6 +16,15 @@ public class UiScreen : Behaviour
     public Func<bool>? onBack;
     /// <summary>Moved to the front of its canvas when pushed (off for layers that must keep their place).</summary>
     public bool raiseOnPush = true;
+    /// <summary>
+    /// The object's own active flag shows and hides the screen: activating it pushes it on its canvas's stack,
+    /// deactivating it takes it off at once (for screens that game code switches with SetActive).
+    /// </summary>
+    public bool showWithObject;
+    /// <summary>Off: the arrows, Enter and Space are left to the game while this screen is on top (a driving screen); Back still comes.</summary>
+    public bool navigable = true;
+    /// <summary>A screen of a higher layer stays above one of a lower layer whatever the order they were pushed in.</summary>
+    public int layer;
     /// <summary>Destroyed once it has played out after closing (a prompt made for one question).</summary>
     public bool destroyOnClose;
     /// <summary>The part that slides or grows (a popup's panel, not its dim); null: the whole screen.</summary>
@@ -30,6 +39,7 @@ public class UiScreen : Behaviour
     [NonSerialized] internal bool leaving;
     [NonSerialized] internal Vector2 restPosition;
     [NonSerialized] internal bool restKnown;
+    [NonSerialized] internal bool covered;
     [NonSerialized] CanvasGroup? group;
 
     public ScreenStack? stack => owner;
@@ -40,6 +50,8 @@ public class UiScreen : Behaviour
     /// <summary>0 while out, 1 while fully in; in between during a transition.</summary>
     public float visibility => shown;
     public bool isTransitioning => tween.IsRunning;
+    /// <summary>Out of sight under a full screen that is fully in (it stays active, drawn at no alpha).</summary>
+    public bool isCovered => covered;
     /// <summary>The element the keyboard and controller act on.</summary>
     public Selectable? focused => focus != null && !focus.destroyed ? focus : null;
 
@@ -81,6 +93,18 @@ public class UiScreen : Behaviour
         return false;
     }
 
+    protected internal override void OnEnable()
+    {
+        if (!showWithObject || owner != null) return;
+        var stack = GetComponentInParent<ScreenStack>();
+        if (stack != null && !stack.changing) stack.Push(this);
+    }
+
+    protected internal override void OnDisable()
+    {
+        if (showWithObject && owner != null && !owner.changing) owner.Remove(this);
+    }
+
     protected internal override void OnDestroy()
     {
         if (owner != null && !owner.destroyed) owner.Forget(this);
@@ -92,7 +116,7 @@ public class UiScreen : Behaviour
         shown = value;
         var rt = moving != null && !moving.destroyed ? moving : rectTransform;
         if (!restKnown) { restPosition = rt.anchoredPosition; restKnown = true; }
-        Group.alpha = transition.Alpha(value);
+        Group.alpha = covered ? 0f : transition.Alpha(value);
         rt.anchoredPosition = restPosition + transition.Offset(value, rt.rect.size);
         float s = transition.ScaleAt(value);
         rt.transform.localScale = new Vector3(s, s, 1f);

@@ -7,6 +7,8 @@ public sealed class DriftRules : RaceRules
 {
     public override RaceType Type => RaceType.Drift;
 
+    public override bool PlayerAlone => true;
+
     public override void Adjust(RaceManager rm)
     {
         rm.totalRacers = 1;

@@ -83,6 +83,9 @@ public abstract class RaceRules
 
     // ---------------------------------------------------------------- what the screen shows
 
+    /// <summary>The player races alone: a place means nothing on the results screen.</summary>
+    public virtual bool PlayerAlone => false;
+
     /// <summary>Which read-out layout the race screen uses.</summary>
     public virtual HudLayoutKind Layout => HudLayoutKind.Default;
 

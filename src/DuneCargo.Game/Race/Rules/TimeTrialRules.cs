@@ -7,6 +7,8 @@ public sealed class TimeTrialRules : RaceRules
 {
     public override RaceType Type => RaceType.TimeTrial;
 
+    public override bool PlayerAlone => true;
+
     public override void Adjust(RaceManager rm)
     {
         rm.enableReplay = false;

@@ -81,6 +81,7 @@ public class ScreenStackTests : ScreenFixture
         void AssertIn(UiScreen s)
         {
             Assert.True(s.gameObject.activeSelf);
+            Assert.False(s.isCovered);
             Assert.Equal(1f, s.visibility);
             Assert.Equal(1f, s.GetComponent<CanvasGroup>()!.alpha);
             Assert.Equal(rest, s.rectTransform.anchoredPosition);
@@ -108,13 +109,56 @@ public class ScreenStackTests : ScreenFixture
         // A full screen over it hides it once fully in; a key press during the transition ends it at once.
         stack.Push(b);
         Frames(1);
-        Assert.True(a.gameObject.activeSelf, "still showing while the new screen comes in");
+        Assert.False(a.isCovered, "still showing while the new screen comes in");
         Tap(KeyCode.Return);
         Assert.False(b.isTransitioning);
-        Assert.False(a.gameObject.activeSelf);
+        Assert.True(a.isCovered);
+        Assert.Equal(0f, a.GetComponent<CanvasGroup>()!.alpha);
         stack.Pop();
         Frames(60);
         AssertIn(a);
         Assert.False(b.gameObject.activeSelf);
+    }
+
+    [Fact]
+    public void A_screen_switched_by_its_active_flag_joins_and_leaves_the_stack_with_it()
+    {
+        var hud = MakeScreen<UiScreen>("Hud");
+        var resume = MakeButton(hud, "resume", Vector2.Zero);
+        hud.firstFocus = resume;
+        hud.showWithObject = true;
+        var pause = MakeScreen<UiScreen>("Pause");
+        pause.showWithObject = true;
+        pause.layer = 1;
+        var restart = MakeButton(pause, "restart", Vector2.Zero);
+        pause.firstFocus = restart;
+
+        hud.gameObject.SetActive(true);
+        pause.gameObject.SetActive(true);
+        Assert.Same(pause, stack.Top);
+        Assert.True(hud.isCovered);
+        Assert.True(hud.gameObject.activeSelf);
+
+        pause.gameObject.SetActive(false);
+        Assert.Same(hud, stack.Top);
+        Assert.False(hud.isCovered);
+        Assert.Same(resume, hud.focused);
+        Tap(KeyCode.Return);
+        Assert.Equal(new[] { "resume" }, clicks);
+        // Switched off while covered, it does not come back when the screen over it goes.
+        pause.gameObject.SetActive(true);
+        hud.gameObject.SetActive(false);
+        pause.Close();
+        Assert.Equal(0, stack.Count);
+        Assert.False(hud.gameObject.activeSelf);
+
+        // Switched on after a screen of a higher layer, it goes under it, and still leaves with its flag.
+        pause.gameObject.SetActive(true);
+        hud.gameObject.SetActive(true);
+        Assert.Same(pause, stack.Top);
+        Assert.Same(hud.stack, stack);
+        hud.gameObject.SetActive(false);
+        Assert.False(stack.Contains(hud));
+        Assert.Equal(1, stack.Count);
     }
 }

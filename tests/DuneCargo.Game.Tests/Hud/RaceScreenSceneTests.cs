@@ -1,0 +1,78 @@
+using DuneCargo.Engine;
+using DuneCargo.Engine.UI.Screens;
+
+namespace DuneCargo.Game.Tests.Hud;
+
+/// <summary>The real level scene, built by the game's builder: its race screens are on the stack and answer the keys.</summary>
+public sealed class RaceScreenSceneTests : IDisposable
+{
+    const float Step = 0.02f;
+
+    public RaceScreenSceneTests()
+    {
+        EngineLoop.Reset();
+        VehicleHooks.Reset();
+        SceneManager.ClearRegistry();
+        PlayerPrefs.UseInMemory();
+        GameRandom.Seed(7);
+        Log.ToStderr = false;
+        TextResources.Loader = name => name == "RacerNames" ? "Ada\nBo\nCy\nDee\nEd\nFay\nGus\nHal\nIvy\nJo\nKit\nLu" : null;
+        MenuManager.vehicleIndex = 0;
+        RaceUI.autoDismissPopupsAfter = -1f;
+        RaceScenes.Register();
+    }
+
+    public void Dispose()
+    {
+        TextResources.Loader = null;
+        Time.timeScale = 1f;
+        EngineLoop.Reset();
+        SceneManager.ClearRegistry();
+    }
+
+    static void Frames(float seconds)
+    {
+        for (float t = 0; t < seconds; t += Step) EngineLoop.Frame(Step);
+    }
+
+    [Fact]
+    public void The_keyboard_alone_takes_the_help_card_the_grid_and_the_pause_menu_of_level_one()
+    {
+        var level = RaceScenes.Level(1)!;
+        MenuManager.EnsureUnlockedLevels();
+        MenuManager.CurrentLevelReward = level.record.price;
+        MenuManager.StoreRaceChoices(1, level.record, "DuneRunner");
+        SceneManager.LoadScene(level.record.sceneName);
+        var input = new ScriptedInput().Install();
+        Frames(0.5f);
+        var ui = RaceUI.instance!;
+        var stack = ui.GetComponentInParent<ScreenStack>()!;
+        var seen = new List<string>();
+        void Tap(KeyCode key)
+        {
+            input.TapKey(key);
+            Frames(0.3f);
+            var top = stack.Top;
+            seen.Add($"{top?.name}:{top?.focused?.name}");
+            Assert.True(top == null || !top.isCovered);
+        }
+
+        seen.Add($"{stack.Top?.name}:{stack.Top?.focused?.name}");
+        Tap(KeyCode.Return);       // the help card's CONTINUE
+        Tap(KeyCode.Space);        // START on the grid
+        while (stack.Top == ui.HelpPopups!.GetComponent<UiScreen>()) Tap(KeyCode.Return);
+        Frames(5f);
+        Assert.Equal(RaceState.Racing, RaceManager.instance!._raceState);
+        Assert.True(ui.racePanel == stack.Top!.gameObject, string.Join(" | ", seen) + " || " + string.Join(",", Enumerable.Range(0, stack.Count).Select(i => stack[i].name + (stack[i].gameObject.activeSelf ? "+" : "-"))));
+        Assert.Equal(1f, ui.racePanel!.GetComponent<CanvasGroup>()!.alpha);
+
+        Tap(KeyCode.Escape);
+        Assert.Equal(RaceState.Paused, RaceManager.instance!._raceState);
+        Tap(KeyCode.DownArrow);
+        Assert.Equal("RestartButton", stack.Top!.focused!.name);
+        Assert.Same(stack.Top.focused.transform, stack.highlight!.transform.parent);
+        Tap(KeyCode.Escape);
+        Assert.Equal(RaceState.Racing, RaceManager.instance!._raceState);
+        Assert.Equal("HelpPopups:ContinueButton", seen[0]);
+    }
+}
