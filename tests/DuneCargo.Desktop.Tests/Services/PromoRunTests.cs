@@ -134,4 +134,17 @@ public class PromoProgramTests : IDisposable
         Assert.Contains("--max-seconds 420 reached", run.Stderr);
         Assert.False(File.Exists(Path.Combine(folder, "data", PromoFiles.GameDocument)));
     }
+
+    [Fact]
+    public void TheScriptsFocusEventsScheduleOneSetOfRemindersInTheDataFolder()
+    {
+        string script = Path.Combine(folder, "focus.txt");
+        File.WriteAllText(script, "2 focus off\n2.5 focus on\n3 focus off\n");
+        var run = ProgramRunner.RunGame(new[] { "--headless", "--max-seconds", "4", "--data-dir", Path.Combine(folder, "data"), "--script", script }, folder);
+        Assert.True(run.ExitCode == 0, run.Stderr);
+
+        var schedule = new FileNotifications(Path.Combine(folder, "data"), null).Pending;
+        Assert.Equal(101, schedule.Count);
+        Assert.Equal(2, run.Stderr.Split('\n').Count(l => l.Contains("notifications: 101 scheduled")));
+    }
 }
