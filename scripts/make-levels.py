@@ -10,7 +10,7 @@ NAMES = {"dune_speedway": "Dune Speedway", "red_canyon": "Red Canyon", "ridge_ra
          "coast_bends": "Coast Bends", "mesa_grand_prix": "Mesa Grand Prix", "oasis_sprint": "Oasis Sprint",
          "dusk_canyon": "Dusk Canyon", "salt_flats": "Salt Flats", "summit_pass": "Summit Pass", "dune_crest": "Dune Crest"}
 LENGTHS = {"dune_speedway": "2.4 km", "red_canyon": "1.6 km", "ridge_rally": "2.4 km",
-           "coast_bends": "2.5 km", "mesa_grand_prix": "2.8 km", "oasis_sprint": "1.1 km",
+           "coast_bends": "2.5 km", "mesa_grand_prix": "2.8 km", "oasis_sprint": "1.2 km",
            "dusk_canyon": "1.9 km", "salt_flats": "2.7 km", "summit_pass": "2.9 km", "dune_crest": "2.7 km"}
 
 # track, race type, difficulty, laps, opponents. Three levels to a layout; the first five teach the five race types
@@ -18,11 +18,11 @@ LENGTHS = {"dune_speedway": "2.4 km", "red_canyon": "1.6 km", "ridge_rally": "2.
 # traction aid) the AI driver spins in the canyons' and the coast's linked bends. Laps are chosen so the winner
 # is home within about four minutes; a lap knockout runs racers - 1 laps, so it keeps to the short layouts.
 LEVELS = [
-    ("salt_flats", "Circuit", "Easy", 2, 3),
-    ("dune_speedway", "SpeedTrap", "Easy", 2, 3),
+    ("dune_speedway", "Circuit", "Easy", 2, 3),
+    ("salt_flats", "SpeedTrap", "Easy", 2, 3),
     ("coast_bends", "Checkpoints", "Easy", 2, 3),
     ("mesa_grand_prix", "Elimination", "Easy", 2, 3),
-    ("oasis_sprint", "LapKnockout", "Easy", 4, 4),
+    ("oasis_sprint", "LapKnockout", "Easy", 3, 3),
     ("dune_crest", "Circuit", "Easy", 2, 4),
     ("dusk_canyon", "Circuit", "Medium", 2, 4),
     ("salt_flats", "TimeTrial", "Medium", 3, 0),
@@ -39,14 +39,14 @@ LEVELS = [
     ("salt_flats", "Drift", "Hard", 2, 0),
     ("oasis_sprint", "Elimination", "Hard", 4, 6),
     ("ridge_rally", "Checkpoints", "Hard", 2, 6),
-    ("red_canyon", "LapKnockout", "Hard", 4, 4),
+    ("coast_bends", "LapKnockout", "Hard", 4, 4),
     ("dusk_canyon", "TimeTrial", "Hard", 3, 0),
-    ("coast_bends", "Circuit", "Hard", 3, 7),
+    ("red_canyon", "Circuit", "Hard", 3, 7),
     ("summit_pass", "Elimination", "Hard", 2, 7),
     ("mesa_grand_prix", "Drift", "Hard", 2, 0),
     ("dune_crest", "Circuit", "Hard", 2, 7),
-    ("dune_speedway", "SpeedTrap", "Hard", 3, 7),
-    ("oasis_sprint", "LapKnockout", "Hard", 5, 5),
+    ("oasis_sprint", "SpeedTrap", "Hard", 4, 7),
+    ("dune_speedway", "LapKnockout", "Hard", 5, 5),
     ("ridge_rally", "Circuit", "Hard", 2, 7),
 ]
 

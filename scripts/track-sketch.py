@@ -15,7 +15,7 @@ and optionally HEADER = {...} with the other track fields, and ADJUST = [i, j]: 
 different directions) whose lengths are solved so that the loop closes exactly.
 
 HEADER fields may be "auto" for brakeZones, nitro, speedTraps, checkpoints and cameras; the tool then
-places them from the recipe: brake zones from where a truck must start braking to 80 % of the way round
+places them from the recipe: brake zones from half way along where a truck must start braking to 80 % of the way round
 every bend it cannot take flat out (speeds in the vehicles' unit, mph), nitro on straights of 120 m or more,
 speed traps late on the three longest straights, checkpoints evenly round the lap, cameras at bends. It prints where every segment starts, so hand placement is easy too.
 """
@@ -26,8 +26,11 @@ def seg_length(seg):
 
 # Lateral grip a loaded truck holds through a bend on each surface, m/s^2; its braking and its pull on a
 # straight, m/s^2; the speed it reaches on a long straight, m/s. The vehicles' speed unit is miles per hour.
-GRIP = {"asphalt": 7.0, "dirt": 6.0, "gravel": 5.5, "sand": 5.0}
-BRAKING = 6.0
+# Measured on the flat test ground (TruckCharacterTests): the loosest truck holds 1.5 g on asphalt and stops from
+# 60 mph in 26-40 m (9-14 m/s^2); road friction is 1 on asphalt, 0.8 dirt, 0.7 gravel, 0.65 sand. The figures below
+# keep a good margin under that for the whole field, traffic and a truck off the ideal line.
+GRIP = {"asphalt": 9.0, "dirt": 7.5, "gravel": 6.5, "sand": 6.0}
+BRAKING = 7.0
 PULL = 3.0
 TOP = 55.0
 MPH = 2.23694
@@ -61,7 +64,9 @@ def auto(recipe, total, header):
             v_in = min(TOP, math.sqrt(v_before ** 2 + 2 * PULL * run))
             if v >= v_in - 1.0 and r >= 90:
                 continue
-            lead = min(250.0, max(20.0, (v_in ** 2 - v * v) / (2 * BRAKING)))
+            # The AI brakes ahead for the bends it sees; the zone only has to hold it to the bend's speed from a
+            # little before the turn-in to the apex side.
+            lead = min(120.0, max(20.0, (v_in ** 2 - v * v) / (2 * BRAKING) * 0.5))
             a0 = max(a - lead, prev_end)
             a1 = a + l * 0.8
             if a1 - a0 < 10:

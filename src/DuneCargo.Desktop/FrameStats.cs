@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using DuneCargo.Desktop.Rendering;
 
 namespace DuneCargo.Desktop;
 
@@ -6,7 +7,11 @@ namespace DuneCargo.Desktop;
 public sealed record RunSummary(
     double GameSeconds, double WallSeconds, long Frames, long PhysicsSteps,
     double FrameMsMedian, double FrameMsP99, double UpdateMsMedian, double PhysicsMsMedian, double DrawMsMedian,
-    double AllocatedBytesPerFrame);
+    double AllocatedBytesPerFrame, double FrameMsMax = 0, double? StartupMs = null, double? SceneLoadMs = null,
+    IReadOnlyList<DrawPassFigure>? Draw = null);
+
+/// <summary>One drawing pass of the window's frames: its median and mean milliseconds per frame.</summary>
+public sealed record DrawPassFigure(string Pass, double MsMedian, double MsMean);
 
 /// <summary>
 /// Frame timing of a run. Histograms instead of lists, so recording never allocates and the per-frame
@@ -17,9 +22,19 @@ public sealed class FrameStats
     public readonly MsHistogram FrameMs = new(), UpdateMs = new(), PhysicsMs = new(), DrawMs = new();
     long frames;
     long allocAfterFirst, allocLast;
+    double frameMsMax;
     readonly long wallStart = Stopwatch.GetTimestamp();
+    long sceneRequested;
+    double? startupMs, sceneLoadMs;
+    // Drawing by pass, window runs only (the texture cameras' share last).
+    readonly MsHistogram[] passMs = new MsHistogram[DrawPasses.Names.Length + 1];
+    readonly double[] passTotal = new double[DrawPasses.Names.Length + 1];
+    long drawFrames;
 
     public long Frames => frames;
+
+    /// <summary>The first scene is asked for now: its load and first frame make <see cref="RunSummary.SceneLoadMs"/>.</summary>
+    public void SceneRequested() => sceneRequested = Stopwatch.GetTimestamp();
 
     public void Add(double frameMs, double updateMs, double physicsMs, double drawMs)
     {
@@ -28,9 +43,45 @@ public sealed class FrameStats
         UpdateMs.Add(updateMs);
         PhysicsMs.Add(physicsMs);
         DrawMs.Add(drawMs);
-        // The first frame runs Start methods and JIT warm-up; allocations count from its end.
+        // The first frame runs Start methods and JIT warm-up; allocations and the longest frame count from its end.
         allocLast = GC.GetTotalAllocatedBytes(false);
-        if (frames == 1) allocAfterFirst = allocLast;
+        if (frames == 1)
+        {
+            allocAfterFirst = allocLast;
+            FirstFrameDone();
+        }
+        else if (frameMs > frameMsMax) frameMsMax = frameMs;
+    }
+
+    /// <summary>Adds this frame's drawing by pass.</summary>
+    public void AddDraw(DrawPasses passes)
+    {
+        drawFrames++;
+        var ms = passes.Ms;
+        for (int i = 0; i <= ms.Length; i++)
+        {
+            double v = i < ms.Length ? ms[i] : passes.TargetMs;
+            (passMs[i] ??= new MsHistogram()).Add(v);
+            passTotal[i] += v;
+        }
+    }
+
+    // Launch to the end of the first frame (drawn, in a window): the process's own start time is the launch.
+    void FirstFrameDone()
+    {
+        try { startupMs = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds; }
+        catch (Exception e) when (e is InvalidOperationException or NotSupportedException or System.ComponentModel.Win32Exception) { startupMs = null; }
+        if (sceneRequested != 0) sceneLoadMs = Stopwatch.GetElapsedTime(sceneRequested).TotalMilliseconds;
+    }
+
+    List<DrawPassFigure>? DrawFigures()
+    {
+        if (drawFrames == 0) return null;
+        var list = new List<DrawPassFigure>(passMs.Length);
+        for (int i = 0; i < passMs.Length; i++)
+            list.Add(new DrawPassFigure(i < DrawPasses.Names.Length ? DrawPasses.Names[i] : "targets",
+                passMs[i]!.Percentile(0.5), passTotal[i] / drawFrames));
+        return list;
     }
 
     public RunSummary Summary(double gameSeconds, long physicsSteps) => new(
@@ -40,7 +91,8 @@ public sealed class FrameStats
         physicsSteps,
         FrameMs.Percentile(0.5), FrameMs.Percentile(0.99),
         UpdateMs.Percentile(0.5), PhysicsMs.Percentile(0.5), DrawMs.Percentile(0.5),
-        frames > 1 ? (allocLast - allocAfterFirst) / (double)(frames - 1) : 0);
+        frames > 1 ? (allocLast - allocAfterFirst) / (double)(frames - 1) : 0,
+        frameMsMax, startupMs, sceneLoadMs, DrawFigures());
 }
 
 /// <summary>

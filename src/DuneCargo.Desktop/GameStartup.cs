@@ -68,8 +68,14 @@ public static class GameStartup
     /// </summary>
     static string FirstScene(Options o)
     {
-        // The configuration and the promotions come up with the first scene and outlive every scene change.
-        if (Program.Services is { } services) PromoSetup.Attach(services, loadingScene: false);
+        // The configuration and the promotions outlive every scene change: the loading scene brings them up with
+        // the first launch's sequence; a run that starts elsewhere (a race, a named scene) gets them at once.
+        if (Program.Services is { } services)
+        {
+            PromoSetup.Install(services);
+            if (o.Race != null || (o.Scene != null && o.Scene != FrontEndScenes.Splash && o.Scene != LoadingScene.Name))
+                PromoSetup.Attach(services, loadingScene: false);
+        }
         PlayerControl.autodrive = o.Autodrive;
         RaceUI.autoDismissPopupsAfter = o.Autodrive ? 2f : -1f;
         // A scene asked for by name starts as it is (a race scene then races the stored choices).
@@ -94,7 +100,7 @@ public static class GameStartup
     static bool RaceOver()
     {
         if (RaceReport.IsOver()) return true;
-        if (setupChecked || Time.timeSinceLevelLoad < SetupSeconds) return false;
+        if (setupChecked || Program.Options.Race == null || Time.timeSinceLevelLoad < SetupSeconds) return false;
         setupChecked = true;
         if (RaceManager.instance && RaceManager.AllRacers().Count > 0) return false;
         setupFailure = RaceScenes.Level(Level) == null

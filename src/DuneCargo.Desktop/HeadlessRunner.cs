@@ -9,6 +9,7 @@ static class HeadlessRunner
     public static int Run(Options o, StopRules rules, FrameStats stats)
     {
         Log.Info($"headless, {o.FrameStep * 1000:0.###} ms per frame");
+        stats.SceneRequested();
         SceneManager.LoadScene(Program.FirstScene(o));
         while (!rules.ShouldStop(Time.unscaledTimeAsDouble))
         {

@@ -77,6 +77,7 @@ public static class Program
             if (o.Seed is int seed) GameHooks.SeedRandom(seed);
             GameHooks.RegisterScenes();
             if (!SceneManager.IsRegistered(Rendering.RenderTestScene.Name)) Rendering.RenderTestScene.Register();
+            if (!SceneManager.IsRegistered(Rendering.TruckLineupScene.Name)) Rendering.TruckLineupScene.Register();
             if ((UnknownScene(o) ?? GameHooks.CheckOptions(o)) is string badOption)
             {
                 stderr.WriteLine($"DuneCargo: {badOption}");

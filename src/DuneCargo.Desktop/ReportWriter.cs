@@ -30,7 +30,17 @@ public static class ReportWriter
             ["physicsMsMedian"] = Round(run.PhysicsMsMedian),
             ["drawMsMedian"] = Round(run.DrawMsMedian),
             ["allocatedBytesPerFrame"] = Math.Round(run.AllocatedBytesPerFrame, 1),
+            ["frameMsMax"] = Round(run.FrameMsMax),
+            ["startupMs"] = run.StartupMs is double s ? Math.Round(s, 1) : null,
+            ["sceneLoadMs"] = run.SceneLoadMs is double l ? Math.Round(l, 1) : null,
         };
+        if (run.Draw != null)
+        {
+            var draw = new JsonObject();
+            foreach (var p in run.Draw)
+                draw[p.Pass] = new JsonObject { ["msMedian"] = Round(p.MsMedian), ["msMean"] = Round(p.MsMean) };
+            ((JsonObject)root["run"]!)["draw"] = draw;
+        }
         WithoutNonFinite(root);
         return root;
     }

@@ -56,7 +56,8 @@ public sealed class SaveStatusLine : Behaviour
                 label.text = message;
                 panel.gameObject.SetActive(true);
                 hideAt = now + ShowSeconds;
-                Log.Info("on screen: " + message);
+                // A problem is a warning (it reaches stderr); the all-clear is plain.
+                Log.Write(status == PreferenceStore.SaveStatus.Saved ? LogLevel.Info : LogLevel.Warning, "on screen: " + message);
             }
         }
         if (panel != null && panel.gameObject.activeSelf && now >= hideAt) panel.gameObject.SetActive(false);

@@ -56,6 +56,7 @@ sealed class WindowRunner(Options o, StopRules rules, FrameStats stats)
             renderer.Load();
             foreach (var b in backends) b.Start();
             Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            stats.SceneRequested();
             SceneManager.LoadScene(Program.FirstScene(o));
             Loop(o.Uncapped ? 0 : Stopwatch.Frequency / hz);
             EngineLoop.NotifyQuit();
@@ -105,12 +106,15 @@ sealed class WindowRunner(Options o, StopRules rules, FrameStats stats)
                 shotsTaken++;
                 shotNow = true;
             }
+            renderer.Passes.Restart();
             Raylib.EndDrawing();
+            renderer.Passes.End(DrawPasses.Pass.Present);
             double drawMs = Stopwatch.GetElapsedTime(drawStart).TotalMilliseconds;
 
             if (periodTicks > 0) nextDeadline = Pace(nextDeadline, periodTicks);
             long end = Stopwatch.GetTimestamp();
             stats.Add((end - start) * 1000.0 / Stopwatch.Frequency, EngineLoop.LastUpdateMs, EngineLoop.LastPhysicsMs, drawMs);
+            stats.AddDraw(renderer.Passes);
 
             // The next frame advances by the real time this one took (cap wait included).
             long nextStart = Stopwatch.GetTimestamp();

@@ -16,10 +16,11 @@ public class BadContentTests
     public void A_track_out_of_bounds_is_refused_naming_the_file_and_field_and_the_race_exits_1(string points, string message)
     {
         using var copy = new ProgramCopy();
-        copy.EditJson("tracks/dune_speedway.json", t => t["points"] = JsonNode.Parse(points));
+        string track = copy.TrackOfLevel(1);
+        copy.EditJson($"tracks/{track}.json", t => t["points"] = JsonNode.Parse(points));
         var r = copy.Run(RaceLevel1, timeoutSeconds: 60);
         Assert.True(r.ExitCode == 1, $"exit {r.ExitCode}\n{r.Stderr}");
-        Assert.Contains("dune_speedway.json: " + message, r.Stderr);
+        Assert.Contains($"{track}.json: " + message, r.Stderr);
         Assert.Contains("DuneCargo: the race of level 1 could not be set up", r.Stderr);
     }
 
@@ -31,6 +32,7 @@ public class BadContentTests
         copy.EditJson("vehicles/sand_hopper.json", v => v["mass"] = 1e20);
         copy.EditJson("vehicles/dune_runner.json", v => v["wheels"]!["radius"] = 50);
         copy.EditJson("vehicles/cargo_titan.json", v => v["controller"]!["engineTorque"] = -500);
+        copy.EditJson("vehicles/vehicles.json", list => list["vehicles"] = JsonNode.Parse("[\"sand_hopper.json\", \"dune_runner.json\", \"cargo_titan.json\"]"));
         var r = copy.Run(RaceLevel1);
         Assert.True(r.ExitCode == 1, $"exit {r.ExitCode}\n{r.Stderr}");
         Assert.Contains("sand_hopper.json: field 'mass' must be 200 to 60000 kg, not 1E+20", r.Stderr);
@@ -42,7 +44,7 @@ public class BadContentTests
         // One more truck with its centre of mass 50 m up: refused, the others race.
         using var one = new ProgramCopy();
         one.EditJson("vehicles/sand_hopper.json", v => v["centerOfMass"] = JsonNode.Parse("[0, 50, 0]"));
-        var ok = one.Run(new[] { "--headless", "--max-seconds", "3" });
+        var ok = one.Run(new[] { "--headless", "--race", "1", "--max-seconds", "3" });
         Assert.True(ok.ExitCode == 0, $"exit {ok.ExitCode}\n{ok.Stderr}");
         Assert.Contains("sand_hopper.json: field 'centerOfMass[1]' must be -1 to 4 m, not 50", ok.Stderr);
     }

@@ -16,6 +16,40 @@ public class DataFolderTests(ITestOutputHelper output)
         store.SetString("PlayerName", "Dusty");
     }
 
+    static string? PlayerName(string report) =>
+        System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(report))!["results"]!.AsArray()
+            .Select(x => x!).Where(x => (bool)x["player"]!).Select(x => (string?)x["name"]).FirstOrDefault();
+
+    [Fact]
+    public void A_row_that_breaks_the_store_costs_only_that_row_and_the_run_says_how_many_were_lost()
+    {
+        string tmp = ProgramRunner.NewTempDir();
+        try
+        {
+            string data = Path.Combine(tmp, "data");
+            SaveSome(data);
+            using (var c = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Path.Combine(data, "prefs.db")};Pooling=False"))
+            {
+                c.Open();
+                using var cmd = c.CreateCommand();
+                cmd.CommandText = "PRAGMA ignore_check_constraints = 1; INSERT INTO prefs VALUES ('Broken', 7, 'x');";
+                cmd.ExecuteNonQuery();
+            }
+            // The whole store used to be moved aside and the player started from nothing.
+            var r = ProgramRunner.RunGame(new[] { "--headless", "--data-dir", data, "--race", "1", "--max-seconds", "1", "--report", "report.json" }, tmp);
+            Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Stderr}");
+            Assert.Contains("kept the 3 values that could be read (1 of 4 rows could not be read and are lost)", r.Stderr);
+            Assert.Equal("Dusty", PlayerName(Path.Combine(tmp, "report.json")));
+            Assert.Single(Directory.GetFiles(data, "prefs.db.corrupt-*"), f => !f.EndsWith("-wal") && !f.EndsWith("-shm"));
+            using var store = PreferenceStore.Open(Path.Combine(data, "prefs.db"));
+            Assert.Equal(1212, store.GetInt("Currency"));
+        }
+        finally
+        {
+            Directory.Delete(tmp, true);
+        }
+    }
+
     [Fact]
     public void A_read_only_data_folder_loads_what_was_saved_and_says_on_screen_that_changes_will_not_be_kept()
     {
@@ -28,12 +62,12 @@ public class DataFolderTests(ITestOutputHelper output)
             if (!Mounts.ReadOnlyView(source, view, output)) return;
             try
             {
-                var r = ProgramRunner.RunGame(new[] { "--headless", "--data-dir", view, "--max-seconds", "2", "--report", "report.json" }, tmp);
+                var r = ProgramRunner.RunGame(new[] { "--headless", "--data-dir", view, "--race", "1", "--max-seconds", "2", "--report", "report.json" }, tmp);
                 Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Stderr}");
                 // It used to load none of them.
                 Assert.Contains("loaded its 3 saved values read-only; changes will not be kept", r.Stderr);
                 Assert.Contains("on screen: The data folder is read-only: your saved progress is loaded, but changes will not be kept.", r.Stderr);
-                Assert.Contains("Loading Player Name : Dusty", r.Stderr);
+                Assert.Equal("Dusty", PlayerName(Path.Combine(tmp, "report.json")));
             }
             finally
             {
@@ -65,10 +99,10 @@ public class DataFolderTests(ITestOutputHelper output)
                     try { while (true) { fill.Write(block); fill.Flush(); } } catch (IOException) { }
                 }
                 // The log file failing to grow used to stop the game with an unhandled exception.
-                var r = ProgramRunner.RunGame(new[] { "--headless", "--data-dir", data, "--max-seconds", "3", "--laps", "5" }, tmp);
+                var r = ProgramRunner.RunGame(new[] { "--headless", "--data-dir", data, "--race", "1", "--max-seconds", "3", "--laps", "5", "--report", "report.json" }, tmp);
                 Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Stderr}");
                 Assert.Contains("on screen: Progress cannot be saved right now", r.Stderr);
-                Assert.Contains("Loading Player Name : Dusty", r.Stderr);
+                Assert.Equal("Dusty", PlayerName(Path.Combine(tmp, "report.json")));
                 Assert.DoesNotContain("Unhandled exception", r.Stderr);
             }
             finally
@@ -91,7 +125,7 @@ public class DataFolderTests(ITestOutputHelper output)
         {
             string data = Path.Combine(tmp, "data");
             var psi = new ProcessStartInfo(ProgramRunner.Dotnet) { WorkingDirectory = tmp, UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-            foreach (var a in new[] { ProgramRunner.Dll, "--headless", "--data-dir", data, "--max-seconds", "100000" }) psi.ArgumentList.Add(a);
+            foreach (var a in new[] { ProgramRunner.Dll, "--headless", "--data-dir", data, "--race", "1", "--max-seconds", "100000" }) psi.ArgumentList.Add(a);
             first = Process.Start(psi)!;
             _ = first.StandardError.ReadToEndAsync();
             _ = first.StandardOutput.ReadToEndAsync();

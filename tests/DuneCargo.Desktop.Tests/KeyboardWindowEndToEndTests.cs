@@ -50,7 +50,9 @@ public class KeyboardWindowEndToEndTests(ITestOutputHelper output)
             Assert.Equal("0_Garage_menu", scenes[^1]);
 
             // The focus frame (the house focus colour, a light amber) round the focused button of each screen.
-            FrameAround(help, 492, 424, 788, 504, "CONTINUE on the help card");
+            // At 0.9 s the help card is up, or (on a slow first frame, its 2 s of self-driving patience ran in real
+            // time) already gone and the grid shows: the frame is round CONTINUE or round START.
+            Assert.True(HasFrame(help, 492, 424, 788, 504) || HasFrame(help, 658, 592, 934, 672), "no focus frame round CONTINUE or START");
             FrameAround(pause, 452, 312, 828, 392, "RESTART on the pause menu");
             FrameAround(results, 638, 618, 838, 694, "NEXT LEVEL on the results");
         }
@@ -60,8 +62,11 @@ public class KeyboardWindowEndToEndTests(ITestOutputHelper output)
         }
     }
 
+    static void FrameAround(string shot, int x0, int y0, int x1, int y1, string what) =>
+        Assert.True(HasFrame(shot, x0, y0, x1, y1), "no focus frame round " + what);
+
     /// <summary>The four edges of the frame (x0, y0)-(x1, y1), y from the top, are mostly the focus colour.</summary>
-    static void FrameAround(string shot, int x0, int y0, int x1, int y1, string what)
+    static bool HasFrame(string shot, int x0, int y0, int x1, int y1)
     {
         Assert.True(File.Exists(shot), "no screenshot at " + shot);
         var img = Raylib.LoadImage(shot);
@@ -79,7 +84,7 @@ public class KeyboardWindowEndToEndTests(ITestOutputHelper output)
             Edge(x0 + 8, y1 - 2, x1 - 8, y1 - 1);
             Edge(x0 + 1, y0 + 8, x0 + 2, y1 - 8);
             Edge(x1 - 2, y0 + 8, x1 - 1, y1 - 8);
-            Assert.True(n > all * 0.8, $"no focus frame round {what}: {n} of {all} edge pixels");
+            return n > all * 0.8;
         }
         finally
         {

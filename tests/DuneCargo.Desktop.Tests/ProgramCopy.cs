@@ -48,6 +48,10 @@ sealed class ProgramCopy : IDisposable
         File.WriteAllText(path, node.ToJsonString());
     }
 
+    /// <summary>The layout (file name without ".json") that level <paramref name="n"/> of content/levels.json races on.</summary>
+    public string TrackOfLevel(int n) =>
+        (string)JsonNode.Parse(File.ReadAllText(Path.Combine(Content, "levels.json")), documentOptions: Lenient)!["levels"]![n - 1]!["track"]!;
+
     public ProgramRunner.Result Run(IEnumerable<string> args, int timeoutSeconds = 90) =>
         ProgramRunner.Run(ProgramRunner.Dotnet, new[] { Path.Combine(Root, "DuneCargo.dll"), "--data-dir", Data }.Concat(args), Root,
             timeoutSeconds: timeoutSeconds);

@@ -28,6 +28,12 @@ public class ProgramProcessTests
             Assert.Equal(250, (long)run["physicsSteps"]!);
             Assert.InRange((double)run["gameSeconds"]!, 4.999, 5.02);
             Assert.True((double)run["wallSeconds"]! > 0);
+            // Start-up figures: the scene's load and first frame lie inside the launch-to-first-frame time; the
+            // longest frame (the first aside) is at least the 99th percentile; no window, no drawing by pass.
+            double scene = (double)run["sceneLoadMs"]!, startup = (double)run["startupMs"]!;
+            Assert.InRange(scene, 0.001, startup);
+            Assert.True((double)run["frameMsMax"]! >= (double)run["frameMsP99"]! * 0.99);
+            Assert.Null(run["draw"]);
         }
         finally
         {

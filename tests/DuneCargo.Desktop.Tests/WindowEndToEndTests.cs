@@ -30,6 +30,11 @@ public class WindowEndToEndTests(ITestOutputHelper output)
             var run = JsonNode.Parse(File.ReadAllText(Path.Combine(tmp, "report.json")))!["run"]!;
             Assert.InRange((double)run["gameSeconds"]!, 1.0, 1.5);
             Assert.True((double)run["drawMsMedian"]! > 0);
+            // Drawing by pass: every pass is there, and handing the frame over always takes some time.
+            var draw = run["draw"]!.AsObject();
+            Assert.Equal(new[] { "clear", "sky", "collect", "opaque", "lines", "blended", "particles", "text3D", "ui", "present", "targets" },
+                draw.Select(p => p.Key).ToArray());
+            Assert.True((double)draw["present"]!["msMedian"]! > 0);
             Assert.Contains("screenshot saved to " + shot, File.ReadAllText(Path.Combine(tmp, "data", "DuneCargo.log")));
 
             CheckPicture(shot);

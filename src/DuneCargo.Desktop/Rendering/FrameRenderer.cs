@@ -15,9 +15,12 @@ sealed class FrameRenderer : IDisposable
     readonly ITextMeasurer previousMeasurer;
     int sceneLoads = -1;
 
+    /// <summary>This frame's drawing time by pass (the window loop books the hand-over, <see cref="DrawPasses.Pass.Present"/>).</summary>
+    public readonly DrawPasses Passes = new();
+
     public FrameRenderer()
     {
-        scene = new SceneRenderer(cache, fonts);
+        scene = new SceneRenderer(cache, fonts, Passes);
         ui = new UiRenderer(cache, fonts);
         previousMeasurer = TextMetrics.measurer;
     }
@@ -41,11 +44,14 @@ sealed class FrameRenderer : IDisposable
             sceneLoads = SceneManager.LoadCount;
             BakeSceneFonts(height);
         }
+        Passes.BeginFrame();
         cache.BeginFrame();
         try { scene.Draw(width, height); }
         catch (Exception e) when (e is not OutOfMemoryException) { DrawErrors.Report($"renderer: the scene could not be drawn: {e.GetType().Name}: {e.Message}"); }
+        Passes.Restart();
         try { ui.Draw(width, height); }
         catch (Exception e) when (e is not OutOfMemoryException) { DrawErrors.Report($"UI: the screen could not be drawn: {e.GetType().Name}: {e.Message}"); }
+        Passes.End(DrawPasses.Pass.Ui);
     }
 
     /// <summary>

@@ -74,10 +74,13 @@ sealed unsafe class SceneRenderer : IDisposable
     public int DrawCalls { get; private set; }
     public int Triangles { get; private set; }
 
-    public SceneRenderer(GpuCache cache, FontBank fonts)
+    readonly DrawPasses passes;
+
+    public SceneRenderer(GpuCache cache, FontBank fonts, DrawPasses passes)
     {
         this.cache = cache;
         this.fonts = fonts;
+        this.passes = passes;
     }
 
     public void Load()
@@ -156,8 +159,10 @@ sealed unsafe class SceneRenderer : IDisposable
         if (vw <= 0 || vh <= 0) return;
 
         Rlgl.DrawRenderBatchActive();
+        passes.Restart();
         if (rt != null)
         {
+            passes.BeginTarget();
             Raylib.BeginTextureMode(cache.Target(rt));
             rt.lastRenderedFrame = Time.frameCount;
         }
@@ -169,11 +174,17 @@ sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
         Collect(cam);
+        passes.End(DrawPasses.Pass.Collect);
         DrawOpaque();
+        passes.End(DrawPasses.Pass.Opaque);
         DrawLines(cam, blendedPass: false);
+        passes.End(DrawPasses.Pass.Lines);
         DrawBlended();
+        passes.End(DrawPasses.Pass.Blended);
         DrawLines(cam, blendedPass: true);
+        passes.End(DrawPasses.Pass.Lines);
         DrawParticles(cam);
+        passes.End(DrawPasses.Pass.Particles);
         DrawTextMeshes(cam);
 
         Rlgl.DrawRenderBatchActive();
@@ -185,6 +196,8 @@ sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetBlendMode(BlendMode.Alpha);
         if (rt != null) Raylib.EndTextureMode();
         else Rlgl.Viewport(0, 0, screenW, screenH);
+        passes.End(DrawPasses.Pass.Text3D);
+        passes.EndTarget();
     }
 
     static void RestoreScreenState(int w, int h)
@@ -256,7 +269,9 @@ sealed unsafe class SceneRenderer : IDisposable
             Rlgl.ClearScreenBuffers();
         }
         Rlgl.DisableScissorTest();
+        passes.End(DrawPasses.Pass.Clear);
         if (flags == CameraClearFlags.Skybox) DrawSky(cam);
+        passes.End(DrawPasses.Pass.Sky);
     }
 
     void DrawSky(ECamera cam)

@@ -267,8 +267,12 @@ public static class EngineLoop
     // ---- routines ----
     enum RoutinePhase { Frame, Fixed, EndOfFrame }
 
+    /// <summary>Routines started since the start (each is a handle and its iterator: objects made by the game's logic).</summary>
+    public static long RoutinesStarted { get; private set; }
+
     internal static Coroutine StartRoutine(Behaviour owner, IEnumerator routine)
     {
+        RoutinesStarted++;
         var co = new Coroutine(owner, routine);
         if (owner.destroyed || !owner.IsAttached || !owner.gameObject.activeInHierarchy)
         {

@@ -168,10 +168,15 @@ public sealed class GameObject : EngineObject
             if (c is Behaviour b && !b.destroyed) MethodCache.Resolve(b.GetType(), method)?.Invoke(b, null);
     }
 
+    // Indexed, not foreach: the list is an interface here and its enumerator would be a new object per search.
     public static GameObject? Find(string name)
     {
-        foreach (var go in EngineLoop.AllObjects)
+        var all = EngineLoop.AllObjects;
+        for (int i = 0; i < all.Count; i++)
+        {
+            var go = all[i];
             if (!go.destroyed && go.activeInHierarchy && go.name == name) return go;
+        }
         return null;
     }
 
@@ -179,8 +184,12 @@ public sealed class GameObject : EngineObject
 
     public static GameObject? FindGameObjectWithTag(string tag)
     {
-        foreach (var go in EngineLoop.AllObjects)
+        var all = EngineLoop.AllObjects;
+        for (int i = 0; i < all.Count; i++)
+        {
+            var go = all[i];
             if (!go.destroyed && go.activeInHierarchy && go.tag == tag) return go;
+        }
         return null;
     }
 

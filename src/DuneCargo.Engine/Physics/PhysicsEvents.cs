@@ -12,26 +12,39 @@ namespace DuneCargo.Engine;
 // objects cannot disturb the detection of the others.
 internal sealed partial class PhysicsWorld
 {
-    readonly HashSet<(int, int)> triggerPairs = new();
-    readonly HashSet<(int, int)> triggerPairsNow = new();
-    readonly Dictionary<(int, int), (Collider trigger, Collider other)> triggerLive = new();
-    readonly Dictionary<(int, int), PairContact> contactPairs = new();
-    readonly Dictionary<(int, int), PairContact> contactPairsNow = new();
-    List<PendingEvent> pending = new(32);
-    List<PendingEvent> dispatching = new(32);
+    // Sized for a full field of trucks among a track's triggers and road pieces, so a race reaching its busiest
+    // moment does not grow them mid-frame.
+    const int PairRoom = 512;
+    readonly HashSet<(int, int)> triggerPairs = new(PairRoom);
+    readonly HashSet<(int, int)> triggerPairsNow = new(PairRoom);
+    readonly Dictionary<(int, int), (Collider trigger, Collider other)> triggerLive = new(PairRoom);
+    readonly Dictionary<(int, int), PairContact> contactPairs = new(PairRoom);
+    readonly Dictionary<(int, int), PairContact> contactPairsNow = new(PairRoom);
+    List<PendingEvent> pending = new(4 * PairRoom);
+    List<PendingEvent> dispatching = new(4 * PairRoom);
     readonly List<IDynamicTreeProxy> queryHits = new(32);
-    readonly List<(int, int)> scratchKeys = new(32);
+    readonly List<(int, int)> scratchKeys = new(PairRoom);
 
     sealed class PairContact
     {
         public Collider a = null!, b = null!;
         public Vector3 relVel, impulse;
-        public readonly List<ContactPoint> points = new(4);
+        public readonly List<ContactPoint> points = new(MaxPooledContacts);
         // The reports of each side, refilled every step the pair touches, enters or leaves (a handler that keeps
         // one sees it change). Pairs come and go all race long (wheels and bodies on road pieces), so the pair,
         // its reports and their contact arrays are reused rather than made for every touch.
         public readonly Collision reportA = new(), reportB = new();
         readonly ContactPoint[]?[] arraysA = new ContactPoint[]?[MaxPooledContacts + 1], arraysB = new ContactPoint[]?[MaxPooledContacts + 1];
+
+        public PairContact()
+        {
+            // The counts a truck on a road piece or against another truck has; bigger ones are made when first met.
+            for (int n = 1; n <= 8; n++)
+            {
+                arraysA[n] = new ContactPoint[n];
+                arraysB[n] = new ContactPoint[n];
+            }
+        }
 
         public ContactPoint[] ContactsA(int n) => Sized(arraysA, n);
         public ContactPoint[] ContactsB(int n) => Sized(arraysB, n);
@@ -46,9 +59,9 @@ internal sealed partial class PhysicsWorld
 
     // A pair of shapes has at most four points; a body against a mesh can have a few triangles' worth.
     const int MaxPooledContacts = 32;
-    readonly Stack<PairContact> freePairs = new(32);
+    readonly Stack<PairContact> freePairs = new(PairRoom);
     // Pairs that ended in the last step: their reports are still being heard, so they are reused from the next.
-    readonly List<PairContact> endedPairs = new(32);
+    readonly List<PairContact> endedPairs = new(PairRoom);
 
     // Normal impulse of each contact slot summed over the substeps of this step.
     readonly Dictionary<Arbiter, Vector4> stepImpulses = new();

@@ -87,6 +87,8 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
         };
         HookWorld(w);
         world = w;
+        // Contact pairs come and go all race; the first ones are made with the world, not in a racing frame.
+        while (freePairs.Count < 64) freePairs.Push(new PairContact());
         return w;
     }
 

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Microsoft.Data.Sqlite;
 
 namespace DuneCargo.Engine;
@@ -87,7 +88,11 @@ public sealed partial class PreferenceStore
         rows = -1;
         try
         {
-            using var c = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Mode = SqliteOpenMode.ReadOnly, Pooling = false }.ToString());
+            using var c = new SqliteConnection(new SqliteConnectionStringBuilder
+            {
+                DataSource = path, Mode = SqliteOpenMode.ReadOnly, Pooling = false,
+                DefaultTimeout = Math.Max(1, (int)Math.Ceiling(LockWait.TotalSeconds)),
+            }.ToString());
             c.Open();
             using (var id = c.CreateCommand())
             {
@@ -145,7 +150,11 @@ public sealed partial class PreferenceStore
         {
             try
             {
-                var builder = new SqliteConnectionStringBuilder { DataSource = source, Mode = SqliteOpenMode.ReadOnly, Pooling = false };
+                var builder = new SqliteConnectionStringBuilder
+                {
+                    DataSource = source, Mode = SqliteOpenMode.ReadOnly, Pooling = false,
+                    DefaultTimeout = Math.Max(1, (int)Math.Ceiling(LockWait.TotalSeconds)),
+                };
                 connection = new SqliteConnection(builder.ToString());
                 connection.Open();
                 if (Scalar<long>("PRAGMA application_id") != ApplicationId) throw new BadFileException("not a Dune Cargo preference file");
@@ -171,5 +180,38 @@ public sealed partial class PreferenceStore
             }
         }
         return false;
+    }
+
+    /// <summary>
+    /// Renames the file (and its -wal/-shm companions, which only make sense next to it) to
+    /// "name.corrupt-yyyyMMdd-HHmmss", with "-2", "-3", ... when that name is taken. Returns the new path.
+    /// </summary>
+    static string? MoveAside(string path, out string? error)
+    {
+        error = null;
+        string stamp = Clock.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+        string target = $"{path}.corrupt-{stamp}";
+        for (int n = 2; Exists(target) || Exists(target + "-wal") || Exists(target + "-shm"); n++)
+            target = $"{path}.corrupt-{stamp}-{n}";
+        try
+        {
+            Move(path, target);
+            foreach (string companion in new[] { "-wal", "-shm" })
+                if (Exists(path + companion)) Move(path + companion, target + companion);
+            return target;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            error = e.Message;
+            return null;
+        }
+    }
+
+    static bool Exists(string p) => File.Exists(p) || Directory.Exists(p);
+
+    static void Move(string from, string to)
+    {
+        if (Directory.Exists(from)) Directory.Move(from, to);
+        else File.Move(from, to);
     }
 }

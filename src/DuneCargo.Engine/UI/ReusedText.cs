@@ -17,6 +17,16 @@ public sealed class ReusedText
     readonly string?[] first = new string?[MaxLength + 1], second = new string?[MaxLength + 1];
     string current = "";
 
+    /// <param name="makeUpTo">Makes the strings of lengths 1 to this now (a read-out whose length changes as its number grows).</param>
+    public ReusedText(int makeUpTo = 0)
+    {
+        for (int n = 1; n <= Math.Min(makeUpTo, MaxLength); n++)
+        {
+            first[n] = new string('\0', n);
+            second[n] = new string('\0', n);
+        }
+    }
+
     /// <summary>The text last written.</summary>
     public string Current => current;
 

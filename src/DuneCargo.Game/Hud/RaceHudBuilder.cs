@@ -151,6 +151,8 @@ public static partial class RaceHudBuilder
         r.wrongwayImage = triangle;
         r.wrongwayText = Label(wrong, "WrongWayText", "", HudStyle.Big, TextAnchor.MiddleCenter, TL, new Vector2(66, -4), new Vector2(364, 56), bold: true, colour: HudStyle.Warning, sample: HudText.WrongWay);
         AutoPlate(wrong, r.wrongwayText);
+        // The warning blinks (its plate fades with it) so it is noticed mid-bend.
+        r.wrongwayText.gameObject.AddComponent<Race.TextAlpha>().text = r.wrongwayText;
 
         var infoPlate = Plate(p, "RaceInfo", TC, new Vector2(0, -92), new Vector2(600, 48), "race");
         r.raceInfo = Label(infoPlate, "RaceInfoText", "", HudStyle.ReadOut, TextAnchor.MiddleCenter, TL, new Vector2(10, -4), new Vector2(580, 40), sample: "Christopher eliminated.");

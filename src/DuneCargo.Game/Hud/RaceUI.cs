@@ -74,7 +74,7 @@ public partial class RaceUI : Behaviour
     [NonSerialized] float next3DTextSearch;
     // The read-outs' texts and what they were made from: the HUD runs every frame, its values change far less often.
     [NonSerialized] TextMemo rankText, lapText, lapTimeText, totalTimeText, prevLapText, speedText, gearText, speed3DText, gear3DText;
-    [NonSerialized] readonly ReusedText rankLive = new(), lapLive = new(), lapClockLive = new(), totalClockLive = new(), speedLive = new(), speed3DLive = new();
+    [NonSerialized] readonly ReusedText rankLive = new(), lapLive = new(), lapClockLive = new(), totalClockLive = new(), speedLive = new(12), speed3DLive = new(12);
     [NonSerialized] string? bestTimeScene, bestTimeKey;
     [NonSerialized] float helpShownFor, gridShownFor;
     [NonSerialized] bool gridOpened;

@@ -13,6 +13,7 @@ public static class FrontEndScenes
 
     public static void Register()
     {
+        Screens.FrontEndLook.Install();
         SceneManager.Register(Splash, BuildSplash);
         SceneManager.Register(LoadingScene.Name, BuildLoading);
         MenuScene.Register();

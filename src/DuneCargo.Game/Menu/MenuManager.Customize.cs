@@ -8,6 +8,8 @@ namespace DuneCargo.Game;
 public partial class MenuManager
 {
     // ---- the prompt ----
+    /// <summary>The prompt's panel: shown while <see cref="promptShown"/>.</summary>
+    public GameObject? promptPanel;
     public bool promptShown;
     public string promptTitle = "", promptText = "";
     /// <summary>What the prompt's buttons do; set afresh every time the prompt is set up.</summary>
@@ -26,6 +28,7 @@ public partial class MenuManager
         promptTitle = title;
         promptText = prompt;
         promptShown = true;
+        ShowPrompt(true);
         Redrawn?.Invoke();
     }
 
@@ -41,7 +44,14 @@ public partial class MenuManager
     void HidePrompt()
     {
         promptShown = false;
+        ShowPrompt(false);
         Redrawn?.Invoke();
+    }
+
+    void ShowPrompt(bool up)
+    {
+        if (showPanels != null) showPanels(state, up);
+        else SetShown(promptPanel, up);
     }
 
     /// <summary>The prompt's accept button.</summary>

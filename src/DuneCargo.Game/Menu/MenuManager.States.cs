@@ -57,6 +57,12 @@ public partial class MenuManager
     /// <summary>Asks before quitting: Back on Main opens this prompt instead of leaving at once.</summary>
     public bool confirmQuit = true;
 
+    /// <summary>
+    /// Shows the panel of a state and the prompt (up or not). Set by a screen layer that shows panels itself;
+    /// without one the panels are switched on and off here.
+    /// </summary>
+    public Action<State, bool>? showPanels;
+
     /// <summary>Plays the "Button" sound; the menu scene sets it to its sound manager.</summary>
     public Action<string>? playSound;
 
@@ -101,6 +107,9 @@ public partial class MenuManager
         if (fadeOnStart) StartCoroutine(FadeOut());
         MenuHooks.HideLoadingPage?.Invoke();
         HudHooks.RunActions?.Invoke(Pagetype.menu, 1, 0);
+        Log.Info($"menu: {state}, balance{playerCurrency}, trucks owned: "
+            + string.Join(", ", menuVehicles.Where(v => v.unlocked).Select(v => v.resourceName))
+            + $"; levels open: {menuTracks.Count(t => t.unlocked)} of {menuTracks.Length}");
     }
 
     protected override void OnDestroy()
@@ -174,7 +183,9 @@ public partial class MenuManager
         switch (state)
         {
             case State.Main:
-                if (confirmQuit) CreatePromptPanel("QUIT", "Do you really want to leave the game?", Quit, ClosePromptPanel);
+                // The promotions' exit page asks on its own; without it the menu asks.
+                if (QuitRequested != null) QuitRequested();
+                else if (confirmQuit) CreatePromptPanel("QUIT", "Do you really want to leave the game?", Quit, ClosePromptPanel);
                 else Quit();
                 return;
             case State.Settings:
@@ -199,14 +210,13 @@ public partial class MenuManager
         ScreenFadeInOut(fadeSpeed, nameof(UpdateUI));
     }
 
-    /// <summary>Asked before the game closes from the menu; the exit page of the promotions takes this over.</summary>
+    /// <summary>Back on the main panel: the promotions' exit page when it is there (it asks and quits itself).</summary>
     public static Action? QuitRequested;
 
     void Quit()
     {
         HidePrompt();
-        if (QuitRequested != null) QuitRequested();
-        else EngineLoop.RequestQuit();
+        EngineLoop.RequestQuit();
     }
 
     public void ChooseVehicle()
@@ -218,6 +228,18 @@ public partial class MenuManager
         }
         PlayerPrefs.SetInt(SaveKeys.SelectedVehicle, vehicleIndex);
         Back();
+    }
+
+    /// <summary>The garage's race button: this truck is the one raced, then on to the tracks.</summary>
+    public void ChooseVehicleForRace()
+    {
+        if (!CurrentVehicleOwned)
+        {
+            Log.Warning("ChooseVehicleForRace: the shown truck is not owned");
+            return;
+        }
+        PlayerPrefs.SetInt(SaveKeys.SelectedVehicle, vehicleIndex);
+        TrackSelect();
     }
 
     public void NextArrow()
@@ -278,12 +300,16 @@ public partial class MenuManager
         arrowsShown = state is State.TrackSelect or State.VehicleSelect;
         vehicleStatsShown = state is State.VehicleSelect or State.Customize;
         SetShown(vehicleStats, vehicleStatsShown);
-        SetShown(mainPanel, state == State.Main);
-        SetShown(settingsPanel, state == State.Settings);
-        SetShown(trackSelectPanel, state == State.TrackSelect);
-        SetShown(vehicleSelectPanel, state == State.VehicleSelect);
-        SetShown(loadingPanel, state == State.Loading);
-        SetShown(customizePanel, state == State.Customize);
+        if (showPanels != null) showPanels(state, promptShown);
+        else
+        {
+            SetShown(mainPanel, state == State.Main);
+            SetShown(settingsPanel, state == State.Settings);
+            SetShown(trackSelectPanel, state == State.TrackSelect);
+            SetShown(vehicleSelectPanel, state == State.VehicleSelect);
+            SetShown(loadingPanel, state == State.Loading);
+            SetShown(customizePanel, state == State.Customize);
+        }
         switch (state)
         {
             case State.Main:

@@ -181,6 +181,11 @@ public class LevelUnlockScript : Behaviour
             var icon = lockImages[k];
             if (icon == null) continue;
             bool open = menu.menuTracks[k].unlocked;
+            if (icon.GetComponent<Ui.GridTile>() is { } tile)
+            {
+                tile.locked = !open;
+                continue;
+            }
             var image = icon.GetComponent<Image>();
             if (image != null) image.enabled = true;
             if (icon.transform.childCount > 1) icon.transform.GetChild(1).gameObject.SetActive(!open);

@@ -51,6 +51,7 @@ public static class MenuScene
         foreach (var v in menu.menuVehicles) v.vehicle = Model(turntable.transform, v, Customisation.Load(v.resourceName));
 
         BuildScreens?.Invoke(menu);
+        UiEffects.MenuEffects.Attach(menu);
         go.SetActive(true);
         menu.ShowVehicle(MenuManager.vehicleIndex);
         return menu;
@@ -96,7 +97,7 @@ public static class MenuScene
 
         var cam = new GameObject("Main Camera") { tag = Camera.MainCameraTag }.AddComponent<Camera>();
         // The truck stands left of the middle; the panels take the right of the screen.
-        cam.transform.position = new Vector3(-0.6f, 2.5f, -8.2f);
+        cam.transform.position = new Vector3(-0.9f, 2.7f, -9.4f);
         cam.transform.rotation = Mathf.Euler(9.4f, 15f, 0f);
         cam.fieldOfView = 40f;
         cam.farClipPlane = 200f;

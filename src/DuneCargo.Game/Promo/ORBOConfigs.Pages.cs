@@ -15,16 +15,6 @@ public partial class ORBOConfigs
     public GameObject? welcomeBonusPopup, loadingPage, menuAdPopup, menuAd_CloseBtn, RatePopup, SharePopup, RewardsPopup,
         UserAgreementPage, LanguagesPopup, updateGamePopup, ExitWithInternetObj, ExitPageObj;
 
-    /// <summary>Whether the back key may open the exit page now: set by the menu (its main state only).</summary>
-    [NonSerialized] public Func<bool> backOpensExitPage = () => false;
-
-    /// <summary>Popups Esc closes before anything else, topmost last.</summary>
-    IEnumerable<GameObject?> ClosablePopups => new[]
-    {
-        LanguagesPopup, RewardsPopup, RatePopup, SharePopup, updateGamePopup, ExitPageObj, ExitWithInternetObj,
-        ORBOMoreGames.instance?.moreGamesObj,
-    };
-
     public void RunActions(Pagetype page, int lvlNum, int lvlScore)
     {
         levelNumber = lvlNum;
@@ -107,6 +97,8 @@ public partial class ORBOConfigs
     public void ShowMenuAd()
     {
         if (showMenuAd != 1 || isMenuAdShown) return;
+        // Not over an advert that is already up (the menu's interstitial): it comes once that one has gone.
+        if (services?.ads is Engine.Services.AdService { presenter.IsShowing: true }) { Invoke(nameof(ShowMenuAd), 1f); return; }
         Popup.Show(menuAdPopup);
         isMenuAdShown = true;
         Popup.Hide(menuAd_CloseBtn);
@@ -168,7 +160,13 @@ public partial class ORBOConfigs
 
     public void ShowToast(string mystr) => services?.toast.Show(mystr);
 
-    public static void AddCoinsInPages(int coins) => PlayerData.AddCurrency(coins);
+    public static void AddCoinsInPages(int coins)
+    {
+        // A reward before the menu ever ran (the first launch's welcome bonus) starts from the starting balance,
+        // not from nothing.
+        if (!PlayerPrefs.HasKey(PlayerData.CurrencyKey)) PlayerData.LoadCurrency();
+        PlayerData.AddCurrency(coins);
+    }
 
     public void GoogleSignIn() { }
     public void ShowLeaderboard() { }
@@ -184,15 +182,7 @@ public partial class ORBOConfigs
         return ok;
     }
 
-    // ---- back key and exit page ----
-    protected override void Update()
-    {
-        if (!Input.GetKeyDown(KeyCode.Escape)) return;
-        foreach (var p in ClosablePopups.Reverse())
-            if (Popup.IsShown(p)) { Popup.Hide(p); return; }
-        if (backOpensExitPage()) ShowExitPage();
-    }
-
+    // ---- exit page (the menu's Back in its main state asks for it; a popup's Back closes the popup) ----
     public void ShowExitPage()
     {
         if (isWifi_OR_Data_Availble()) Popup.Show(ExitWithInternetObj);

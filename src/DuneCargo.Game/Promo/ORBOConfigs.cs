@@ -95,11 +95,24 @@ public partial class ORBOConfigs : Behaviour
         string path = CategoryPath(game_category);
         MenuAdUrl = server != null && path != "" ? server + "/" + path : "";
         if (server != null && xmlLink == "") xmlLink = server + "/" + GameDocumentName;
+        SceneManager.SceneLoaded += SceneBuilt;
     }
 
     protected override void OnDestroy()
     {
+        SceneManager.SceneLoaded -= SceneBuilt;
         if (instance == this) instance = null;
+    }
+
+    /// <summary>The menu gets its rewards (daily bonus, chest, videos) whenever it is built.</summary>
+    void SceneBuilt(string scene)
+    {
+        // The level-end advert and the menu's icon belong to the screens that showed them, not to the next scene.
+        ORBOMoreGames.instance?.DisableLCAd();
+        ORBOMoreGames.instance?.DisableRandomMGIcon();
+        if (scene != MenuManager.SceneName) return;
+        Rewards.MenuRewards.Build();
+        if (MenuManager.instance is { } menu) menu.confirmQuit = false; // the exit page asks instead
     }
 
     protected override void Start()

@@ -1,5 +1,6 @@
 using DuneCargo.Engine;
 using DuneCargo.Engine.Services;
+using DuneCargo.Game.Menu;
 using DuneCargo.Game.Rewards;
 
 namespace DuneCargo.Game.Promo;
@@ -17,7 +18,7 @@ public static class PromoSetup
     /// <paramref name="loadingScene"/> runs the first launch's sequence (agreement, consent, welcome bonus, next
     /// scene); without it the object only downloads and serves the screens (a run that starts in a race).
     /// </summary>
-    public static ORBOConfigs Attach(PlatformServices services, GameObject? host = null, bool loadingScene = true)
+    public static ORBOConfigs Attach(PlatformServices services, GameObject? host = null, bool loadingScene = true, bool screens = true)
     {
         bool wasActive = true;
         if (host == null)
@@ -41,7 +42,26 @@ public static class PromoSetup
         host.AddComponent<ExitPage>();
         var overlay = host.AddComponent<AdOverlay>();
         if (services.ads is AdService desktopAds) desktopAds.presenter = overlay;
+        if (screens) PromoScreens.Build(host);
         host.SetActive(wasActive);
         return config;
+    }
+
+    /// <summary>
+    /// Plugs the promotions into the front end: the loading scene's long-lived object gets them with the first
+    /// launch's sequence, and the menu's quit (Back in its main state) opens the exit page.
+    /// </summary>
+    public static void Install(PlatformServices services)
+    {
+        LoadingScene.Populate = host =>
+        {
+            Attach(services, host, loadingScene: true);
+            return true;
+        };
+        MenuManager.QuitRequested = () =>
+        {
+            if (ORBOConfigs.instance is { } config) config.ShowExitPage();
+            else EngineLoop.RequestQuit();
+        };
     }
 }

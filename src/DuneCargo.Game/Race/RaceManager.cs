@@ -298,7 +298,6 @@ public partial class RaceManager : Behaviour
         if (opponentNames == null)
         {
             Log.Debug(NoRacerNamesMessage);
-            UseBuiltInNames("is missing");
             return;
         }
         // Every line in order, empty ones included.

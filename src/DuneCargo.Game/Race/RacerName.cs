@@ -1,5 +1,6 @@
 using System.Numerics;
 using DuneCargo.Engine;
+using DuneCargo.Engine.UI;
 
 namespace DuneCargo.Game;
 
@@ -20,6 +21,8 @@ public class RacerName : Behaviour
     // Texts are rebuilt only when what they show changes.
     [NonSerialized] int shownRank = int.MinValue, shownDistance = int.MinValue;
     [NonSerialized] string? shownName;
+    // The distance changes every frame the tag shows: written into the tag's own strings.
+    [NonSerialized] readonly ReusedText rankText = new(3), distanceText = new(7);
 
     public void Initialize()
     {
@@ -50,7 +53,9 @@ public class RacerName : Behaviour
         if (target_stats.rank != shownRank)
         {
             shownRank = target_stats.rank;
-            SetText(racerPosition, shownRank.ToString());
+            Span<char> digits = stackalloc char[12];
+            shownRank.TryFormat(digits, out int len);
+            SetText(racerPosition, rankText.Write(digits[..len]));
         }
         string n = target_stats.racerDetails.racerName;
         if (!ReferenceEquals(n, shownName))
@@ -62,7 +67,10 @@ public class RacerName : Behaviour
         if (d != shownDistance)
         {
             shownDistance = d;
-            SetText(racerDistance, d + "M");
+            Span<char> metres = stackalloc char[13];
+            d.TryFormat(metres, out int len);
+            metres[len++] = 'M';
+            SetText(racerDistance, distanceText.Write(metres[..len]));
         }
     }
 

@@ -21,7 +21,7 @@ public class WelcomeBonus : Behaviour
         if (PlayerPrefs.GetString(PromoKeys.WelcomeBonus, "") == "true") return;
         PlayerPrefs.SetString(PromoKeys.WelcomeBonus, "true");
         int n = config?.WelcomeBonus ?? 0;
-        PlayerData.AddCurrency(n);
+        ORBOConfigs.AddCoinsInPages(n);
         Popup.Hide(gameObject);
         if (config == null) return;
         Popup.Show(config.loadingPage);

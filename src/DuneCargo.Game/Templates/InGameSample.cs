@@ -25,6 +25,9 @@ public class InGameSample : Behaviour
     public Image? fillImg;
     public bool isfilling;
 
+    /// <summary>Seconds left on the ring, shown over it; optional.</summary>
+    public Text? ringText;
+
     /// <summary>The ring's fill, kept here too: the image clamps at 0, and the ring must also run without one.</summary>
     public float fill = 1f;
 
@@ -42,9 +45,11 @@ public class InGameSample : Behaviour
     protected override void Start()
     {
         HudHooks.RunActions?.Invoke(Pagetype.playarea, GameEnums.currentLevelNumber, 0);
+        Promo.ORBOMoreGames.instance?.DisableRandomMGIcon();
         ShowCoins();
-        if (preLfObj != null) preLfObj.SetActive(false);
-        if (pausePage != null) pausePage.SetActive(false);
+        SetFill(fill);
+        TemplateUi.SetShown(preLfObj, false);
+        TemplateUi.SetShown(pausePage, false);
     }
 
     protected override void Update()
@@ -64,7 +69,15 @@ public class InGameSample : Behaviour
     {
         fill = v;
         if (fillImg != null) fillImg.fillAmount = v;
+        if (ringText != null)
+        {
+            int left = (int)MathF.Ceiling(MathF.Max(0f, v) / DrainPerSecond - 1e-3f);
+            if (lastShown != left) ringText.text = left + " s";
+            lastShown = left;
+        }
     }
+
+    int lastShown = -1;
 
     void ShowCoins()
     {
@@ -77,7 +90,7 @@ public class InGameSample : Behaviour
 
     public void LoadPreLFBtnClicked()
     {
-        if (preLfObj != null) preLfObj.SetActive(true);
+        TemplateUi.SetShown(preLfObj, true);
         isfilling = true;
     }
 
@@ -86,7 +99,7 @@ public class InGameSample : Behaviour
     {
         isfilling = false;
         SetFill(1f);
-        if (preLfObj != null) preLfObj.SetActive(false);
+        TemplateUi.SetShown(preLfObj, false);
     }
 
     /// <summary>The about-to-fail page's continue: a watched video where the ad service is present, else at once.</summary>
@@ -106,7 +119,7 @@ public class InGameSample : Behaviour
     /// <summary>Shows the pause page and stops the level's clock (the ring and the scene hold still).</summary>
     public void PauseBtnClicked()
     {
-        if (pausePage != null) pausePage.SetActive(true);
+        TemplateUi.SetShown(pausePage, true);
         paused = true;
         Time.timeScale = 0f;
         HudHooks.RunActions?.Invoke(Pagetype.pause, GameEnums.currentLevelNumber, 0);
@@ -114,10 +127,11 @@ public class InGameSample : Behaviour
 
     public void Pause_ContinueBtnClicked()
     {
-        if (pausePage != null) pausePage.SetActive(false);
+        TemplateUi.SetShown(pausePage, false);
         paused = false;
         Time.timeScale = 1f;
         HudHooks.RunActions?.Invoke(Pagetype.playarea, GameEnums.currentLevelNumber, 0);
+        Promo.ORBOMoreGames.instance?.DisableRandomMGIcon();
     }
 
     public bool Paused => paused;

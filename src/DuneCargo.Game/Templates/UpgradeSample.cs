@@ -30,6 +30,9 @@ public class UpgradeSample : Behaviour
     /// <summary>Says why a purchase was refused; hidden otherwise.</summary>
     public Text? messageText;
 
+    /// <summary>After the shown car or its ownership changed (the screen moves its focus).</summary>
+    public event Action? Changed;
+
     protected override void Awake() => Instance = this;
 
     protected override void OnDestroy()
@@ -69,6 +72,7 @@ public class UpgradeSample : Behaviour
         prevBtn?.SetActive(carIndex > 0);
         nextBtn?.SetActive(carIndex < carArray.Length - 1);
         if (messageText != null) messageText.gameObject.SetActive(false);
+        Changed?.Invoke();
     }
 
     public void NextBtnClicked() => Browse(+1);

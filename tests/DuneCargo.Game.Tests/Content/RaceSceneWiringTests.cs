@@ -118,6 +118,15 @@ public class RaceSceneWiringTests : IDisposable
                 Assert.False(Draws(cams.startingGridCamera!, layer), $"level {n}: pointer part {part.name} in the grid view");
             }
         Assert.True(rm.mainplayer == player.gameObject);
+
+        // The map: a road ribbon it draws, the pointers above it and the player's above the rest.
+        EngineLoop.Frame(Step);
+        var road = EngineObject.FindObjectsOfType<MeshRenderer>().Where(r => r.gameObject.name == "MinimapRoad").ToList();
+        Assert.True(road.Count == 1 && Draws(mini, road[0].gameObject.layer), $"level {n}: no road on the map");
+        float roadTop = road[0].bounds.max.Y;
+        var mine = pointers.Single(p => p.target == player.transform);
+        Assert.All(pointers, p => Assert.True(p.transform.position.Y > roadTop, $"level {n}: a pointer under the road"));
+        Assert.All(pointers.Where(p => p != mine), p => Assert.True(mine.transform.position.Y > p.transform.position.Y));
     }
 
     [Fact]
@@ -143,5 +152,41 @@ public class RaceSceneWiringTests : IDisposable
         for (int k = 0; k < 1.2f / Step; k++) EngineLoop.Frame(Step);
         foreach (var part in a.GetComponentsInChildren<Transform>(true))
             Assert.Equal(LayerMask.LayerToName(own), LayerMask.LayerToName(part.gameObject.layer));
+    }
+
+    /// <summary>Racers a camera shows: inside its view (16:9) within 150 m and not hidden behind the track's walls.</summary>
+    static List<Statistics> SeenBy(Camera cam, List<Statistics> racers)
+    {
+        var seen = new List<Statistics>();
+        var t = cam.transform;
+        float tanV = MathF.Tan(cam.fieldOfView * 0.5f * Mathf.Deg2Rad), tanH = tanV * 16f / 9f;
+        foreach (var r in racers)
+        {
+            var aim = r.transform.position + new System.Numerics.Vector3(0f, 1.5f, 0f);
+            var local = t.InverseTransformDirection(aim - t.position);
+            if (local.Z <= 1f || local.Z > 150f || MathF.Abs(local.X) > tanH * local.Z || MathF.Abs(local.Y) > tanV * local.Z) continue;
+            if (Physics.Linecast(t.position, aim, out var hit) && hit.collider != null
+                && hit.collider.GetComponentInParent<Statistics>() == null) continue;
+            seen.Add(r);
+        }
+        return seen;
+    }
+
+    [Theory]
+    [MemberData(nameof(LevelNumbers))]
+    public void Every_grid_camera_shows_the_trucks_on_the_grid(int n)
+    {
+        var rm = Load(n);
+        // Solo races start without the grid view.
+        if (!rm.showStartingGrid) return;
+        var racers = RaceManager.AllRacers();
+        var cams = CameraManager.instance!;
+        foreach (var cam in new[] { cams.startingGridCamera, cams.StartingGridCamera2, cams.StartingGridCamera3 })
+        {
+            cam!.enabled = true;
+            var seen = SeenBy(cam, racers);
+            Assert.True(seen.Count * 2 >= racers.Count && seen.Any(r => r.CompareTag("Player")),
+                $"level {n}: {cam.name} shows {seen.Count} of {racers.Count} trucks{(seen.Any(r => r.CompareTag("Player")) ? "" : ", not the player's")}");
+        }
     }
 }

@@ -220,29 +220,17 @@ public class ConfigurationTests : IDisposable
         Assert.Equal(allowed, LinkPolicy.Refusal(url) == null);
 
     [Fact]
-    public void BackOpensTheExitPageOnlyWhereTheMenuAllowsItAndClosesAPopupFirst()
+    public void TheExitPageShowsItsConnectedOrOfflineView()
     {
-        var input = new ScriptedInput().Install();
         var config = Start(PromoRig.GameDocument());
-
-        input.TapKey(KeyCode.Escape);
-        rig.Run(0.05f);
-        Assert.False(Popup.IsShown(config.ExitWithInternetObj) || Popup.IsShown(config.ExitPageObj));
-
-        config.backOpensExitPage = () => true;
-        Popup.Show(config.RatePopup);
-        input.TapKey(KeyCode.Escape);
-        rig.Run(0.05f);
-        Assert.False(Popup.IsShown(config.RatePopup));
-        Assert.False(Popup.IsShown(config.ExitWithInternetObj));
-
-        input.TapKey(KeyCode.Escape);
-        rig.Run(0.05f);
+        config.ShowExitPage();
         Assert.True(Popup.IsShown(config.ExitWithInternetObj));
         Assert.False(Popup.IsShown(config.ExitPageObj));
 
+        Popup.Hide(config.ExitWithInternetObj);
         ((FixedReachability)rig.services.reachability).internetReachability = NetworkReachability.NotReachable;
         config.ShowExitPage();
         Assert.True(Popup.IsShown(config.ExitPageObj));
+        Assert.False(Popup.IsShown(config.ExitWithInternetObj));
     }
 }

@@ -41,7 +41,7 @@ public sealed class PromoRig : IDisposable
     {
         var host = new GameObject(PromoSetup.ObjectName);
         host.SetActive(false);
-        var config = PromoSetup.Attach(services, host, loadingScene);
+        var config = PromoSetup.Attach(services, host, loadingScene, screens: false);
         popups?.Invoke(host);
         host.SetActive(true);
         return config;

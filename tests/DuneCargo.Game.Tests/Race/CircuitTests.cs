@@ -139,17 +139,20 @@ public class ProgressTrackerTests : IDisposable
     }
 
     [Fact]
-    public void Six_hundred_laps_into_a_run_progress_follows_a_slow_truck_as_exactly_as_on_the_first_lap()
+    public void Thousands_of_laps_into_a_run_progress_and_the_look_ahead_are_as_exact_as_on_the_first_lap()
     {
         var tracker = StartedRacer(out var driver);
         double lap = scene.Circuit.Length;
-        foreach (int laps in new[] { 0, 600 })
+        var targets = new List<System.Numerics.Vector3>();
+        foreach (int laps in new[] { 0, 5000 })
         {
             driver.distance = 100f;
             driver.Place();
             tracker.progressDistance = laps * lap + 100.0;
+            tracker.lastPosition = tracker.transform.position;
+            tracker.speed = 0f;
             double start = tracker.progressDistance;
-            // 2 cm a frame: a float this far along rounds each step away, and the AI then respawns for ever.
+            // 2 cm a frame, as a truck creeping out of a wall.
             for (int i = 0; i < 150; i++)
             {
                 driver.distance += 0.02f;
@@ -157,7 +160,11 @@ public class ProgressTrackerTests : IDisposable
                 EngineLoop.Frame(RaceScene.FrameStep);
             }
             Assert.InRange(tracker.progressDistance - start, 2.7, 3.1);
+            targets.Add(tracker.target!.position);
         }
+        // Far along, a float's distance is only good to a tenth of a metre: the AI's look-ahead points jitter, it
+        // reads bends everywhere, crawls, and is respawned for ever.
+        Assert.True((targets[0] - targets[1]).Length() < 0.005f, $"look-ahead moved {(targets[0] - targets[1]).Length()} m");
     }
 
     [Fact]

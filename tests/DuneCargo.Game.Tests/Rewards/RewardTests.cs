@@ -179,7 +179,7 @@ public class RewardTests : IDisposable
             };
             var host = new GameObject("ORBO");
             host.SetActive(false);
-            PromoSetup.Attach(real, host, loadingScene: false);
+            PromoSetup.Attach(real, host, loadingScene: false, screens: false);
             var consent = PromoRig.Hidden("GDPR");
             consent.AddComponent<GDPRPopup>();
             host.GetComponent<AdsController>()!.GDPRPopup = consent;

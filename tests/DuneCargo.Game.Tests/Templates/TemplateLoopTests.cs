@@ -1,5 +1,7 @@
 using DuneCargo.Engine;
+using Input = DuneCargo.Engine.Input;
 using DuneCargo.Game.Templates;
+using DuneCargo.Game.Ui;
 using DuneCargo.Game.UiEffects;
 
 namespace DuneCargo.Game.Tests.Templates;
@@ -127,7 +129,7 @@ public sealed class TemplateLoopTests : IDisposable
 
         Press("NextBtn");
         Assert.Equal(LevelSelectionSample.SceneName, SceneManager.ActiveSceneName);
-        Assert.False(EngineLoop.AllObjects.Single(o => o.name == "Level2").transform.Find("Lock")!.gameObject.activeSelf);
+        Assert.False(EngineLoop.AllObjects.Single(o => o.name == "Level2").GetComponent<GridTile>()!.lockMark!.activeSelf);
         Press("Level2");
         Press("NextCar");
         Press("BuyBtn");
@@ -137,9 +139,11 @@ public sealed class TemplateLoopTests : IDisposable
         Assert.Equal(InGameSample.SceneName, SceneManager.ActiveSceneName);
         Assert.Equal(2, GameEnums.currentLevelNumber);
 
-        // Paused, the ring holds; then it runs out and the level fails.
+        // Paused (Back, over the about-to-fail page), the ring holds; then it runs out and the level fails.
         Press("PreFailBtn");
-        Press("PauseBtn");
+        EngineLoop.AllObjects.Select(o => o.GetComponent<Engine.UI.Screens.ScreenStack>()).Single(s => s != null)!.Back();
+        Frames(3);
+        Assert.True(InGameSample.instance!.Paused);
         float held = InGameSample.instance!.fill;
         Assert.InRange(held, 0.99f, 1f);
         Frames(60);
@@ -154,5 +158,60 @@ public sealed class TemplateLoopTests : IDisposable
         Press("HomeBtn");
         Assert.Equal(MenuSample.SceneName, SceneManager.ActiveSceneName);
         Assert.Equal(1f, Time.timeScale);
+    }
+
+    [Fact]
+    public void The_loop_is_played_with_the_keyboard_alone_and_with_a_controller()
+    {
+        foreach (bool pad in new[] { false, true })
+        {
+            EngineLoop.Reset();
+            SceneManager.ClearRegistry();
+            PlayerPrefs.UseInMemory();
+            TemplateScenes.Register();
+            var input = new ScriptedInput().Install();
+            if (pad) input.ConnectGamepad(0);
+            void Tap(KeyCode key, int button)
+            {
+                if (pad) input.TapGamepadButton(0, button); else input.TapKey(key);
+                Frames(20);
+            }
+            void Ok() => Tap(KeyCode.Return, 0);
+            void Back() => Tap(KeyCode.Escape, 1);
+            void Right() => Tap(KeyCode.RightArrow, 12);
+
+            Load(MenuSample.SceneName);
+            Frames(60);
+            Ok();                                   // Play
+            Assert.Equal(LevelSelectionSample.SceneName, SceneManager.ActiveSceneName);
+            Ok();                                   // tile 1, the newest open level, has the focus
+            Assert.Equal(UpgradeSample.SceneName, SceneManager.ActiveSceneName);
+            Ok();                                   // Drive
+            Assert.Equal(InGameSample.SceneName, SceneManager.ActiveSceneName);
+            Back();                                 // pauses
+            Assert.True(InGameSample.instance!.Paused);
+            Back();                                 // resumes
+            Assert.False(InGameSample.instance!.Paused);
+            // The focus came back to where it was before the pause.
+            Assert.Equal("CompleteBtn", InGameSample.instance!.GetComponent<Engine.UI.Screens.UiScreen>()!.focused?.name);
+            Right(); Right(); Right();              // to +1000 coins
+            Ok();
+            Assert.Equal(1000, GameEnums.TotalCoins);
+            Tap(KeyCode.LeftArrow, 14); Tap(KeyCode.LeftArrow, 14); Tap(KeyCode.LeftArrow, 14);
+            Ok();                                   // Complete level
+            Assert.Equal(LCSample.SceneName, SceneManager.ActiveSceneName);
+            Ok();                                   // Double score; the focus moves on to Next
+            Assert.Equal(1000 + 2 * TemplateLevels.DefaultScores[0], GameEnums.TotalCoins);
+            Ok();
+            Assert.Equal(LevelSelectionSample.SceneName, SceneManager.ActiveSceneName);
+            Assert.Equal(2, GameEnums.LevelsUnlocked);
+            Ok();                                   // tile 2 has the focus now
+            Assert.Equal(2, GameEnums.currentLevelNumber);
+            Back();                                 // the garage's Back: the level list again
+            Assert.Equal(LevelSelectionSample.AliasSceneName, SceneManager.ActiveSceneName);
+            Back();
+            Assert.Equal(MenuSample.SceneName, SceneManager.ActiveSceneName);
+            input.ReleaseAll();
+        }
     }
 }

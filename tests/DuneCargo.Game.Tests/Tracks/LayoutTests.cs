@@ -272,7 +272,10 @@ public class TrackFormatTests
     [InlineData("{" + Square + ", \"surface\": \"ice\"}", "\"surface\" must be")]
     [InlineData("{" + Square + ", \"terrain\": \"moon\"}", "\"terrain\" must be")]
     [InlineData("{" + Square + ", \"brakeZones\": [{\"from\": 10, \"to\": 40}]}", "positive \"speed\"")]
-    [InlineData("{" + Square + ", \"checkpoints\": [{\"at\": 10, \"time\": -1}]}", "\"time\" must be positive")]
+    [InlineData("{" + Square + ", \"checkpoints\": [{\"at\": 10, \"time\": -1}]}", "\"checkpoints[0].time\" must be 0.1 to 3600 s")]
+    [InlineData("{\"id\": \"T\", \"points\": [[0,0],[0,200],[0,200.5],[200,0]]}", "points 1 and 2 are 0.5 m apart")]
+    [InlineData("{" + Square + ", \"terrainAmplitude\": 1e6}", "\"terrainAmplitude\" must be 0 to 200 m")]
+    [InlineData("{" + Square + ", \"props\": [{\"kind\": \"rock\", \"at\": 0, \"to\": 400, \"every\": 1, \"side\": 0}]}", "at most 40 per 100 m")]
     [InlineData("{" + Square + ", \"widht\": 16}", "not a valid track document")]
     public void A_malformed_track_is_refused_with_a_clear_message(string json, string? message)
     {

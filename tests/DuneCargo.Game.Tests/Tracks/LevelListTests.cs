@@ -52,7 +52,9 @@ public class LevelListTests
     [InlineData("not json at all", "not a valid level list")]
     [InlineData("{\"levels\": [{\"name\": \"A\", \"track\": \"oasis_sprint\", \"raceType\": \"Sprint\"}]}", "level 1: \"raceType\" must be one of Circuit")]
     [InlineData("{\"levels\": [{\"name\": \"A\", \"raceType\": \"Circuit\"}]}", "level 1 names no \"track\"")]
-    [InlineData("{\"levels\": [{\"name\": \"A\", \"track\": \"x\"}, {\"name\": \"B\", \"track\": \"x\", \"laps\": 0}]}", "level 2: \"laps\" must be 1 or more")]
+    [InlineData("{\"levels\": [{\"name\": \"A\", \"track\": \"x\"}, {\"name\": \"B\", \"track\": \"x\", \"laps\": 0}]}", "level 2: \"laps\" must be 1 to 100, not 0")]
+    [InlineData("{\"levels\": [{\"name\": \"A\", \"track\": \"x\", \"aiCount\": 2147483647}]}", "level 1: \"aiCount\" must be 0 to 11")]
+    [InlineData("{\"levels\": [{\"name\": \"A\", \"track\": \"../../etc/passwd\"}]}", "level 1: \"track\" must be a file name")]
     [InlineData("{\"levels\": [{\"name\": \"A\", \"track\": \"x\", \"aiDifficulty\": \"Insane\"}]}", "\"aiDifficulty\" must be")]
     [InlineData("{\"levels\": [{\"name\": \"A\", \"track\": \"x\", \"laps\": \"three\"}]}", "not a valid level list")]
     public void A_malformed_level_list_is_reported_and_the_built_in_levels_stand(string json, string message)

@@ -10,7 +10,7 @@ namespace DuneCargo.Game.Tests.Vehicles;
 /// </summary>
 public class TruckCharacterTests(ITestOutputHelper output)
 {
-    public readonly record struct Sheet(string truck, float mass, float zeroTo60, float brake60, float top, float lap);
+    public readonly record struct Sheet(string truck, float mass, float zeroTo60, float brake60, float top, float lap, float grip);
 
     public static Sheet Measure(VehicleDefinition def)
     {
@@ -35,7 +35,37 @@ public class TruckCharacterTests(ITestOutputHelper output)
         Rig.RunUntil(() => car.velocityDir.Z <= 0.05f, 10f, () => { car.motorInput = 0f; car.brakeInput = 1f; });
         float brake = Vector3.Distance(from, car.transform.position);
 
-        return new Sheet(def.ResourceName, def.Mass, t60, brake, top, CircuitLap(def));
+        return new Sheet(def.ResourceName, def.Mass, t60, brake, top, CircuitLap(def), Skidpad(def));
+    }
+
+    /// <summary>
+    /// The steady lateral grip, m/s², on a 40 m circle of flat asphalt: the speed is raised 1 mph a second until the
+    /// truck runs wide of the line by more than 2 m.
+    /// </summary>
+    static float Skidpad(VehicleDefinition def)
+    {
+        const float R = 40f;
+        EngineLoop.Reset();
+        VehicleHooks.Reset();
+        TestGrounds.BuildFlat(600f);
+        var car = Rig.Spawn(def, new Vector3(-R, 0f, 0f));
+        Rig.Run(1f);
+        float want = 15f, best = 0f, t = 0f;
+        while (t < 60f)
+        {
+            Rig.FollowCircle(car, Vector3.Zero, R, 10f);
+            Rig.HoldSpeed(car, want);
+            EngineLoop.Frame(Rig.Frame);
+            t += Rig.Frame;
+            if (t > 5f) want += Rig.Frame;
+            var p = car.transform.position;
+            float off = MathF.Abs(MathF.Sqrt(p.X * p.X + p.Z * p.Z) - R);
+            if (t < 8f) continue;
+            if (off > 2f) break;
+            float v = car.rigid!.velocity.Length();
+            best = MathF.Max(best, v * v / R);
+        }
+        return best;
     }
 
     /// <summary>
@@ -111,9 +141,9 @@ public class TruckCharacterTests(ITestOutputHelper output)
         var garage = VehicleLoader.LoadGarage();
         Assert.Equal(8, garage.Count);
         var sheets = garage.Select(Measure).ToList();
-        output.WriteLine("truck           mass  0-60 s  60-0 m  top mph  lap s");
+        output.WriteLine("truck           mass  0-60 s  60-0 m  top mph  lap s  grip g");
         foreach (var s in sheets)
-            output.WriteLine($"{s.truck,-14} {s.mass,5:0} {s.zeroTo60,7:0.0} {s.brake60,7:0.0} {s.top,8:0} {s.lap,6:0.0}");
+            output.WriteLine($"{s.truck,-14} {s.mass,5:0} {s.zeroTo60,7:0.0} {s.brake60,7:0.0} {s.top,8:0} {s.lap,6:0.0} {s.grip / 9.81f,7:0.00}");
 
         Assert.InRange(garage.Min(d => d.Mass), 1100f, 1400f);
         Assert.InRange(garage.Max(d => d.Mass), 3600f, 4200f);
@@ -121,6 +151,8 @@ public class TruckCharacterTests(ITestOutputHelper output)
         Assert.True(sheets.Max(s => s.zeroTo60) - sheets.Min(s => s.zeroTo60) >= 3f, "0-60 times should spread over several seconds");
         Assert.True(sheets.Max(s => s.top) - sheets.Min(s => s.top) >= 25f, "top speeds should spread widely");
         Assert.All(sheets, s => Assert.True(float.IsFinite(s.lap), $"{s.truck} did not finish a lap of the test circuit"));
+        // Every truck holds more than the 0.6 g the AI plans its bends with.
+        Assert.All(sheets, s => Assert.True(s.grip > 0.6f * 9.81f, $"{s.truck} holds only {s.grip / 9.81f:0.00} g"));
         // The bars tell the truth: more acceleration is a quicker 0-60, more speed a higher top speed, more braking a shorter stop.
         Assert.True(Spearman(garage.Select(d => d.Stats.Acceleration).ToList(), sheets.Select(s => -s.zeroTo60).ToList()) >= 0.8);
         Assert.True(Spearman(garage.Select(d => d.Stats.Speed).ToList(), sheets.Select(s => s.top).ToList()) >= 0.8);

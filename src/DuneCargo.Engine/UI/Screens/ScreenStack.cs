@@ -98,6 +98,7 @@ public sealed partial class ScreenStack : Behaviour
         if (!leaving.Contains(screen)) leaving.Add(screen);
         screen.OnExit();
         Play(screen, 0f);
+        // Unlocked first: the screen coming back must be usable for its focus to be kept.
         Refresh();
         if (wasTop && Top is { } now)
         {

@@ -101,7 +101,30 @@ public static class TruckArt
 
     // ------------------------------------------------------------------ meshes
 
-    static Parts Build(VehicleDefinition def)
+    static Parts Build(VehicleDefinition def) => Build(def, def.Body.Cab!.Color);
+
+    // Repainted bodies, per definition and paint: a field of eight shares a few of them.
+    static readonly ConditionalWeakTable<VehicleDefinition, Dictionary<Vector4, Mesh>> repainted = new();
+
+    /// <summary>
+    /// Gives a decorated truck a body of another paint (the cab and the body panels that wear the cab's colour);
+    /// the frame, load, glass and wheels stay. The mesh is made once per truck kind and paint.
+    /// </summary>
+    public static void Repaint(GameObject vehicle, VehicleDefinition def, Vector4 paint)
+    {
+        if (def.Body.Cab == null) return;
+        var filter = vehicle.transform.Find("Body")?.GetComponent<MeshFilter>();
+        if (filter == null) return;
+        var byPaint = repainted.GetOrCreateValue(def);
+        if (!byPaint.TryGetValue(paint, out var mesh))
+        {
+            mesh = Vector4.DistanceSquared(paint, def.Body.Cab.Color) < 1e-6f ? cache.GetValue(def, Build).body : Build(def, paint).body;
+            byPaint[paint] = mesh;
+        }
+        filter.sharedMesh = mesh;
+    }
+
+    static Parts Build(VehicleDefinition def, Vector4 paintColour)
     {
         var b = def.Body;
         var w = def.Wheels;
@@ -112,7 +135,7 @@ public static class TruckArt
             Size = new Vector3(cab.Size.X, w.Radius * 0.9f, w.FrontAxleZ - w.RearAxleZ + 2.2f * w.Radius + 0.6f),
             Color = new Vector4(0.15f, 0.15f, 0.15f, 1f),
         };
-        var paint = C(cab.Color);
+        var paint = C(paintColour);
         var dark = new Color(0.07f, 0.07f, 0.075f, 1f);
         var trim = new Color(0.62f, 0.63f, 0.65f, 1f);
         var frameCol = C(chassis.Color);

@@ -23,10 +23,10 @@ public class OpponentControl : Behaviour
     public float avoidanceSensitivity = 0.1f;
     public float maxWanderDistance = 3f;
     public float wanderRate = 0.1f;
-    public float cautionSpeed = 0.3f;
+    public float cautionSpeed = 0.5f;
     public float overtakeStrength = 1.5f;
     public float nitroProbability = 0.5f;
-    public float cautionAngle = 45f;
+    public float cautionAngle = 80f;
     public float cautionAmount = 30f;
     public float maxOvertakeTime = 5f;
     public bool randomBehaviour = true;
@@ -38,10 +38,11 @@ public class OpponentControl : Behaviour
     public float respawnTime = 10f;
     /// <summary>Slow down ahead of time for the bends the route holds within braking distance.</summary>
     public bool anticipateBends = true;
-    /// <summary>Sideways grip a truck keeps through a bend, m/s².</summary>
-    public float cornerGrip = 6f;
-    /// <summary>Deceleration planned for braking, m/s² (well inside what the brakes give).</summary>
-    public float plannedBraking = 4.5f;
+    /// <summary>Sideways grip a truck keeps through a bend, m/s² (the garage's trucks hold 1.5 g and more on
+    /// asphalt, 0.65 of it on sand: this keeps a margin for all of them on every surface).</summary>
+    public float cornerGrip = 8.5f;
+    /// <summary>Deceleration planned for braking, m/s² (well inside the 9-14 m/s² the brakes give).</summary>
+    public float plannedBraking = 6f;
     /// <summary>Damp the yaw that the steering point does not ask for (a light truck otherwise swings round).</summary>
     public bool stabilise = true;
     /// <summary>Steering taken off per rad/s of unwanted yaw.</summary>

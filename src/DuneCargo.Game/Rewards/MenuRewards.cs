@@ -1,0 +1,66 @@
+using DuneCargo.Engine;
+using DuneCargo.Engine.UI.Screens;
+using DuneCargo.Game.Promo;
+
+namespace DuneCargo.Game.Rewards;
+
+/// <summary>
+/// The rewards of "0_Garage_menu": the daily bonus controller and its popup, and the reward buttons (bonus with
+/// its badge, event chest, a video for coins, free coins) shown in the menu's main state. Made in the menu scene
+/// when it has been built, so they end with it.
+/// </summary>
+public class MenuRewards : Behaviour
+{
+    public const string ObjectName = "MenuRewards";
+    /// <summary>Above the promotion canvas, so the daily bonus covers the menu's more-games icon.</summary>
+    public const int SortingOrder = PromoScreens.SortingOrder + 5;
+
+    [NonSerialized] public DailyBonusController? daily;
+    [NonSerialized] public GameObject? buttons;
+
+    public static MenuRewards Build()
+    {
+        var go = new GameObject(ObjectName);
+        go.SetActive(false);
+        var rewards = go.AddComponent<MenuRewards>();
+        rewards.daily = go.AddComponent<DailyBonusController>();
+        var canvas = UIFactory.CreateCanvas("MenuRewardsCanvas", SortingOrder, go.transform);
+        RewardScreens.BuildDailyBonus(canvas, rewards.daily);
+        rewards.buttons = RewardScreens.BuildMenuButtons(canvas, rewards.daily).gameObject;
+        LateBack.Install(canvas);
+        go.SetActive(true);
+        return rewards;
+    }
+
+    /// <summary>True in the menu's main state with nothing over it (no prompt, no popup of ours).</summary>
+    public static bool MainStateShowing()
+    {
+        var menu = MenuManager.instance;
+        if (!menu || menu!.state != MenuManager.State.Main || menu.promptShown) return false;
+        // The menu's own screens sit on lower canvases; a popup of ours on top hides the buttons.
+        return !OursInFront();
+    }
+
+    // Whether a screen stack had a screen up at the end of the last frame: a key that closed a popup this frame
+    // belongs to that popup, not to the menu under it.
+    bool stackWasUp;
+
+    protected override void LateUpdate() => stackWasUp = OursInFront();
+
+    /// <summary>A popup of the promotions or the rewards is on top (the menu's own screens are on lower canvases).</summary>
+    public static bool OursInFront() => ScreenStack.Front?.GetComponent<Canvas>()?.sortingOrder >= PromoScreens.SortingOrder;
+
+    protected override void Update()
+    {
+        bool main = MainStateShowing() && !stackWasUp;
+        if (buttons && buttons!.activeSelf != main) buttons.SetActive(main);
+        if (!main) return;
+        // Until the menu has a screen of its own on a stack, its Back (the exit page on Main) is taken here.
+        if (Input.GetKeyDown(KeyCode.Escape) && ScreenStack.Front == null) { MenuManager.instance!.Back(); return; }
+        // The keys of the reward buttons (they sit beside the menu's own screen, not in it).
+        if (Input.GetKeyDown(KeyCode.B)) ORBOConfigs.instance?.ShowDailyRewards();
+        else if (Input.GetKeyDown(KeyCode.F)) ORBOConfigs.instance?.ShowSocialRewardsPopup();
+        else if (Input.GetKeyDown(KeyCode.G)) buttons?.GetComponentInChildren<RewardedAds>(true)?.ShowRewardedAds();
+        else if (Input.GetKeyDown(KeyCode.C)) buttons?.GetComponentInChildren<SpecialEvent>(true)?.OpenChest();
+    }
+}

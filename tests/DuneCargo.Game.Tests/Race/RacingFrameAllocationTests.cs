@@ -1,0 +1,72 @@
+using DuneCargo.Engine;
+
+namespace DuneCargo.Game.Tests.Race;
+
+/// <summary>
+/// A racing frame of the real race scene allocates nothing once the race is under way: garbage made every frame
+/// turns into collector pauses in a long race, and an allocation that creeps back in shows here first. A frame in
+/// which the game starts a routine (an AI truck's overtake or nitro) is left out: a routine is an object by nature.
+/// </summary>
+public class RacingFrameAllocationTests : IClassFixture<ShortTrackContent>, IDisposable
+{
+    const float FrameStep = 1f / 60f;
+    readonly ShortTrackContent content;
+
+    public RacingFrameAllocationTests(ShortTrackContent content)
+    {
+        this.content = content;
+        EngineLoop.Reset();
+        VehicleHooks.Reset();
+        SceneManager.ClearRegistry();
+        PlayerPrefs.UseInMemory();
+        GameRandom.Seed(7);
+        Log.ToStderr = false;
+        PlayerControl.autodrive = true;
+        RaceUI.autoDismissPopupsAfter = 2f;
+    }
+
+    public void Dispose()
+    {
+        PlayerControl.autodrive = false;
+        RaceUI.autoDismissPopupsAfter = -1f;
+        EngineLoop.Reset();
+        SceneManager.ClearRegistry();
+    }
+
+    [Fact]
+    public void Eight_trucks_racing_on_the_dune_speedway_allocate_nothing_per_frame()
+    {
+        var record = new MenuTrack
+        {
+            name = "dune_speedway", sceneName = RaceLevels.SceneNameFor(1, "dune_speedway"), raceType = RaceType.Circuit,
+            laps = 3, aiCount = 7, aiDifficulty = AiDifficulty.Hard, price = 100,
+        };
+        RaceScenes.Register(content.Folder, new List<RaceLevel> { new() { number = 1, track = "dune_speedway", record = record } });
+        MenuManager.EnsureUnlockedLevels();
+        MenuManager.StoreRaceChoices(1, record, "DuneRunner");
+        SceneManager.LoadScene(record.sceneName);
+
+        // Past the grid and the start, long enough for every pool and list of the race to reach its size.
+        for (int i = 0; i < 60 * 60 && RaceManager.instance?._raceState != RaceState.Racing; i++) EngineLoop.Frame(FrameStep);
+        Assert.Equal(RaceState.Racing, RaceManager.instance!._raceState);
+        Assert.Equal(8, RaceManager.AllRacers().Count);
+        for (int i = 0; i < 60 * 60; i++) EngineLoop.Frame(FrameStep);
+
+        const int Frames = 10 * 60;
+        var allocating = new List<(int frame, long bytes)>(Frames);
+        int withRoutines = 0;
+        for (int i = 0; i < Frames; i++)
+        {
+            long routines = EngineLoop.RoutinesStarted;
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            EngineLoop.Frame(FrameStep);
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            if (EngineLoop.RoutinesStarted != routines) withRoutines++;
+            else if (bytes != 0) allocating.Add((i, bytes));
+        }
+        Assert.Equal(RaceState.Racing, RaceManager.instance!._raceState);
+        Assert.True(withRoutines < Frames / 10, $"{withRoutines} of {Frames} frames started a routine");
+        Assert.True(allocating.Count == 0,
+            $"{allocating.Count} of {Frames} racing frames allocated: " + string.Join(", ", allocating.Take(10).Select(a => $"frame {a.frame} {a.bytes} B")));
+    }
+}
