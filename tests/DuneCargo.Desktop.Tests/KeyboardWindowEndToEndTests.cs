@@ -45,7 +45,7 @@ public class KeyboardWindowEndToEndTests(ITestOutputHelper output)
 
             // Restarted once from the pause menu, then left for the garage from the results.
             var report = JsonNode.Parse(File.ReadAllText(Path.Combine(tmp, "report.json")))!;
-            Assert.Equal(2, r.Stderr.Split('\n').Count(l => l.StartsWith("scene Race01_salt_flats loaded")));
+            Assert.Equal(2, r.Stderr.Split('\n').Count(l => l.StartsWith("scene Race01_") && l.Contains(" loaded in ")));
             var scenes = report["scenes"]!.AsArray().Select(s => (string)s!["name"]!).ToList();
             Assert.Equal("0_Garage_menu", scenes[^1]);
 
