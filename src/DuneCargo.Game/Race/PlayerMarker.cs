@@ -18,6 +18,7 @@ public class PlayerMarker : Behaviour
     public float height = 5.2f;
 
     [NonSerialized] float racingFor;
+    [NonSerialized] readonly List<Statistics> racers = new(32);
 
     /// <summary>Whether the marker shows this frame.</summary>
     public bool Showing { get; private set; }
@@ -40,7 +41,7 @@ public class PlayerMarker : Behaviour
     {
         int near = 0;
         var p = player.transform.position;
-        foreach (var r in RaceManager.AllRacers())
+        foreach (var r in RaceManager.AllRacers(racers))
         {
             if (r.gameObject == player || r.knockedOut || r.gameObject.name == "Ghost") continue;
             if (Vector3.DistanceSquared(r.transform.position, p) <= packRadius * packRadius && ++near >= packSize) return true;

@@ -31,13 +31,14 @@ public class RacerLiveries : Behaviour
     public const float SameColour = 0.3f;
 
     [NonSerialized] readonly Dictionary<GameObject, Vector4> painted = new();
+    [NonSerialized] readonly List<Statistics> racerList = new(32);
 
     /// <summary>The paint each racer was given.</summary>
     public IReadOnlyDictionary<GameObject, Vector4> Painted => painted;
 
     protected override void LateUpdate()
     {
-        var racers = RaceManager.AllRacers();
+        var racers = RaceManager.AllRacers(racerList);
         // The player's colour first: the opponents keep clear of it.
         foreach (var r in racers)
             if (r.CompareTag("Player") && !painted.ContainsKey(r.gameObject)) Paint(r.gameObject, PlayerPaint(r.gameObject));
