@@ -247,6 +247,9 @@ public partial class RaceManager : Behaviour
     /// <summary>Every scene object that carries racer statistics.</summary>
     public static List<Statistics> AllRacers() => FindObjectsOfType<Statistics>();
 
+    /// <summary><see cref="AllRacers()"/> into the caller's list, for a look made every frame.</summary>
+    public static List<Statistics> AllRacers(List<Statistics> into) => FindObjectsOfType(into);
+
     void SetRacerPreferences()
     {
         if (opponentNamesList.Count == 0) LoadRacerNames();
