@@ -15,7 +15,7 @@ public class PlayerMarker : Behaviour
     public float packRadius = 20f;
     public int packSize = 2;
     /// <summary>Height of the arrow above the truck's origin, metres.</summary>
-    public float height = 5.2f;
+    public float height = 4.3f;
 
     [NonSerialized] float racingFor;
 

@@ -49,7 +49,8 @@ public sealed partial class ScreenStack
         if (!takesKeys || Front != this) return;
         var top = Top;
         if (top == null) return;
-        bool back = backRequested || AnyDown(BackKeys);
+        // On a driving screen the controller's B is the handbrake: only Esc (and the window's back) mean Back there.
+        bool back = backRequested || (top.navigable ? AnyDown(BackKeys) : Input.GetKeyDown(KeyCode.Escape));
         backRequested = false;
         // A field being typed into keeps its keys (Escape there restores the text).
         if (EventSystem.isTyping) return;
@@ -73,7 +74,7 @@ public sealed partial class ScreenStack
     protected internal override void LateUpdate()
     {
         var f = Top?.focused;
-        if (f == null) return;
+        if (f == null || !Top!.navigable) return;
         bool placed = frame != null && !frame.destroyed && frame.gameObject.activeSelf && frame.transform.parent == f.transform;
         if (!placed && f.gameObject.activeInHierarchy) PlaceHighlight();
     }
@@ -169,7 +170,8 @@ public sealed partial class ScreenStack
     void PlaceHighlight()
     {
         var f = Top?.focused;
-        if (f == null || !f.gameObject.activeInHierarchy || Top!.leaving) { HideHighlight(); return; }
+        // A driving screen shows none: its buttons are pressed, never chosen.
+        if (f == null || !f.gameObject.activeInHierarchy || Top!.leaving || !Top.navigable) { HideHighlight(); return; }
         if (frame == null || frame.destroyed) frame = MakeFrame();
         if (frame.transform.parent != f.transform) frame.transform.SetParent(f.transform, false);
         frame.transform.SetAsLastSibling();
