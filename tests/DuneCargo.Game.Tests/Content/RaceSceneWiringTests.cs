@@ -20,6 +20,8 @@ public class RaceSceneWiringTests : IDisposable
         Log.ToStderr = false;
         TextResources.Loader = name => name == "RacerNames" ? "Ada\nBo\nCy\nDee\nEd\nFay\nGus\nHal\nIvy\nJo\nKit\nLu" : null;
         MenuManager.vehicleIndex = 0;
+        // Another test's clip provider would be kept by the scene: start from the game's own.
+        VehicleBuilder.ClipProvider = null;
         RaceScenes.Register();
     }
 
