@@ -27,6 +27,9 @@ public sealed partial class ScreenStack
     public static bool keysTakenThisFrame => keysTakenFrame == Time.frameCount;
 
     public static bool IsBackKey(KeyCode key) => Array.IndexOf(BackKeys, key) >= 0;
+
+    /// <summary>A key shortcut acted this frame: the stacks leave the frame's keys alone (one press, one action).</summary>
+    public static void MarkKeysTaken() => keysTakenFrame = Time.frameCount;
     NavDirection? heldDirection;
     float repeatAt;
     readonly List<Selectable> candidates = new(32);
@@ -46,7 +49,7 @@ public sealed partial class ScreenStack
 
     protected internal override void Update()
     {
-        if (!takesKeys || Front != this) return;
+        if (!takesKeys || Front != this || keysTakenThisFrame) return;
         var top = Top;
         if (top == null) return;
         // On a driving screen the controller's B is the handbrake: only Esc (and the window's back) mean Back there.
