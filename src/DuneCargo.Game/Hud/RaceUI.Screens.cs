@@ -33,7 +33,7 @@ public partial class RaceUI
     {
         var rm = RaceManager.instance;
         if (!rm || player == null) return;
-        if (rm!._raceType == RaceType.Drift) ShowDriftResults(); else ShowRaceResults();
+        if (rm!.Rules.DriftScreens) ShowDriftResults(); else ShowRaceResults();
         CompleteOffers();
     }
 

@@ -170,7 +170,7 @@ public partial class RaceUI : Behaviour
         var type = rm!._raceType;
         configuredType = type;
         raceTypeLayout?.Invoke(type);
-        bool drift = type == RaceType.Drift;
+        bool drift = rm.Rules.DriftScreens;
         if (driftUI.driftPanel != null) driftUI.driftPanel.SetActive(drift);
         if (raceResultsPanel != null) raceResultsPanel.SetActive(!drift);
         if (driftResultsPanel != null) driftResultsPanel.SetActive(drift);
@@ -259,7 +259,7 @@ public partial class RaceUI : Behaviour
             lapText.text = HudText.Lap(type, player.lap, rm.totalLaps, player.checkpoint, player.checkpoints.Count, lapLive);
         Set(ui.lap, lapText.text);
         // The clocks move every frame: their texts are written from the seconds into the labels' own strings.
-        float lapSeconds = type == RaceType.Elimination ? rm.eliminationCounter : player.lapTimeCounter;
+        float lapSeconds = rm.Rules.ClockIsEliminationTimer ? rm.eliminationCounter : player.lapTimeCounter;
         if (!lapTimeText.Same(t, (long)(lapSeconds * 100f), 0))
             lapTimeText.text = HudText.CurrentLapTime(type, lapSeconds, lapClockLive);
         Set(ui.currentLapTime, lapTimeText.text);
@@ -271,7 +271,7 @@ public partial class RaceUI : Behaviour
         string scene = SceneManager.ActiveSceneName;
         if (!ReferenceEquals(scene, bestTimeScene)) { bestTimeScene = scene; bestTimeKey = HudText.BestTimeKey(scene); }
         Set(ui.bestLapTime, HudText.BestTimeOf(bestTimeKey!));
-        if (type == RaceType.Drift) DriftReadOuts();
+        if (rm.Rules.DriftScreens) DriftReadOuts();
 
         switch (rm._raceState)
         {
