@@ -6,7 +6,8 @@ namespace DuneCargo.Desktop;
 /// <summary>The scenes a run went through, for the report: name, the game second it was entered, its load time.</summary>
 public static class SceneLog
 {
-    public readonly record struct Entry(string Name, double AtSecond, double LoadMs);
+    /// <summary>A scene entered: game second, load time, and wall milliseconds since the process started.</summary>
+    public readonly record struct Entry(string Name, double AtSecond, double LoadMs, double WallMs);
 
     static readonly List<Entry> entries = new();
     static bool started;
@@ -20,8 +21,9 @@ public static class SceneLog
         started = true;
         SceneManager.SceneLoaded += name =>
         {
-            entries.Add(new Entry(name, Time.unscaledTimeAsDouble, SceneManager.LastLoadMs));
-            Log.Info($"scene {name} loaded in {SceneManager.LastLoadMs:0.#} ms at game second {Time.unscaledTimeAsDouble:0.##}");
+            double wall = (DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+            entries.Add(new Entry(name, Time.unscaledTimeAsDouble, SceneManager.LastLoadMs, wall));
+            Log.Info($"scene {name} loaded in {SceneManager.LastLoadMs:0.#} ms at game second {Time.unscaledTimeAsDouble:0.##}, {wall:0} ms after launch");
         };
     }
 
@@ -29,7 +31,7 @@ public static class SceneLog
     {
         var a = new JsonArray();
         foreach (var e in entries)
-            a.Add(new JsonObject { ["name"] = e.Name, ["atSecond"] = Math.Round(e.AtSecond, 3), ["loadMs"] = Math.Round(e.LoadMs, 1) });
+            a.Add(new JsonObject { ["name"] = e.Name, ["atSecond"] = Math.Round(e.AtSecond, 3), ["loadMs"] = Math.Round(e.LoadMs, 1), ["wallMs"] = Math.Round(e.WallMs) });
         return a;
     }
 }

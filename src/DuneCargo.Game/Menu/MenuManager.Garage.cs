@@ -39,6 +39,7 @@ public partial class MenuManager
     public Func<MenuVehicle, TruckLook, GameObject?>? modelFactory;
 
     Vector2 lastPointer;
+    float dragged;
 
     public MenuVehicle? CurrentVehicle => vehicleIndex >= 0 && vehicleIndex < menuVehicles.Length ? menuVehicles[vehicleIndex] : null;
     public bool CurrentVehicleOwned => CurrentVehicle?.unlocked == true;
@@ -176,7 +177,11 @@ public partial class MenuManager
             var pointer = new Vector2(Input.mousePosition.X, Input.mousePosition.Y);
             if (Input.GetMouseButtonDown(0)) PointerDown(pointer);
             else if (Input.GetMouseButtonUp(0)) PointerUp(pointer);
-            else if (raycastTarget && Input.GetMouseButton(0)) turntableYaw -= pointer.X - lastPointer.X;
+            else if (raycastTarget && Input.GetMouseButton(0))
+            {
+                turntableYaw -= pointer.X - lastPointer.X;
+                dragged += MathF.Abs(pointer.X - lastPointer.X);
+            }
             lastPointer = pointer;
         }
         float manual = Input.GetAxis("RightAnalogHorizontal");
@@ -208,7 +213,12 @@ public partial class MenuManager
     /// <summary>Letting go: the model keeps turning the way the drag ended (left half: +1).</summary>
     public void PointerUp(Vector2 screen)
     {
-        if (raycastTarget) rotateDir = screen.X < Screen.width * 0.5f ? 1f : -1f;
+        if (raycastTarget)
+        {
+            rotateDir = screen.X < Screen.width * 0.5f ? 1f : -1f;
+            Log.Info($"turntable: the truck was dragged round {dragged:0} degrees");
+        }
+        dragged = 0f;
         autoRotateVehicles = _autoRotate;
         raycastTarget = false;
     }

@@ -107,6 +107,9 @@ public partial class MenuManager
         if (fadeOnStart) StartCoroutine(FadeOut());
         MenuHooks.HideLoadingPage?.Invoke();
         HudHooks.RunActions?.Invoke(Pagetype.menu, 1, 0);
+        Log.Info($"menu: {state}, balance{playerCurrency}, trucks owned: "
+            + string.Join(", ", menuVehicles.Where(v => v.unlocked).Select(v => v.resourceName))
+            + $"; levels open: {menuTracks.Count(t => t.unlocked)} of {menuTracks.Length}");
     }
 
     protected override void OnDestroy()
@@ -180,7 +183,9 @@ public partial class MenuManager
         switch (state)
         {
             case State.Main:
-                if (confirmQuit) CreatePromptPanel("QUIT", "Do you really want to leave the game?", Quit, ClosePromptPanel);
+                // The promotions' exit page asks on its own; without it the menu asks.
+                if (QuitRequested != null) QuitRequested();
+                else if (confirmQuit) CreatePromptPanel("QUIT", "Do you really want to leave the game?", Quit, ClosePromptPanel);
                 else Quit();
                 return;
             case State.Settings:
@@ -205,14 +210,13 @@ public partial class MenuManager
         ScreenFadeInOut(fadeSpeed, nameof(UpdateUI));
     }
 
-    /// <summary>Asked before the game closes from the menu; the exit page of the promotions takes this over.</summary>
+    /// <summary>Back on the main panel: the promotions' exit page when it is there (it asks and quits itself).</summary>
     public static Action? QuitRequested;
 
     void Quit()
     {
         HidePrompt();
-        if (QuitRequested != null) QuitRequested();
-        else EngineLoop.RequestQuit();
+        EngineLoop.RequestQuit();
     }
 
     public void ChooseVehicle()

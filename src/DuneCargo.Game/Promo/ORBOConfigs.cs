@@ -107,6 +107,9 @@ public partial class ORBOConfigs : Behaviour
     /// <summary>The menu gets its rewards (daily bonus, chest, videos) whenever it is built.</summary>
     void SceneBuilt(string scene)
     {
+        // The level-end advert and the menu's icon belong to the screens that showed them, not to the next scene.
+        ORBOMoreGames.instance?.DisableLCAd();
+        ORBOMoreGames.instance?.DisableRandomMGIcon();
         if (scene != MenuManager.SceneName) return;
         Rewards.MenuRewards.Build();
         if (MenuManager.instance is { } menu) menu.confirmQuit = false; // the exit page asks instead

@@ -27,6 +27,7 @@ public class MenuRewards : Behaviour
         var canvas = UIFactory.CreateCanvas("MenuRewardsCanvas", SortingOrder, go.transform);
         RewardScreens.BuildDailyBonus(canvas, rewards.daily);
         rewards.buttons = RewardScreens.BuildMenuButtons(canvas, rewards.daily).gameObject;
+        LateBack.Install(canvas);
         go.SetActive(true);
         return rewards;
     }
@@ -36,16 +37,18 @@ public class MenuRewards : Behaviour
     {
         var menu = MenuManager.instance;
         if (!menu || menu!.state != MenuManager.State.Main || menu.promptShown) return false;
-        var front = ScreenStack.Front;
         // The menu's own screens sit on lower canvases; a popup of ours on top hides the buttons.
-        return front == null || front.GetComponent<Canvas>()?.sortingOrder < PromoScreens.SortingOrder;
+        return !OursInFront();
     }
 
     // Whether a screen stack had a screen up at the end of the last frame: a key that closed a popup this frame
     // belongs to that popup, not to the menu under it.
     bool stackWasUp;
 
-    protected override void LateUpdate() => stackWasUp = ScreenStack.Front != null;
+    protected override void LateUpdate() => stackWasUp = OursInFront();
+
+    /// <summary>A popup of the promotions or the rewards is on top (the menu's own screens are on lower canvases).</summary>
+    public static bool OursInFront() => ScreenStack.Front?.GetComponent<Canvas>()?.sortingOrder >= PromoScreens.SortingOrder;
 
     protected override void Update()
     {

@@ -21,6 +21,7 @@ public sealed class MenuFixture : IDisposable
         PlayerData.currency = 0;
         MenuManager.vehicleIndex = 0;
         MenuManager.ComingForUpgrade = false;
+        MenuManager.QuitRequested = null;
         MenuManager.CurrentLevel = 1;
         SceneManager.ClearRegistry();
     }

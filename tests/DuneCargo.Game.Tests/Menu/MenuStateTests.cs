@@ -61,19 +61,24 @@ public sealed class MenuStateTests : IDisposable
     }
 
     [Fact]
-    public void Back_on_the_main_panel_asks_first_and_quits_only_when_accepted()
+    public void Back_on_the_main_panel_asks_first_and_quits_only_when_accepted_or_hands_over_to_the_exit_page()
     {
         var m = f.Load();
-        int quits = 0;
-        MenuManager.QuitRequested = () => quits++;
         m.Back();
         Assert.True(m.promptShown);
-        Assert.Equal(0, quits);
+        Assert.False(EngineLoop.QuitRequested);
         m.Back(); // Back closes the prompt
         Assert.False(m.promptShown);
         m.Back();
         m.PromptAccept();
-        Assert.Equal(1, quits);
+        Assert.True(EngineLoop.QuitRequested);
+
+        var again = f.Load();
+        int exitPages = 0;
+        MenuManager.QuitRequested = () => exitPages++;
+        again.Back();
+        Assert.Equal(1, exitPages);
+        Assert.False(again.promptShown);
     }
 
     [Fact]

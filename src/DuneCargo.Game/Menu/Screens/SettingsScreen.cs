@@ -41,7 +41,7 @@ public sealed class SettingsScreen : MenuScreen
         s.graphics = Choice(list, "Graphics", "Graphics quality", () => menu.SetGraphicsQuality((menu.graphicLevel + 1) % GraphicsQuality.Names.Length));
         s.window = Choice(list, "WindowMode", "Window", () => menu.SetWindowMode(WindowSettings.Mode == WindowMode.Windowed ? WindowMode.Borderless : WindowMode.Windowed));
         s.resolution = Choice(list, "Resolution", "Window size", s.NextResolution);
-        s.autoAccel = UiKit.ToggleRow(list, "AutoAcceleration", "Auto-acceleration", menu.mobileAutoAcceleration, on => { if (!s.refreshing) menu.ToggleAutoAccel(on); });
+        s.autoAccel = UiKit.ToggleRow(list, "AutoAcceleration", "Auto-acceleration", menu.mobileAutoAcceleration, on => { if (s.refreshing) return; menu.ToggleAutoAccel(on); s.Refresh(); });
         s.scheme = Choice(list, "ControlScheme", "Driving controls", s.NextScheme);
 
         Header(list, "KeysHeader", "KEYBOARD (press a row, then the new key)");
@@ -187,6 +187,15 @@ public sealed class SettingsScreen : MenuScreen
         0 => "A", 1 => "B", 2 => "X", 3 => "Y", 4 => "LB", 5 => "RB", 6 => "Back", 8 => "LeftAnalogueClick", 9 => "RightAnalogueClick", _ => "",
     };
 
+    /// <summary>The switch's knob and its "ON" caption show only while it is on.</summary>
+    static void SyncSwitch(Toggle t)
+    {
+        var knob = t.transform.Find("Switch")?.Find("On");
+        if (knob == null) return;
+        if (knob.GetComponent<Image>() is { } img) img.enabled = t.isOn;
+        if (knob.GetComponentInChildren<Text>(true) is { } caption) caption.enabled = t.isOn;
+    }
+
     public override void Refresh()
     {
         refreshing = true;
@@ -196,6 +205,8 @@ public sealed class SettingsScreen : MenuScreen
             volume.SetValueWithoutNotify(menu.masterVolume);
             sound.SetIsOnWithoutNotify(AudioVolume.SoundOn);
             autoAccel.SetIsOnWithoutNotify(menu.mobileAutoAcceleration);
+            SyncSwitch(sound);
+            SyncSwitch(autoAccel);
             graphics.text = GraphicsQuality.Names[Math.Clamp(menu.graphicLevel, 0, GraphicsQuality.Names.Length - 1)];
             window.text = WindowSettings.Mode == WindowMode.Windowed ? "Windowed" : "Borderless full screen";
             var size = WindowSettings.Size;
