@@ -8,7 +8,7 @@ namespace DuneCargo.Game.UiEffects;
 
 /// <summary>
 /// Puts the motion effects on "0_Garage_menu" once its screens, showroom and reward buttons are all made: the main
-/// panel flies in, the track cards pop in each time the track list opens, the Play button and the daily-bonus badge
+/// panel and the garage's card fly in, the track cards pop in each time the track list opens, the Play button and the daily-bonus badge
 /// pulse, a coin and the event chest turn in the showroom, the shown truck's wheels spin, and a chequered banner
 /// scrolls along the back wall.
 /// </summary>
@@ -31,6 +31,7 @@ public class MenuEffects : Behaviour
     {
         if (menu == null) return;
         MainPanel(menu.mainPanel);
+        GaragePanel(menu.vehicleSelectPanel);
         TrackCards(menu.trackSelectPanel);
         if (FindAny("Badge") is { } badge && badge.GetComponent<ScaleObj>() == null)
         {
@@ -59,6 +60,13 @@ public class MenuEffects : Behaviour
         fly.fromLeft_obj = new[] { Child(main, "Tagline"), FindAny("RewardButtons") };
         fly.fromRight_obj = new[] { Child(main, "Buttons"), FindAny("BalancePlate") };
         if (Child(main, "Buttons/Play") is { } play) play.AddComponent<ScaleObj>();
+    }
+
+    // The garage's card comes in from the right the first time the garage opens.
+    static void GaragePanel(GameObject? garage)
+    {
+        if (garage == null || garage.GetComponent<MenuTweener>() != null) return;
+        garage.AddComponent<MenuTweener>().fromRight_obj = new[] { Child(garage, "Card") };
     }
 
     static void TrackCards(GameObject? list)

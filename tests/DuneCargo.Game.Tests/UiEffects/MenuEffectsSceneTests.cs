@@ -36,6 +36,7 @@ public sealed class MenuEffectsSceneTests : IDisposable
         Assert.Equal(new[] { "Tagline", "RewardButtons" }, fly.fromLeft_obj.Select(o => o!.name));
         Assert.Equal(new[] { "Buttons", "BalancePlate" }, fly.fromRight_obj.Select(o => o!.name));
         Assert.NotNull(menu.mainPanel.GetComponent<MainScreen>()!.play!.GetComponent<ScaleObj>());
+        Assert.Equal("Card", menu.vehicleSelectPanel!.GetComponent<MenuTweener>()!.fromRight_obj.Single()!.name);
         Assert.NotNull(EngineObject.FindObjectsOfType<ScaleObj>(true).SingleOrDefault(p => p.name == "Badge"));
         var shown = menu.menuVehicles.Single(v => v.vehicle!.activeSelf).vehicle!;
         Assert.Equal(4, shown.GetComponentsInChildren<RotateWheels>().Length);
