@@ -105,7 +105,7 @@ public partial class MenuManager
     }
 
     /// <summary>Half the length of the longest truck the showroom camera frames from where the scene puts it.</summary>
-    const float FramedHalfLength = 2.4f, ShowroomCameraDistance = 9.5f;
+    const float FramedHalfLength = 2.3f, ShowroomCameraDistance = 9.5f;
     Vector3? showroomCameraHome;
 
     /// <summary>A truck longer than the usual is seen from further back, so a long hauler still turns in the frame.</summary>
