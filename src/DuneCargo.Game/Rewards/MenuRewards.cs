@@ -45,7 +45,10 @@ public class MenuRewards : Behaviour
     // belongs to that popup, not to the menu under it.
     bool stackWasUp;
 
-    protected override void LateUpdate() => stackWasUp = ScreenStack.Front != null;
+    protected override void LateUpdate() => stackWasUp = PopupUp();
+
+    /// <summary>A popup over the menu is up: the front stack is a promotion or reward canvas, not the menu's own screens.</summary>
+    static bool PopupUp() => ScreenStack.Front is { } f && (f.GetComponent<Canvas>()?.sortingOrder ?? 0) >= PromoScreens.SortingOrder;
 
     protected override void Update()
     {

@@ -56,7 +56,8 @@ public sealed class PromoSceneTests : IDisposable
         f.Seconds(0.4f); // transitions play out
     }
 
-    static UiScreen? Top => ScreenStack.Front?.Top;
+    /// <summary>The popup on top of the promotion and reward canvases (the menu's own screens below them do not count).</summary>
+    static UiScreen? Top => ScreenStack.Front is { } f && (f.GetComponent<Canvas>()?.sortingOrder ?? 0) >= PromoScreens.SortingOrder ? f.Top : null;
 
     [Fact]
     public void AFirstLaunchGoesThroughAgreementConsentAndWelcomeBonusToTheMenuWithItsRewards()
