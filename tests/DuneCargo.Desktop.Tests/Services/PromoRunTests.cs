@@ -114,15 +114,18 @@ public class PromoProgramTests : IDisposable
     public void ALaunchFromTheFirstReminderPays500OnceAndAnotherTextNothing()
     {
         string first = new OrboNotifications().notifString[0];
-        var args = new[] { "--headless", "--max-seconds", "1", "--data-dir", Path.Combine(folder, "data") };
+        // A race run reaches the reward within its second (the front end would still be on the splash).
+        var args = new[] { "--headless", "--race", "1", "--max-seconds", "1", "--data-dir", Path.Combine(folder, "data") };
+        // The reward comes on top of the balance a first launch starts with.
+        int start = DuneCargo.Game.Menu.FrontEndScenes.FirstLaunchCurrency;
 
         var run = ProgramRunner.RunGame(args.Append("--from-notification").Append(first), folder);
         Assert.True(run.ExitCode == 0, run.Stderr);
-        Assert.Equal(500, StoredCoins());
+        Assert.Equal(start + 500, StoredCoins());
         Assert.Contains(OrboNotifications.RewardToast, run.Stderr);
 
         ProgramRunner.RunGame(args.Append("--from-notification").Append("something else"), folder);
-        Assert.Equal(500, StoredCoins());
+        Assert.Equal(start + 500, StoredCoins());
     }
 
     [Fact]
