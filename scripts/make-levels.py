@@ -18,8 +18,8 @@ LENGTHS = {"dune_speedway": "2.4 km", "red_canyon": "1.6 km", "ridge_rally": "2.
 # traction aid) the AI driver spins in the canyons' and the coast's linked bends. Laps are chosen so the winner
 # is home within about four minutes; a lap knockout runs racers - 1 laps, so it keeps to the short layouts.
 LEVELS = [
-    ("salt_flats", "Circuit", "Easy", 2, 3),
-    ("dune_speedway", "SpeedTrap", "Easy", 2, 3),
+    ("dune_speedway", "Circuit", "Easy", 2, 3),
+    ("salt_flats", "SpeedTrap", "Easy", 2, 3),
     ("coast_bends", "Checkpoints", "Easy", 2, 3),
     ("mesa_grand_prix", "Elimination", "Easy", 2, 3),
     ("oasis_sprint", "LapKnockout", "Easy", 3, 3),

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using DuneCargo.Desktop;
 using DuneCargo.Engine;
 using DuneCargo.Game;
@@ -13,7 +14,7 @@ namespace DuneCargo.Benchmarks;
 /// time per step and allocations per frame, over the whole race from the first frame after the scene load
 /// (the first race also carries the runtime's warm-up: JIT and tiering).
 /// </summary>
-public static class RaceBenchmark
+public static partial class RaceBenchmark
 {
     const float FrameStep = 1f / 60f;
 
@@ -82,7 +83,9 @@ public static class RaceBenchmark
         int gc0 = GC.CollectionCount(0), gc1 = GC.CollectionCount(1), gc2 = GC.CollectionCount(2);
         double game0 = Time.unscaledTimeAsDouble;
         long bytesStart = GC.GetTotalAllocatedBytes(false);
+        long rss0 = Environment.WorkingSet, heap0 = GC.GetTotalMemory(true), rssMinute = 0, heapMinute = 0, committedMinute = 0;
         long wall0 = Stopwatch.GetTimestamp();
+        double cpu0 = ThreadCpuSeconds();
         bool over = false;
         while (frames < capacity && Time.unscaledTimeAsDouble - game0 < maxSeconds)
         {
@@ -94,9 +97,13 @@ public static class RaceBenchmark
             physicsMs[frames] = EngineLoop.LastPhysicsMs;
             steps[frames] = EngineLoop.LastFixedSteps;
             frames++;
+            // After a minute the runtime's own start-up (compiled code, the collector's first budget) is done:
+            // growth from there on is the race's.
+            if (rssMinute == 0 && Time.unscaledTimeAsDouble - game0 >= 60.0) { rssMinute = Environment.WorkingSet; heapMinute = GC.GetTotalMemory(true); committedMinute = GC.GetGCMemoryInfo().TotalCommittedBytes; }
             if (GameHooks.RaceOver()) { over = true; break; }
         }
         double wall = Stopwatch.GetElapsedTime(wall0).TotalSeconds;
+        double cpu = ThreadCpuSeconds() - cpu0;
         long totalBytes = GC.GetTotalAllocatedBytes(false) - bytesStart;
         double game = Time.unscaledTimeAsDouble - game0;
         int gcs0 = GC.CollectionCount(0) - gc0, gcs1 = GC.CollectionCount(1) - gc1, gcs2 = GC.CollectionCount(2) - gc2;
@@ -120,16 +127,35 @@ public static class RaceBenchmark
                           $"({rm._raceState}, {finished}/{results.Count} finished), scene load {loadMs:F0} ms, {EngineLoop.ObjectCount} objects");
         // The goals are set for an 8-truck, 3-lap circuit race.
         bool goalRace = racers == 8 && laps == 3 && raceType == RaceType.Circuit;
-        Console.WriteLine($"race:   {game / wall:F1} sim seconds per wall second ({frames} frames in {wall:F2} s{(goalRace ? "; goal 50 or more" : "")})");
+        // On a shared machine the wall clock also counts the time other programs held the core; the thread's own
+        // processor time does not, so it is printed beside it.
+        string goal = racers == 8 && goalRace ? "; goal 100 or more" : racers == 12 && laps == 3 && raceType == RaceType.Circuit ? "; goal 70 or more" : "";
+        Console.WriteLine($"race:   {game / wall:F1} sim seconds per wall second ({frames} frames in {wall:F2} s{goal}), " +
+                          $"{game / Math.Max(cpu, 1e-9):F1} per second of the loop thread's processor time ({cpu:F2} s)");
         Console.WriteLine($"race:   frame ms median {Percentile(f, 0.5):F3}, p99 {Percentile(f, 0.99):F3}, max {f.Max():F1}");
         Console.WriteLine($"race:   physics ms per step mean {physicsTotal / Math.Max(1, stepTotal):F3}, median {Percentile(stepMs.ToArray(), 0.5):F3} ({stepTotal} steps)");
-        Console.WriteLine($"race:   allocated bytes per frame mean {totalBytes / (double)Math.Max(1, frames):F0}, median {Percentile(b, 0.5):F0}{(goalRace ? " (goal 1024 or less)" : "")}; " +
+        int allocating = b.Count(x => x > 0);
+        Console.WriteLine($"race:   allocated bytes per frame mean {totalBytes / (double)Math.Max(1, frames):F0}, median {Percentile(b, 0.5):F0}, " +
+                          $"{allocating} of {frames} frames allocated{(goalRace ? " (goal 0 in racing frames)" : "")}; " +
                           $"collections gen0 {gcs0}, gen1 {gcs1}, gen2 {gcs2}");
         // The field's times show whether a change to the engine changed the racing, not only its speed.
         var times = results.Where(r => r.finished).Select(r => r.totalTime).ToList();
         if (times.Count > 0)
             Console.WriteLine($"race:   finish times {times.Min():F2} .. {times.Max():F2} s, respawns {results.Sum(r => r.respawns)}, " +
                               $"longest stuck {results.Max(r => r.longestStuck):F1} s");
+        // The race's memory: the replay records every racer every step and is the one thing meant to grow.
+        long rss = Environment.WorkingSet - rss0, heap = GC.GetTotalMemory(true) - heap0;
+        long rssLater = rssMinute == 0 ? 0 : Environment.WorkingSet - rssMinute, heapLater = rssMinute == 0 ? 0 : GC.GetTotalMemory(true) - heapMinute;
+        int stateBytes = System.Runtime.CompilerServices.Unsafe.SizeOf<VehicleState>();
+        var replay = ReplayManager.instance;
+        int recorded = replay ? replay!.GetTotalFrames() : 0;
+        int recording = replay ? replay!.racers.Count(r => r.carController != null) : 0;
+        double replayMb = (double)recorded * recording * stateBytes / (1 << 20);
+        Console.WriteLine($"race:   replay {stateBytes} bytes per racer per step (goal 64 or less): {recorded} steps x {recording} racers = {replayMb:F1} MB; " +
+                          $"from the first measured frame resident memory grew {rss / (double)(1 << 20):F1} MB, the managed heap {heap / (double)(1 << 20):F1} MB " +
+                          $"(goal: no more than the replay)" +
+                          (rssMinute == 0 ? "" : $"; after the first minute {rssLater / (double)(1 << 20):F1} MB resident, {heapLater / (double)(1 << 20):F1} MB managed, " +
+                                                 $"{(GC.GetGCMemoryInfo().TotalCommittedBytes - committedMinute) / (double)(1 << 20):F1} MB committed by the collector"));
         // A time trial never ends by itself: maxSeconds is its length.
         return over || raceType == RaceType.TimeTrial ? 0 : 1;
     }
@@ -140,5 +166,20 @@ public static class RaceBenchmark
         var s = (double[])v.Clone();
         Array.Sort(s);
         return s[Math.Clamp((int)Math.Ceiling(q * s.Length) - 1, 0, s.Length - 1)];
+    }
+
+    [StructLayout(LayoutKind.Sequential)]
+    struct TimeSpec { public long Seconds, Nanoseconds; }
+
+    const int ClockThreadCpuTime = 3;
+
+    [LibraryImport("libc", EntryPoint = "clock_gettime")]
+    private static partial int ClockGetTime(int clock, out TimeSpec time);
+
+    /// <summary>Processor time of the calling thread (0 where the clock is not there).</summary>
+    static double ThreadCpuSeconds()
+    {
+        try { return ClockGetTime(ClockThreadCpuTime, out var t) == 0 ? t.Seconds + t.Nanoseconds * 1e-9 : 0; }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return 0; }
     }
 }

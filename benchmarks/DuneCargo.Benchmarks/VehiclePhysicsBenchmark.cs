@@ -6,17 +6,20 @@ using DuneCargo.Game;
 namespace DuneCargo.Benchmarks;
 
 /// <summary>
-/// Twelve trucks lapping the test circuit with a simple scripted driver. Each measured frame is exactly one
-/// physics step (frame time = fixed step), so its time is the cost of one step of the whole vehicle field:
-/// controller steps, wheels, the physics system and the per-frame vehicle work.
+/// Fields of 1, 4, 8, 12 and 24 trucks lapping the test circuit with a simple scripted driver, each in a fresh
+/// world. First frames of exactly one physics step (frame time = fixed step), so a frame's time is the cost of one
+/// step of the whole field: controller steps, wheels, the physics system and the per-frame vehicle work; then
+/// frames of 1/60 s as the program runs them. The growth per truck is the slope between the smallest and the
+/// largest field, and how far the fields in between lie off that line shows whether it grows linearly.
 /// </summary>
 public static class VehiclePhysicsBenchmark
 {
-    const int Trucks = 12;
     const float Step = 0.02f;
+    const float Frame = 1f / 60f;
+    static readonly int[] Fields = [1, 4, 8, 12, 24];
 
-    /// <summary>Optional arguments: warm-up steps and measured steps.</summary>
-    public static int Run(int warmupSteps = 300, int measuredSteps = 3000)
+    /// <summary>Optional arguments: warm-up steps and measured steps (and as many 1/60 s frames) per field.</summary>
+    public static int Run(int warmupSteps = 300, int measuredSteps = 2000)
     {
         if (warmupSteps < 0 || measuredSteps < 1)
         {
@@ -24,26 +27,56 @@ public static class VehiclePhysicsBenchmark
             return 2;
         }
         Log.ToStderr = false;
+        var rows = new List<(int trucks, double stepMs, double physicsMs, double frameMs, double bytes)>();
+        // A field first that is not counted: the runtime compiles and optimises the code on its first laps.
+        if (Field(8, warmupSteps, measuredSteps) == null) return 1;
+        foreach (int n in Fields)
+        {
+            var r = Field(n, warmupSteps, measuredSteps);
+            if (r == null) return 1;
+            rows.Add((n, r.Value.stepMs, r.Value.physicsMs, r.Value.frameMs, r.Value.bytes));
+        }
+        EngineLoop.Reset();
+
+        var (first, last) = (rows[0], rows[^1]);
+        double perTruck = (last.stepMs - first.stepMs) / (last.trucks - first.trucks);
+        double perTruckFrame = (last.frameMs - first.frameMs) / (last.trucks - first.trucks);
+        Console.WriteLine("vehicles: trucks | step ms median | physics system ms | 1/60 s frame ms median | off the line | bytes per step");
+        foreach (var row in rows)
+        {
+            double line = first.stepMs + perTruck * (row.trucks - first.trucks);
+            Console.WriteLine($"vehicles: {row.trucks,6} | {row.stepMs,14:F3} | {row.physicsMs,17:F3} | {row.frameMs,22:F3} | {(row.stepMs - line) / line,11:P0} | {row.bytes,14:F1}");
+        }
+        Console.WriteLine($"vehicles: growth per truck {perTruck:F4} ms per step (goal 0.04 or less, linear), {perTruckFrame:F4} ms per 1/60 s frame");
+        var twelve = rows.Find(r => r.trucks == 12);
+        Console.WriteLine($"vehicles: 12 trucks: physics system ms median {twelve.physicsMs:F3} (goal <= 0.5 ms/step), allocated bytes per step {twelve.bytes:F1} (goal 0 B/step)");
+        return 0;
+    }
+
+    static (double stepMs, double physicsMs, double frameMs, double bytes)? Field(int trucks, int warmupSteps, int measuredSteps)
+    {
         EngineLoop.Reset();
         VehicleHooks.Reset();
         var garage = VehicleLoader.LoadGarage();
-        if (garage.Count == 0) { Console.Error.WriteLine("vehicles: no vehicles found"); return 1; }
+        if (garage.Count == 0) { Console.Error.WriteLine("vehicles: no vehicles found"); return null; }
 
         var layout = TestGrounds.BuildCircuit();
         var loop = layout.LoopPoints;
-        var cars = new Car_Controller[Trucks];
-        var next = new int[Trucks];
-        for (int i = 0; i < Trucks; i++)
+        var cars = new Car_Controller[trucks];
+        var next = new int[trucks];
+        for (int i = 0; i < trucks; i++)
         {
-            var go = VehicleBuilder.Build(garage[i % garage.Count], layout.Grid[i], layout.GridRotation);
+            // Past the layout's twelve slots the grid goes on up the same straight, two abreast.
+            var slot = i < layout.Grid.Length ? layout.Grid[i] : layout.Grid[i % 2] + new Vector3(0f, 0f, i / 2 * 9f);
+            var go = VehicleBuilder.Build(garage[i % garage.Count], slot, layout.GridRotation);
             cars[i] = go.GetComponent<Car_Controller>()!;
             cars[i].controllable = true;
-            next[i] = Nearest(loop, layout.Grid[i]);
+            next[i] = Nearest(loop, slot);
         }
 
         void Drive()
         {
-            for (int i = 0; i < Trucks; i++)
+            for (int i = 0; i < trucks; i++)
             {
                 var c = cars[i];
                 var pos = c.transform.position;
@@ -62,33 +95,30 @@ public static class VehiclePhysicsBenchmark
 
         for (int i = 0; i < warmupSteps; i++) { Drive(); EngineLoop.Frame(Step); }
 
-        var frameMs = new double[measuredSteps];
+        var stepMs = new double[measuredSteps];
         var physicsMs = new double[measuredSteps];
-        var bytes = new long[measuredSteps];
-        long stepsBefore = EngineLoop.TotalFixedSteps;
+        long bytes = 0;
         for (int i = 0; i < measuredSteps; i++)
         {
             Drive();
             long a0 = GC.GetAllocatedBytesForCurrentThread();
             long t0 = Stopwatch.GetTimestamp();
             EngineLoop.Frame(Step);
-            long t1 = Stopwatch.GetTimestamp();
-            bytes[i] = GC.GetAllocatedBytesForCurrentThread() - a0;
-            frameMs[i] = (t1 - t0) * 1000.0 / Stopwatch.Frequency;
+            stepMs[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            bytes += GC.GetAllocatedBytesForCurrentThread() - a0;
             physicsMs[i] = EngineLoop.LastPhysicsMs;
         }
-        long steps = EngineLoop.TotalFixedSteps - stepsBefore;
-
-        double lapDistance = 0;
-        for (int i = 0; i < loop.Length; i++) lapDistance += Vector3.Distance(loop[i], loop[(i + 1) % loop.Length]);
+        var frameMs = new double[measuredSteps];
+        for (int i = 0; i < measuredSteps; i++)
+        {
+            Drive();
+            long t0 = Stopwatch.GetTimestamp();
+            EngineLoop.Frame(Frame);
+            frameMs[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        }
         int upright = cars.Count(c => c.transform.up.Y > 0.8f);
-        double meanMph = cars.Average(c => c.rigid!.velocity.Length() * 2.237);
-
-        Console.WriteLine($"vehicles: {Trucks} trucks on the test circuit ({lapDistance:F0} m loop), {measuredSteps} measured steps ({steps} physics steps)");
-        Console.WriteLine($"vehicles: step ms median {Median(frameMs):F3}, p99 {Percentile(frameMs, 0.99):F3}; physics system ms median {Median(physicsMs):F3} (goal <= 0.5 ms/step)");
-        Console.WriteLine($"vehicles: allocated bytes per step median {Median(bytes.Select(b => (double)b).ToArray()):F0}, mean {bytes.Average():F1} (goal 0 B/step)");
-        Console.WriteLine($"vehicles: {upright}/{Trucks} upright at the end, mean speed {meanMph:F1} mph, skid sections laid {layout.Skidmarks?.markIndex}");
-        return 0;
+        if (upright < trucks) Console.WriteLine($"vehicles: {trucks} trucks: only {upright} upright at the end");
+        return (Median(stepMs), Median(physicsMs), Median(frameMs), bytes / (double)measuredSteps);
     }
 
     static int Nearest(Vector3[] pts, Vector3 p)
@@ -99,12 +129,10 @@ public static class VehiclePhysicsBenchmark
         return best;
     }
 
-    static double Median(double[] v) => Percentile(v, 0.5);
-
-    static double Percentile(double[] v, double q)
+    static double Median(double[] v)
     {
         var s = (double[])v.Clone();
         Array.Sort(s);
-        return s[Math.Clamp((int)(q * (s.Length - 1)), 0, s.Length - 1)];
+        return s[s.Length / 2];
     }
 }

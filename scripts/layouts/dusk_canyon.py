@@ -29,7 +29,7 @@ HEADER = {
     "cameras": "auto",
     "props": [
         {"kind": "flag", "at": -100, "to": 60, "every": 30, "side": 1, "offset": 2},
-        {"kind": "lamp", "at": 0, "to": 2400, "every": 24, "side": 0, "offset": 0.4},
+        {"kind": "lamp", "at": 0, "to": 2400, "every": 24, "side": 0, "offset": 0.4, "scale": 1.7},
         {"kind": "arch", "at": 420, "side": 0, "offset": 8, "scale": 1.6},
         {"kind": "rock", "at": 150, "to": 2400, "every": 90, "side": -1, "offset": 6, "scale": 1.4},
         {"kind": "tower", "at": 900, "side": 1, "offset": 20}

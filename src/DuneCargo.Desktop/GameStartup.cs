@@ -41,6 +41,7 @@ public static class GameStartup
         FrontEndScenes.ApplyStoredSettings();
         SceneLog.Start();
         Game.Templates.TemplateScenes.Register();
+        Game.Ui.UiKitSample.Register();
     }
 
     /// <summary>Options that only the registered content can judge: the level number and the garage index.</summary>

@@ -81,7 +81,7 @@ public class AudioOutAndLogTests
         string tmp = ProgramRunner.NewTempDir();
         try
         {
-            var r = ProgramRunner.RunGame(new[] { "--headless", "--race", "1", "--data-dir", Path.Combine(tmp, "data"), "--max-seconds", "1", "--verbose" }, tmp);
+            var r = ProgramRunner.RunGame(new[] { "--headless", "--data-dir", Path.Combine(tmp, "data"), "--race", "1", "--max-seconds", "1", "--verbose" }, tmp);
             Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Stderr}");
             Assert.Contains("Ttrack index before clicking on retry btn::1", r.Stderr);
 

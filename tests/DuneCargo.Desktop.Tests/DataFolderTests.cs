@@ -21,6 +21,36 @@ public class DataFolderTests(ITestOutputHelper output)
             .Select(x => x!).Where(x => (bool)x["player"]!).Select(x => (string?)x["name"]).FirstOrDefault();
 
     [Fact]
+    public void A_row_that_breaks_the_store_costs_only_that_row_and_the_run_says_how_many_were_lost()
+    {
+        string tmp = ProgramRunner.NewTempDir();
+        try
+        {
+            string data = Path.Combine(tmp, "data");
+            SaveSome(data);
+            using (var c = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Path.Combine(data, "prefs.db")};Pooling=False"))
+            {
+                c.Open();
+                using var cmd = c.CreateCommand();
+                cmd.CommandText = "PRAGMA ignore_check_constraints = 1; INSERT INTO prefs VALUES ('Broken', 7, 'x');";
+                cmd.ExecuteNonQuery();
+            }
+            // The whole store used to be moved aside and the player started from nothing.
+            var r = ProgramRunner.RunGame(new[] { "--headless", "--data-dir", data, "--race", "1", "--max-seconds", "1", "--report", "report.json" }, tmp);
+            Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Stderr}");
+            Assert.Contains("kept the 3 values that could be read (1 of 4 rows could not be read and are lost)", r.Stderr);
+            Assert.Equal("Dusty", PlayerName(Path.Combine(tmp, "report.json")));
+            Assert.Single(Directory.GetFiles(data, "prefs.db.corrupt-*"), f => !f.EndsWith("-wal") && !f.EndsWith("-shm"));
+            using var store = PreferenceStore.Open(Path.Combine(data, "prefs.db"));
+            Assert.Equal(1212, store.GetInt("Currency"));
+        }
+        finally
+        {
+            Directory.Delete(tmp, true);
+        }
+    }
+
+    [Fact]
     public void A_read_only_data_folder_loads_what_was_saved_and_says_on_screen_that_changes_will_not_be_kept()
     {
         string tmp = ProgramRunner.NewTempDir();

@@ -2,7 +2,6 @@ using System.Numerics;
 using DuneCargo.Engine;
 using DuneCargo.Game;
 using EColor = DuneCargo.Engine.Color;
-using MeshBuilder = DuneCargo.Engine.MeshBuilder;
 
 namespace DuneCargo.Desktop.Rendering;
 
@@ -20,12 +19,11 @@ public static class TruckLineupScene
     static void Build()
     {
         SceneArt.BuildEnvironment(null);
+        // The backdrop's desert floor is the visible ground; the test ground under it only carries the trucks.
         TestGrounds.BuildFlat(600f);
-        var sand = new Material("lineup-ground", new EColor(0.86f, 0.74f, 0.52f, 1f));
-        MeshRenderer.Attach(new GameObject("GroundMesh"), MeshBuilder.PlaneGrid(600f, 600f, 8, 8), sand);
 
         var garage = VehicleLoader.LoadGarage();
-        float spacing = 4.2f;
+        float spacing = 3.9f;
         for (int i = 0; i < garage.Count; i++)
         {
             var def = garage[i];
@@ -38,13 +36,13 @@ public static class TruckLineupScene
             tag.transform.rotation = Mathf.Euler(0f, 180f, 0f);
             var tm = tag.AddComponent<TextMesh>();
             tm.text = def.Name;
-            tm.characterSize = 0.22f;
+            tm.characterSize = 0.45f;
             tm.color = new EColor(1f, 0.9f, 0.3f, 1f);
         }
 
         var cam = new GameObject("Main Camera") { tag = Engine.Camera.MainCameraTag }.AddComponent<Engine.Camera>();
-        cam.transform.position = new Vector3(3f, 5.5f, -24f);
-        cam.transform.LookAt(new Vector3(0f, 1.3f, 0f));
+        cam.transform.position = new Vector3(1f, 5f, -23f);
+        cam.transform.LookAt(new Vector3(1f, 1.3f, 0f));
         cam.fieldOfView = 50f;
         cam.farClipPlane = 1200f;
     }

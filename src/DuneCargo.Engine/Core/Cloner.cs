@@ -107,6 +107,14 @@ internal static class Cloner
         if (v is EngineObject) return v; // outside the copied hierarchy: shared
         if (v is Array arr)
         {
+            // Structs are copied by value: an array of them is copied whole, not boxed element by element (a
+            // ghost's recorded lap is thousands of them).
+            if (t.GetElementType()!.IsValueType && arr.Rank == 1)
+            {
+                var whole = (Array)arr.Clone();
+                map[v] = whole;
+                return whole;
+            }
             var copy = Array.CreateInstance(t.GetElementType()!, arr.Length);
             map[v] = copy;
             for (int i = 0; i < arr.Length; i++) copy.SetValue(MapValue(arr.GetValue(i), map), i);
@@ -115,6 +123,13 @@ internal static class Cloner
         if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>))
         {
             var src = (IList)v;
+            if (t.GetGenericArguments()[0].IsValueType)
+            {
+                // List<T>(IEnumerable<T>) copies a collection in one go.
+                var whole = Activator.CreateInstance(t, v)!;
+                map[v] = whole;
+                return whole;
+            }
             var copy = (IList)Activator.CreateInstance(t, src.Count)!;
             map[v] = copy;
             foreach (var item in src) copy.Add(MapValue(item, map));

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Microsoft.Data.Sqlite;
 
 namespace DuneCargo.Engine;
@@ -179,5 +180,38 @@ public sealed partial class PreferenceStore
             }
         }
         return false;
+    }
+
+    /// <summary>
+    /// Renames the file (and its -wal/-shm companions, which only make sense next to it) to
+    /// "name.corrupt-yyyyMMdd-HHmmss", with "-2", "-3", ... when that name is taken. Returns the new path.
+    /// </summary>
+    static string? MoveAside(string path, out string? error)
+    {
+        error = null;
+        string stamp = Clock.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+        string target = $"{path}.corrupt-{stamp}";
+        for (int n = 2; Exists(target) || Exists(target + "-wal") || Exists(target + "-shm"); n++)
+            target = $"{path}.corrupt-{stamp}-{n}";
+        try
+        {
+            Move(path, target);
+            foreach (string companion in new[] { "-wal", "-shm" })
+                if (Exists(path + companion)) Move(path + companion, target + companion);
+            return target;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            error = e.Message;
+            return null;
+        }
+    }
+
+    static bool Exists(string p) => File.Exists(p) || Directory.Exists(p);
+
+    static void Move(string from, string to)
+    {
+        if (Directory.Exists(from)) Directory.Move(from, to);
+        else File.Move(from, to);
     }
 }

@@ -20,12 +20,14 @@ namespace DuneCargo.Engine;
 ///
 /// Bad files: a file that is not a SQLite database, is damaged or has a foreign layout is renamed to
 /// "prefs.db.corrupt-yyyyMMdd-HHmmss" (its -wal and -shm companions likewise, so the copy opens as it was),
-/// a warning names both paths and the store starts empty in a fresh file. A file that is fine but cannot be
-/// used right now (locked by another running copy of the game, read-only, disk error) is left alone: the
-/// warning says so and the store runs from memory, so nothing on disk is lost or overwritten.
+/// every row of ours that can still be read goes into a fresh file, and a warning names both paths and the
+/// rows lost. A file that is fine but cannot be written (read-only folder, full disk) is read read-only and
+/// left alone; a file another program holds is left alone and this run lives in memory. Nothing on disk is
+/// lost or overwritten.
 ///
-/// Write failures after a good open (disk full, file removed) are logged once until writes work again; the
-/// value stays visible in memory. Nothing here throws at the game for bad files or disk trouble.
+/// Write failures (disk full, file removed) are logged once until writes work again; the value stays in
+/// memory and the next write retries the whole store. <see cref="Status"/> tells screens whether progress is
+/// being saved. Nothing here throws at the game for bad files or disk trouble.
 /// Calls are expected from the main thread; a lock keeps a stray call from another thread harmless.
 /// </remarks>
 public sealed partial class PreferenceStore : IDisposable
@@ -443,38 +445,5 @@ public sealed partial class PreferenceStore : IDisposable
         upsert = deleteOne = deleteAll = null;
         connection?.Dispose(); // the last connection to close folds the -wal file back into the database
         connection = null;
-    }
-
-    /// <summary>
-    /// Renames the file (and its -wal/-shm companions, which only make sense next to it) to
-    /// "name.corrupt-yyyyMMdd-HHmmss", with "-2", "-3", ... when that name is taken. Returns the new path.
-    /// </summary>
-    static string? MoveAside(string path, out string? error)
-    {
-        error = null;
-        string stamp = Clock.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
-        string target = $"{path}.corrupt-{stamp}";
-        for (int n = 2; Exists(target) || Exists(target + "-wal") || Exists(target + "-shm"); n++)
-            target = $"{path}.corrupt-{stamp}-{n}";
-        try
-        {
-            Move(path, target);
-            foreach (string companion in new[] { "-wal", "-shm" })
-                if (Exists(path + companion)) Move(path + companion, target + companion);
-            return target;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            error = e.Message;
-            return null;
-        }
-    }
-
-    static bool Exists(string p) => File.Exists(p) || Directory.Exists(p);
-
-    static void Move(string from, string to)
-    {
-        if (Directory.Exists(from)) Directory.Move(from, to);
-        else File.Move(from, to);
     }
 }

@@ -153,7 +153,7 @@ public static class RaceScenes
         rm.showStartingGrid = hud.startingGridPanel != null;
 
         BuildVehicles(container, rm, loader);
-        BuildMarkers(container, rm);
+        BuildMarkers(container, rm, RaceCameraRig.MinimapHalfSizeFor(raced));
 
         var lmObj = new GameObject("Levelmanager");
         var lm = lmObj.AddComponent<Levelmanager>();
@@ -294,7 +294,7 @@ public static class RaceScenes
     }
 
     /// <summary>A floating name tag over each opponent and a map marker over every racer.</summary>
-    static void BuildMarkers(GameObject container, RaceManager rm)
+    static void BuildMarkers(GameObject container, RaceManager rm, float mapHalfSize)
     {
         var holder = new GameObject("Markers", container.transform, active: false);
 
@@ -308,7 +308,10 @@ public static class RaceScenes
         rn.racerDistance = TextLine(tag, "Distance", 0f);
         rm.racerName = tag;
 
-        rm.playerPointer = Pointer(holder, "PlayerPointer", new Color(0.2f, 0.8f, 0.2f, 1f));
+        float pointer = PointerShare * mapHalfSize;
+        rm.playerPointer = Pointer(holder, "PlayerPointer", new Color(0.2f, 0.8f, 0.2f, 1f), pointer);
+        // Higher than the others, so the player's pointer is drawn over a pack's.
+        rm.playerPointer.GetComponent<RacerPointer>()!.height += 5f;
 
         // Over the player's own truck at the start and in packs (a scene object, not a template).
         var marker = new GameObject("PlayerMarker", container.transform);
@@ -316,15 +319,15 @@ public static class RaceScenes
         var arrow = TextLine(marker, "Arrow", 0f);
         var arrowText = arrow.GetComponent<TextMesh>()!;
         arrowText.text = "▼";
-        arrowText.characterSize = 1.1f;
+        arrowText.characterSize = 0.7f;
         arrowText.color = PlayerMarkerColour;
-        var you = TextLine(marker, "You", 1.1f);
+        var you = TextLine(marker, "You", 0.75f);
         var youText = you.GetComponent<TextMesh>()!;
         youText.text = "YOU";
-        youText.characterSize = 0.6f;
+        youText.characterSize = 0.45f;
         youText.fontStyle = FontStyle.Bold;
         youText.color = PlayerMarkerColour;
-        rm.opponentPointer = Pointer(holder, "OpponentPointer", new Color(0.9f, 0.2f, 0.15f, 1f));
+        rm.opponentPointer = Pointer(holder, "OpponentPointer", new Color(0.9f, 0.2f, 0.15f, 1f), pointer);
     }
 
     static GameObject TextLine(GameObject parent, string name, float height)
@@ -339,21 +342,21 @@ public static class RaceScenes
     /// <summary>The player's marker: a green no opponent paint comes close to.</summary>
     public static readonly Color PlayerMarkerColour = new(0.35f, 1f, 0.35f, 1f);
 
-    /// <summary>Length of a map pointer, metres: a few pixels of the mini-map at its usual scale.</summary>
-    public const float PointerLength = 14f;
+    /// <summary>Length of a map pointer as a share of the map's half size: about 16 pixels of the HUD's map.</summary>
+    public const float PointerShare = 0.16f;
 
     /// <summary>
     /// A flat arrow, pointing along the racer's heading, on the layer only the mini-map camera draws: the main
     /// view never shows it. A white rim keeps it readable over road and sand.
     /// </summary>
-    static GameObject Pointer(GameObject holder, string name, Color colour)
+    static GameObject Pointer(GameObject holder, string name, Color colour, float length)
     {
         var go = new GameObject(name, holder.transform) { layer = Math.Max(0, LayerMask.NameToLayer(MinimapLayer)) };
         go.AddComponent<RacerPointer>();
         var rim = new GameObject("Rim", go.transform) { layer = go.layer };
-        MeshRenderer.Attach(rim, Arrow(PointerLength * 1.3f, Color.white, 0f), new Material("PointerRim", Color.white) { unlit = true, doubleSided = true, ignoreFog = true });
+        MeshRenderer.Attach(rim, Arrow(length * 1.3f, Color.white, 0f), new Material("PointerRim", Color.white) { unlit = true, doubleSided = true, ignoreFog = true });
         var fill = new GameObject("Fill", go.transform) { layer = go.layer };
-        MeshRenderer.Attach(fill, Arrow(PointerLength, colour, 0.5f), new Material(name, Color.white) { unlit = true, doubleSided = true, ignoreFog = true });
+        MeshRenderer.Attach(fill, Arrow(length, colour, 0.5f), new Material(name, Color.white) { unlit = true, doubleSided = true, ignoreFog = true });
         return go;
     }
 

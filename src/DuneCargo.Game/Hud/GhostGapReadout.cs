@@ -17,6 +17,7 @@ public sealed class GhostGapReadout : Behaviour
     public Image? plate;
     public Text? label;
     [NonSerialized] GhostKeeper? keeper;
+    [NonSerialized] float nextLook;
     [NonSerialized] float shownAt = -2f;
     [NonSerialized] bool visible = true;
 
@@ -43,7 +44,12 @@ public sealed class GhostGapReadout : Behaviour
 
     protected override void Update()
     {
-        keeper ??= FindObjectOfType<GhostKeeper>();
+        // The keeper wakes with the race objects: looked for now and then, not every frame (a search allocates).
+        if (keeper == null && Time.unscaledTime >= nextLook)
+        {
+            nextLook = Time.unscaledTime + 1f;
+            keeper = FindObjectOfType<GhostKeeper>();
+        }
         bool due = keeper != null && keeper.stored != null && keeper.GapShowing;
         if (due && keeper!.gapAt != shownAt)
         {

@@ -15,6 +15,7 @@ public sealed class GhostResultLine : Behaviour
     public Text? label;
     public Button? raceAgain;
     [NonSerialized] GhostKeeper? keeper;
+    [NonSerialized] float nextLook;
 
     public static GhostResultLine Build(Transform resultsScreen, Action raceTheNewGhost)
     {
@@ -40,7 +41,12 @@ public sealed class GhostResultLine : Behaviour
 
     protected override void Update()
     {
-        keeper ??= FindObjectOfType<GhostKeeper>();
+        // The keeper wakes with the race objects: looked for now and then, not every frame (a search allocates).
+        if (keeper == null && Time.unscaledTime >= nextLook)
+        {
+            nextLook = Time.unscaledTime + 1f;
+            keeper = FindObjectOfType<GhostKeeper>();
+        }
         bool beaten = keeper != null && keeper.ghostBeaten;
         if (plate == null || plate.gameObject.activeSelf == beaten) return;
         if (beaten && label != null) label.text = Text(keeper!.beatenBy);

@@ -128,8 +128,12 @@ public sealed class HudKeyShortcut : Behaviour
     protected override void Update()
     {
         if (!Input.GetKeyDown(key) && (altKey == KeyCode.None || !Input.GetKeyDown(altKey))) return;
+        // The screens took this frame's key already (Esc closed a popup): it must not act twice.
+        if (ScreenStack.keysTakenThisFrame) return;
         var button = GetComponent<Button>();
-        if (button != null && OnTop()) button.Press();
+        if (button == null || !OnTop()) return;
+        ScreenStack.MarkKeysTaken();
+        button.Press();
     }
 
     // Only the screen in front takes the key: the grid's start button waits under the help card. A button on a

@@ -51,6 +51,7 @@ public static class MenuScene
         foreach (var v in menu.menuVehicles) v.vehicle = Model(turntable.transform, v, Customisation.Load(v.resourceName));
 
         BuildScreens?.Invoke(menu);
+        UiEffects.MenuEffects.Attach(menu);
         go.SetActive(true);
         menu.ShowVehicle(MenuManager.vehicleIndex);
         return menu;

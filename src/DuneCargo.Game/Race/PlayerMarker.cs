@@ -15,7 +15,7 @@ public class PlayerMarker : Behaviour
     public float packRadius = 20f;
     public int packSize = 2;
     /// <summary>Height of the arrow above the truck's origin, metres.</summary>
-    public float height = 5.2f;
+    public float height = 4.3f;
 
     [NonSerialized] float racingFor;
 
@@ -36,13 +36,20 @@ public class PlayerMarker : Behaviour
         transform.position = player!.transform.position + new Vector3(0f, height + bob, 0f);
     }
 
+    // The standings' list of racers: walked every frame without allocating.
     bool InPack(GameObject player)
     {
+        var ranks = RankManager.instance;
+        if (!ranks) return false;
         int near = 0;
         var p = player.transform.position;
-        foreach (var r in RaceManager.AllRacers())
+        var racers = ranks!.racerStats;
+        for (int i = 0; i < racers.Count; i++)
         {
-            if (r.gameObject == player || r.knockedOut || r.gameObject.name == "Ghost") continue;
+            var r = racers[i];
+            if (r == null || r.gameObject == player) continue;
+            var stats = r.GetComponent<Statistics>();
+            if (stats == null || stats.knockedOut) continue;
             if (Vector3.DistanceSquared(r.transform.position, p) <= packRadius * packRadius && ++near >= packSize) return true;
         }
         return false;

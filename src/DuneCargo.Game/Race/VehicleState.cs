@@ -11,10 +11,14 @@ public struct VehicleState
     public Quaternion Rotation;
     public Vector3 Velocity;
     public Vector3 AngularVelocity;
-    public float Throttle;
-    public float Brake;
-    public float Handbrake;
-    public float Steer;
+    // The driver's inputs in half precision (three digits are plenty for pedals and steering): a step of the
+    // race replay is 60 bytes per racer instead of 68, and the replay is what a long race grows by.
+    Half throttle, brake, handbrake, steer;
+
+    public float Throttle { readonly get => (float)throttle; set => throttle = (Half)value; }
+    public float Brake { readonly get => (float)brake; set => brake = (Half)value; }
+    public float Handbrake { readonly get => (float)handbrake; set => handbrake = (Half)value; }
+    public float Steer { readonly get => (float)steer; set => steer = (Half)value; }
 
     public VehicleState(Vector3 position, Quaternion rotation, Vector3 velocity, Vector3 angularVelocity,
         float throttle, float brake, float handbrake, float steer)
@@ -23,10 +27,10 @@ public struct VehicleState
         Rotation = rotation;
         Velocity = velocity;
         AngularVelocity = angularVelocity;
-        Throttle = throttle;
-        Brake = brake;
-        Handbrake = handbrake;
-        Steer = steer;
+        this.throttle = (Half)throttle;
+        this.brake = (Half)brake;
+        this.handbrake = (Half)handbrake;
+        this.steer = (Half)steer;
     }
 
     /// <summary>The vehicle as it is now.</summary>

@@ -27,6 +27,7 @@ public class MenuRewards : Behaviour
         var canvas = UIFactory.CreateCanvas("MenuRewardsCanvas", SortingOrder, go.transform);
         RewardScreens.BuildDailyBonus(canvas, rewards.daily);
         rewards.buttons = RewardScreens.BuildMenuButtons(canvas, rewards.daily).gameObject;
+        LateBack.Install(canvas);
         go.SetActive(true);
         return rewards;
     }
@@ -36,19 +37,18 @@ public class MenuRewards : Behaviour
     {
         var menu = MenuManager.instance;
         if (!menu || menu!.state != MenuManager.State.Main || menu.promptShown) return false;
-        var front = ScreenStack.Front;
         // The menu's own screens sit on lower canvases; a popup of ours on top hides the buttons.
-        return front == null || front.GetComponent<Canvas>()?.sortingOrder < PromoScreens.SortingOrder;
+        return !OursInFront();
     }
 
     // Whether a screen stack had a screen up at the end of the last frame: a key that closed a popup this frame
     // belongs to that popup, not to the menu under it.
     bool stackWasUp;
 
-    protected override void LateUpdate() => stackWasUp = PopupUp();
+    protected override void LateUpdate() => stackWasUp = OursInFront();
 
-    /// <summary>A popup over the menu is up: the front stack is a promotion or reward canvas, not the menu's own screens.</summary>
-    static bool PopupUp() => ScreenStack.Front is { } f && (f.GetComponent<Canvas>()?.sortingOrder ?? 0) >= PromoScreens.SortingOrder;
+    /// <summary>A popup of the promotions or the rewards is on top (the menu's own screens are on lower canvases).</summary>
+    public static bool OursInFront() => ScreenStack.Front?.GetComponent<Canvas>()?.sortingOrder >= PromoScreens.SortingOrder;
 
     protected override void Update()
     {
@@ -58,7 +58,9 @@ public class MenuRewards : Behaviour
         // Until the menu has a screen of its own on a stack, its Back (the exit page on Main) is taken here.
         if (Input.GetKeyDown(KeyCode.Escape) && ScreenStack.Front == null) { MenuManager.instance!.Back(); return; }
         // The keys of the reward buttons (they sit beside the menu's own screen, not in it).
-        if (Input.GetKeyDown(KeyCode.B)) ORBOConfigs.instance?.ShowDailyRewards();
+        if (Input.GetKeyDown(KeyCode.B) || Input.GetKeyDown(KeyCode.JoystickButton2)) ORBOConfigs.instance?.ShowDailyRewards();
+        else if (Input.GetKeyDown(KeyCode.M) && ORBOMoreGames.instance is { randNum: >= 0 } more && more.moreGamesIcon[more.randNum] is { activeSelf: true })
+            more.MGIconClicked(more.randNum + 1);
         else if (Input.GetKeyDown(KeyCode.F)) ORBOConfigs.instance?.ShowSocialRewardsPopup();
         else if (Input.GetKeyDown(KeyCode.G)) buttons?.GetComponentInChildren<RewardedAds>(true)?.ShowRewardedAds();
         else if (Input.GetKeyDown(KeyCode.C)) buttons?.GetComponentInChildren<SpecialEvent>(true)?.OpenChest();

@@ -45,6 +45,7 @@ public class InGameSample : Behaviour
     protected override void Start()
     {
         HudHooks.RunActions?.Invoke(Pagetype.playarea, GameEnums.currentLevelNumber, 0);
+        Promo.ORBOMoreGames.instance?.DisableRandomMGIcon();
         ShowCoins();
         SetFill(fill);
         TemplateUi.SetShown(preLfObj, false);
@@ -130,6 +131,7 @@ public class InGameSample : Behaviour
         paused = false;
         Time.timeScale = 1f;
         HudHooks.RunActions?.Invoke(Pagetype.playarea, GameEnums.currentLevelNumber, 0);
+        Promo.ORBOMoreGames.instance?.DisableRandomMGIcon();
     }
 
     public bool Paused => paused;

@@ -44,6 +44,7 @@ public class LevelSelectionSample : Behaviour
     protected override void Start()
     {
         HudHooks.RunActions?.Invoke(Pagetype.levelselection, GameEnums.currentLevelNumber, 0);
+        Promo.ORBOMoreGames.instance?.DisableRandomMGIcon();
         ShowPage();
     }
 

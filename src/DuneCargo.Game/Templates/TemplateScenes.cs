@@ -13,13 +13,6 @@ namespace DuneCargo.Game.Templates;
 /// </summary>
 public static partial class TemplateScenes
 {
-    /// <summary>Every scene this registers.</summary>
-    public static readonly string[] Names =
-    {
-        MenuSample.SceneName, LevelSelectionSample.SceneName, LevelSelectionSample.AliasSceneName, UpgradeSample.SceneName,
-        InGameSample.SceneName, LCSample.SceneName, LFSample.SceneName,
-    };
-
     public static void Register()
     {
         SceneManager.Register(MenuSample.SceneName, BuildMenu);

@@ -130,6 +130,14 @@ public static partial class UiKit
     {
         var img = UIFactory.CreateImage(parent.transform, name, UiStyle.CardColour, anchor ?? C, position ?? Vector2.Zero, size);
         img.raycastTarget = true;
+        // An accent edge along the top, so a card reads as one piece over a busy or dimmed screen.
+        var edge = UIFactory.CreateRect(img.transform, "Edge");
+        edge.anchorMin = new Vector2(0, 1); edge.anchorMax = Vector2.One; edge.pivot = new Vector2(0.5f, 1f);
+        edge.sizeDelta = new Vector2(0, 4); edge.anchoredPosition = Vector2.Zero;
+        var edgeImg = edge.gameObject.AddComponent<Image>();
+        edgeImg.color = UiStyle.Accent;
+        edgeImg.raycastTarget = false;
+        edge.gameObject.AddComponent<LayoutElement>().ignoreLayout = true;
         return img.rectTransform;
     }
 

@@ -6,9 +6,17 @@ namespace DuneCargo.Game;
 /// <summary>Builds the race's cameras (grid, chase and mounted views, cinematic, mini-map) under one manager.</summary>
 public static class RaceCameraRig
 {
-    public const int MinimapTextureSize = 256;
-    /// <summary>Half the height of ground the mini-map shows around the player, metres.</summary>
-    public const float MinimapHalfSize = 120f;
+    public const int MinimapTextureSize = 384;
+    /// <summary>Half the height of ground the mini-map shows around the player, metres: the next bends fit in.</summary>
+    public const float MinimapHalfSize = 220f;
+    /// <summary>Layouts whose whole map fits in this half size are shown whole, north up, instead of following.</summary>
+    public const float WholeLayoutUpTo = 300f;
+    /// <summary>How far ahead of the player the following map is centred, as a share of its half size.</summary>
+    public const float MinimapLookAhead = 0.35f;
+
+    /// <summary>Half the height of ground the race's mini-map shows, metres.</summary>
+    public static float MinimapHalfSizeFor(BuiltTrack? track) =>
+        track != null && track.miniMapSize <= WholeLayoutUpTo ? MathF.Max(60f, track.miniMapSize) : MinimapHalfSize;
 
     public static readonly Color MinimapBackground = new(0.76f, 0.64f, 0.45f, 1f);
 
@@ -58,11 +66,13 @@ public static class RaceCameraRig
         cine.enabled = false;
 
         float mapHeight = track != null ? MathF.Max(100f, track.miniCamPos.Y) : 100f;
-        // The map needs the ground, the road, the trucks (also while they pass through others) and their map markers; props and scenery would only cost
-        // a second full drawing of the scene.
-        var mini = NewCamera(go, "MinimapCamera", LayerMask.GetMask("Ground", "Water", VehicleBuilder.VehicleLayer, "IgnoreCollision", "Minimap"), 60f);
+        float half = MinimapHalfSizeFor(track);
+        bool whole = track != null && track.miniMapSize <= WholeLayoutUpTo;
+        // The map draws a bold ribbon of the road, the trucks and their pointers over a plain sand colour: the
+        // real ground from 200 m up is a pale sheet with a hair-thin road on it.
+        var mini = NewCamera(go, "MinimapCamera", LayerMask.GetMask(VehicleBuilder.VehicleLayer, "IgnoreCollision", "Minimap"), 60f);
         mini.orthographic = true;
-        mini.orthographicSize = track != null ? MathF.Min(MinimapHalfSize, MathF.Max(20f, track.miniMapSize)) : MinimapHalfSize;
+        mini.orthographicSize = half;
         mini.nearClipPlane = 1f;
         mini.farClipPlane = mapHeight + 600f;
         mini.clearFlags = CameraClearFlags.SolidColor;
@@ -74,8 +84,12 @@ public static class RaceCameraRig
         mini.transform.SetPositionAndRotation(track != null ? track.miniCamPos : new Vector3(0f, mapHeight, 0f), Mathf.Euler(90f, 0f, 0f));
         var follow = mini.gameObject.AddComponent<MinimapFollowTarget>();
         follow.height = mapHeight;
-        follow.followPosition = true;
-        follow.followRotation = true;
+        // A short layout is shown whole and still; a long one follows the player, turned to its heading, with more
+        // of the road ahead than behind.
+        follow.followPosition = !whole;
+        follow.followRotation = !whole;
+        follow.lookAhead = whole ? 0f : MinimapLookAhead * half;
+        if (track != null) MinimapRoad(go, track, half);
 
         var manager = go.AddComponent<CameraManager>();
         manager.startingGridCamera = grid[0];
@@ -91,6 +105,52 @@ public static class RaceCameraRig
 
         go.SetActive(true);
         return manager;
+    }
+
+    public static readonly Color MinimapRoadColour = new(0.22f, 0.22f, 0.25f, 1f);
+    public static readonly Color MinimapRoadEdge = new(0.97f, 0.95f, 0.9f, 1f);
+
+    /// <summary>The road as the mini-map draws it: a dark band with a light edge, some 4 % of the map wide.</summary>
+    static void MinimapRoad(GameObject parent, BuiltTrack track, float half)
+    {
+        var line = track.line;
+        float width = MathF.Max(track.data.width, half * 0.07f);
+        var layer = Math.Max(0, LayerMask.NameToLayer("Minimap"));
+        var road = new GameObject("MinimapRoad", parent.transform) { layer = layer };
+        MeshRenderer.Attach(road, Ribbon(line, width, MinimapRoadColour, 2f), new Material("MinimapRoad", Color.white) { unlit = true, ignoreFog = true, doubleSided = true });
+        var edge = new GameObject("MinimapRoadEdge", parent.transform) { layer = layer };
+        MeshRenderer.Attach(edge, Ribbon(line, width * 1.45f, MinimapRoadEdge, 1f), new Material("MinimapRoadEdge", Color.white) { unlit = true, ignoreFog = true, doubleSided = true });
+    }
+
+    // Flat at the lowest point of the road, whatever its hills: seen straight down it looks the same, and the
+    // pointers (which hover over the racers' starting height) are always above it.
+    static Mesh Ribbon(CentreLine line, float width, Color colour, float lift)
+    {
+        var mb = new Engine.MeshBuilder { color = colour };
+        int n = line.Count;
+        float floor = float.MaxValue;
+        for (int i = 0; i < n; i++) floor = MathF.Min(floor, line.position[i].Y);
+        for (int i = 0; i < n; i++)
+        {
+            int k = (i + 1) % n;
+            var r0 = Flat(line.right[i]) * (width * 0.5f);
+            var r1 = Flat(line.right[k]) * (width * 0.5f);
+            var p0 = line.position[i] with { Y = floor + lift };
+            var p1 = line.position[k] with { Y = floor + lift };
+            var a = p0 - r0;
+            var b = p0 + r0;
+            var c = p1 + r1;
+            var d = p1 - r1;
+            mb.AddTriangle(a, b, c, Vector3.UnitY);
+            mb.AddTriangle(a, c, d, Vector3.UnitY);
+        }
+        return mb.ToMesh("MinimapRoad");
+    }
+
+    static Vector3 Flat(Vector3 v)
+    {
+        v.Y = 0f;
+        return v.LengthSquared() > 1e-8f ? Vector3.Normalize(v) : Vector3.UnitX;
     }
 
     static Camera NewCamera(GameObject parent, string name, int mask, float fov)

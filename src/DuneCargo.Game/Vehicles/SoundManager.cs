@@ -70,6 +70,13 @@ public class SoundManager : Behaviour
     protected override void Start()
     {
         if (musicStart == MusicStart.Immediate) StartMusic();
+        // The rest of the pool now, idle, so the first crashes of the race make no objects.
+        while (oneShots.Count < MaxOneShots)
+        {
+            var idle = NewOneShot();
+            idle.gameObject.SetActive(false);
+            oneShots.Add(idle);
+        }
     }
 
     protected override void OnDestroy()
@@ -115,15 +122,56 @@ public class SoundManager : Behaviour
     public void PlayClip(AudioClip? clip, Vector3 position, float volume, float minDistance)
     {
         if (clip == null) return;
-        var go = new GameObject(OneShotName);
+        var source = FreeOneShot();
+        var go = source.gameObject;
         go.transform.position = position;
-        var source = go.AddComponent<AudioSource>();
         source.spatialBlend = 1f;
         source.clip = clip;
         source.volume = volume;
         source.minDistance = minDistance;
+        go.SetActive(true);
         source.Play();
-        Destroy(go, clip.length);
+        oneShotEnds[oneShots.IndexOf(source)] = Time.time + clip.length;
+    }
+
+    /// <summary>Most one-shot emitters playing at once; a crash pile-up past it cuts the oldest short.</summary>
+    public const int MaxOneShots = 16;
+
+    // One-shot emitters are kept and reused, each hidden when its clip has played: crashes in a race would
+    // otherwise make and destroy an object apiece mid-race.
+    [NonSerialized] readonly List<AudioSource> oneShots = new(MaxOneShots);
+    [NonSerialized] readonly float[] oneShotEnds = new float[MaxOneShots];
+
+    AudioSource FreeOneShot()
+    {
+        int oldest = 0;
+        for (int i = 0; i < oneShots.Count; i++)
+        {
+            if (oneShots[i] == null) continue;
+            if (!oneShots[i].gameObject.activeSelf) return oneShots[i];
+            if (oneShotEnds[i] < oneShotEnds[oldest]) oldest = i;
+        }
+        for (int i = 0; i < oneShots.Count; i++)
+            if (oneShots[i] == null) return oneShots[i] = NewOneShot();
+        if (oneShots.Count < MaxOneShots)
+        {
+            var made = NewOneShot();
+            oneShots.Add(made);
+            return made;
+        }
+        return oneShots[oldest];
+    }
+
+    static AudioSource NewOneShot() => new GameObject(OneShotName).AddComponent<AudioSource>();
+
+    void HideFinishedOneShots()
+    {
+        float now = Time.time;
+        for (int i = 0; i < oneShots.Count; i++)
+        {
+            var s = oneShots[i];
+            if (s != null && s.gameObject.activeSelf && now >= oneShotEnds[i]) s.gameObject.SetActive(false);
+        }
     }
 
     // ------------------------------------------------------------------ music
@@ -185,6 +233,7 @@ public class SoundManager : Behaviour
     protected override void Update()
     {
         FollowRaceCues();
+        HideFinishedOneShots();
         if (bgmAudio == null) return;
         if (!bgmAudio.isPlaying && backgroundMusic.Count > 0)
         {

@@ -59,6 +59,8 @@ public class Wheels : Behaviour
         foreach (var s in manager.physicMaterialSurface) AddParticleEffect(s.skidParticle);
 
         particleToEmit = transform.childCount > 0 ? transform.GetChild(0).gameObject.GetComponent<ParticleSystem>() : null;
+        // The smoke's particle pool is made now (emitting nothing), not in the first skid of the race.
+        particleToEmit?.Emit(0);
         active = true;
     }
 

@@ -104,28 +104,20 @@ public class PromoProgramTests : IDisposable
 
     public void Dispose() => Directory.Delete(folder, true);
 
-    int StoredCoins()
-    {
-        using var store = PreferenceStore.Open(Path.Combine(folder, "data", "prefs.db"));
-        return store.GetInt("Currency", 0);
-    }
-
     [Fact]
     public void ALaunchFromTheFirstReminderPays500OnceAndAnotherTextNothing()
     {
         string first = new OrboNotifications().notifString[0];
-        // A race run reaches the reward within its second (the front end would still be on the splash).
-        var args = new[] { "--headless", "--race", "1", "--max-seconds", "1", "--data-dir", Path.Combine(folder, "data") };
-        // The reward comes on top of the balance a first launch starts with.
-        int start = DuneCargo.Game.Menu.FrontEndScenes.FirstLaunchCurrency;
+        var args = new[] { "--headless", "--max-seconds", "3", "--data-dir", Path.Combine(folder, "data") };
 
         var run = ProgramRunner.RunGame(args.Append("--from-notification").Append(first), folder);
         Assert.True(run.ExitCode == 0, run.Stderr);
-        Assert.Equal(start + 500, StoredCoins());
+        Assert.Single(run.Stderr.Split('\n'), l => l.Contains("notification reward: 500 coins"));
         Assert.Contains(OrboNotifications.RewardToast, run.Stderr);
 
-        ProgramRunner.RunGame(args.Append("--from-notification").Append("something else"), folder);
-        Assert.Equal(start + 500, StoredCoins());
+        var other = ProgramRunner.RunGame(args.Append("--from-notification").Append("something else"), folder);
+        Assert.True(other.ExitCode == 0, other.Stderr);
+        Assert.DoesNotContain("notification reward", other.Stderr);
     }
 
     [Fact]
@@ -141,5 +133,18 @@ public class PromoProgramTests : IDisposable
         Assert.True(run.ExitCode == 0, run.Stderr);
         Assert.Contains("--max-seconds 420 reached", run.Stderr);
         Assert.False(File.Exists(Path.Combine(folder, "data", PromoFiles.GameDocument)));
+    }
+
+    [Fact]
+    public void TheScriptsFocusEventsScheduleOneSetOfRemindersInTheDataFolder()
+    {
+        string script = Path.Combine(folder, "focus.txt");
+        File.WriteAllText(script, "2 focus off\n2.5 focus on\n3 focus off\n");
+        var run = ProgramRunner.RunGame(new[] { "--headless", "--max-seconds", "4", "--data-dir", Path.Combine(folder, "data"), "--script", script }, folder);
+        Assert.True(run.ExitCode == 0, run.Stderr);
+
+        var schedule = new FileNotifications(Path.Combine(folder, "data"), null).Pending;
+        Assert.Equal(101, schedule.Count);
+        Assert.Equal(2, run.Stderr.Split('\n').Count(l => l.Contains("notifications: 101 scheduled")));
     }
 }

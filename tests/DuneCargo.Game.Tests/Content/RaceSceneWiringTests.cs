@@ -20,6 +20,8 @@ public class RaceSceneWiringTests : IDisposable
         Log.ToStderr = false;
         TextResources.Loader = name => name == "RacerNames" ? "Ada\nBo\nCy\nDee\nEd\nFay\nGus\nHal\nIvy\nJo\nKit\nLu" : null;
         MenuManager.vehicleIndex = 0;
+        // Another test's clip provider would be kept by the scene: start from the game's own.
+        VehicleBuilder.ClipProvider = null;
         RaceScenes.Register();
     }
 
@@ -118,6 +120,15 @@ public class RaceSceneWiringTests : IDisposable
                 Assert.False(Draws(cams.startingGridCamera!, layer), $"level {n}: pointer part {part.name} in the grid view");
             }
         Assert.True(rm.mainplayer == player.gameObject);
+
+        // The map: a road ribbon it draws, the pointers above it and the player's above the rest.
+        EngineLoop.Frame(Step);
+        var road = EngineObject.FindObjectsOfType<MeshRenderer>().Where(r => r.gameObject.name == "MinimapRoad").ToList();
+        Assert.True(road.Count == 1 && Draws(mini, road[0].gameObject.layer), $"level {n}: no road on the map");
+        float roadTop = road[0].bounds.max.Y;
+        var mine = pointers.Single(p => p.target == player.transform);
+        Assert.All(pointers, p => Assert.True(p.transform.position.Y > roadTop, $"level {n}: a pointer under the road"));
+        Assert.All(pointers.Where(p => p != mine), p => Assert.True(mine.transform.position.Y > p.transform.position.Y));
     }
 
     [Fact]

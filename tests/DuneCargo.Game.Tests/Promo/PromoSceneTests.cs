@@ -56,8 +56,8 @@ public sealed class PromoSceneTests : IDisposable
         f.Seconds(0.4f); // transitions play out
     }
 
-    /// <summary>The popup on top of the promotion and reward canvases (the menu's own screens below them do not count).</summary>
-    static UiScreen? Top => ScreenStack.Front is { } f && (f.GetComponent<Canvas>()?.sortingOrder ?? 0) >= PromoScreens.SortingOrder ? f.Top : null;
+    /// <summary>The popup of ours on top, or null (the menu's own screens are not ours).</summary>
+    static UiScreen? Top => MenuRewards.OursInFront() ? ScreenStack.Front?.Top : null;
 
     [Fact]
     public void AFirstLaunchGoesThroughAgreementConsentAndWelcomeBonusToTheMenuWithItsRewards()
@@ -94,6 +94,12 @@ public sealed class PromoSceneTests : IDisposable
         Tap(KeyCode.Return); // okay
         Assert.Null(Top);
         Assert.Equal(DailyBonusController.RewardToast + "100 Coins!", services.toast.Current);
+
+        // Back on a popup closes the popup only.
+        Tap(KeyCode.F);
+        Assert.Equal(config.RewardsPopup, Top?.gameObject);
+        Tap(KeyCode.Escape);
+        Assert.Null(Top);
 
         // Back in the menu's main state: the exit page, offline here; its no button keeps the game going.
         Tap(KeyCode.Escape);

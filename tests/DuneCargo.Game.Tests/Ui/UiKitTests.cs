@@ -85,3 +85,39 @@ public sealed class UiKitTests : IDisposable
         Assert.Equal(640f, sound.GetComponent<RectTransform>()!.rect.width);
     }
 }
+
+/// <summary>The kit's sample scene, as `--scene UiKit` loads it.</summary>
+public sealed class UiKitSampleTests : IDisposable
+{
+    public UiKitSampleTests()
+    {
+        EngineLoop.Reset();
+        SceneManager.ClearRegistry();
+        Screen.SetSize(1280, 720);
+        UiKitSample.Register();
+    }
+
+    public void Dispose()
+    {
+        EngineLoop.Reset();
+        SceneManager.ClearRegistry();
+    }
+
+    [Fact]
+    public void The_sample_opens_with_its_prompt_and_Esc_answers_it_and_the_arrows_then_reach_the_rows()
+    {
+        var input = new ScriptedInput().Install();
+        SceneManager.LoadScene(UiKitSample.SceneName);
+        for (int i = 0; i < 5; i++) EngineLoop.Frame(1f / 60f);
+        var stack = ScreenStack.Front!;
+        Assert.IsType<UiPopup>(stack.Top);
+        // Esc is Back and the BACK button's key as well: it closes the prompt and nothing else.
+        input.TapKey(KeyCode.Escape);
+        for (int i = 0; i < 30; i++) EngineLoop.Frame(1f / 60f);
+        Assert.Equal("Kit", stack.Top!.name);
+        Assert.Equal(1, stack.Count);
+        input.TapKey(KeyCode.DownArrow);
+        for (int i = 0; i < 2; i++) EngineLoop.Frame(1f / 60f);
+        Assert.Equal("Slider", stack.Top.focused!.name);
+    }
+}

@@ -27,6 +27,9 @@ public sealed partial class ScreenStack
     public static bool keysTakenThisFrame => keysTakenFrame == Time.frameCount;
 
     public static bool IsBackKey(KeyCode key) => Array.IndexOf(BackKeys, key) >= 0;
+
+    /// <summary>A key shortcut acted this frame: the stacks leave the frame's keys alone (one press, one action).</summary>
+    public static void MarkKeysTaken() => keysTakenFrame = Time.frameCount;
     NavDirection? heldDirection;
     float repeatAt;
     readonly List<Selectable> candidates = new(32);
@@ -46,10 +49,11 @@ public sealed partial class ScreenStack
 
     protected internal override void Update()
     {
-        if (!takesKeys || Front != this) return;
+        if (!takesKeys || Front != this || keysTakenThisFrame) return;
         var top = Top;
         if (top == null) return;
-        bool back = backRequested || AnyDown(BackKeys);
+        // On a driving screen the controller's B is the handbrake: only Esc (and the window's back) mean Back there.
+        bool back = backRequested || (top.navigable ? AnyDown(BackKeys) : Input.GetKeyDown(KeyCode.Escape));
         backRequested = false;
         // A field being typed into keeps its keys (Escape there restores the text).
         if (EventSystem.isTyping) return;
@@ -73,7 +77,7 @@ public sealed partial class ScreenStack
     protected internal override void LateUpdate()
     {
         var f = Top?.focused;
-        if (f == null) return;
+        if (f == null || !Top!.navigable) return;
         bool placed = frame != null && !frame.destroyed && frame.gameObject.activeSelf && frame.transform.parent == f.transform;
         if (!placed && f.gameObject.activeInHierarchy) PlaceHighlight();
     }
@@ -169,7 +173,8 @@ public sealed partial class ScreenStack
     void PlaceHighlight()
     {
         var f = Top?.focused;
-        if (f == null || !f.gameObject.activeInHierarchy || Top!.leaving) { HideHighlight(); return; }
+        // A driving screen shows none: its buttons are pressed, never chosen.
+        if (f == null || !f.gameObject.activeInHierarchy || Top!.leaving || !Top.navigable) { HideHighlight(); return; }
         if (frame == null || frame.destroyed) frame = MakeFrame();
         if (frame.transform.parent != f.transform) frame.transform.SetParent(f.transform, false);
         frame.transform.SetAsLastSibling();

@@ -21,7 +21,10 @@ public class UiScreen : Behaviour
     /// deactivating it takes it off at once (for screens that game code switches with SetActive).
     /// </summary>
     public bool showWithObject;
-    /// <summary>Off: the arrows, Enter and Space are left to the game while this screen is on top (a driving screen); Back still comes.</summary>
+    /// <summary>
+    /// Off: the arrows, Enter, Space and the controller's buttons are left to the game while this screen is on top
+    /// (a driving screen); Back still comes from Esc and the window's back.
+    /// </summary>
     public bool navigable = true;
     /// <summary>A screen of a higher layer stays above one of a lower layer whatever the order they were pushed in.</summary>
     public int layer;

@@ -476,7 +476,8 @@ public class OpponentControl : Behaviour
     // A truck has several body colliders, and a brake zone is often several overlapping pieces: each pair
     // reports its own enter and exit. What counts is the truck as a whole, so every step collects the trigger
     // pieces any collider touched (enter or stay), and the next physics step reads the set.
-    [NonSerialized] HashSet<Collider> touchedNow = new(), touchedBefore = new();
+    // Sized for the most pieces a truck ever touches at once, so a racing step never grows them.
+    [NonSerialized] HashSet<Collider> touchedNow = new(32), touchedBefore = new(32);
     [NonSerialized] bool zoneFromTriggers;
 
     protected override void OnTriggerEnter(Collider other) => Touch(other);

@@ -27,9 +27,12 @@ public sealed class GhostLap
     /// <summary>Lap clock and distance along the lap at each frame, both rising.</summary>
     public float[] times = Array.Empty<float>(), distances = Array.Empty<float>();
 
-    /// <summary>The version of this build of the game; a ghost from another build is not offered.</summary>
+    /// <summary>
+    /// The game's version ("1.0.0"); a ghost from another version is not offered. The source revision the build
+    /// tool appends after a '+' is left out: builds of one release share their ghosts.
+    /// </summary>
     public static string CurrentGameVersion { get; } =
-        typeof(GhostLap).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "0";
+        (typeof(GhostLap).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "0").Split('+')[0];
 
     /// <summary>A layout's id with a hash of its control points: an edited layout makes old ghosts foreign.</summary>
     public static string LayoutKey(TrackData track)

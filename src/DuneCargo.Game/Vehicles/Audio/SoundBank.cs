@@ -47,8 +47,9 @@ public static class SoundBank
         _ => null,
     };
 
-    /// <summary>Lets the vehicle builder give trucks their sounds (keeps a provider someone else installed).</summary>
-    public static void InstallVehicleClips() => VehicleBuilder.ClipProvider ??= VehicleClip;
+    /// <summary>Lets the vehicle builder give trucks their sounds. Always ours: a provider left behind by anything
+    /// else (a test, a tool) would make a race scene's trucks silent.</summary>
+    public static void InstallVehicleClips() => VehicleBuilder.ClipProvider = VehicleClip;
 
     /// <summary>Makes every clip now, so the first race does not pay for it mid-countdown.</summary>
     public static void Warm()

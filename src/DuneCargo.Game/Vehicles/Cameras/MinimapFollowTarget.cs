@@ -10,6 +10,8 @@ public class MinimapFollowTarget : Behaviour
     public float height = 100f;
     public bool followPosition = true;
     public bool followRotation = true;
+    /// <summary>Metres ahead of the target (along its heading) the map is centred on.</summary>
+    public float lookAhead;
 
     // Straight down is a gimbal lock for Euler angles read back each frame, so the pitch and roll are taken once.
     [NonSerialized] bool tiltKnown;
@@ -34,6 +36,11 @@ public class MinimapFollowTarget : Behaviour
             }
             transform.rotation = Mathf.Euler(pitch, CameraTargets.Heading(rot), roll);
         }
-        if (followPosition) transform.position = new Vector3(pos.X, height, pos.Z);
+        if (followPosition)
+        {
+            float yaw = CameraTargets.Heading(rot) * Mathf.Deg2Rad;
+            var ahead = new Vector3(MathF.Sin(yaw), 0f, MathF.Cos(yaw)) * lookAhead;
+            transform.position = new Vector3(pos.X + ahead.X, height, pos.Z + ahead.Z);
+        }
     }
 }
