@@ -75,8 +75,12 @@ public static class EngineLoop
     public static void RequestQuit() => QuitRequested = true;
 
     // ---- registration ----
+    /// <summary>Scene objects made since the start (a crash's sound emitter, a copied prefab).</summary>
+    public static long ObjectsMade { get; private set; }
+
     internal static void Register(GameObject go)
     {
+        ObjectsMade++;
         go.registered = true;
         objects.Add(go);
     }
@@ -467,9 +471,13 @@ public static class EngineLoop
         destroyQueue.Clear();
     }
 
+    /// <summary>Objects and components destroyed since the start.</summary>
+    public static long ObjectsDestroyed { get; private set; }
+
     internal static void DestroyNow(EngineObject obj)
     {
         if (obj.destroyed) return;
+        ObjectsDestroyed++;
         switch (obj)
         {
             case GameObject go:

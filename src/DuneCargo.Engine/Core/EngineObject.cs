@@ -49,10 +49,13 @@ public abstract class EngineObject
         go.transform.root.gameObject.persistent = true;
     }
 
+    // Indexed walks: the object list is an interface here, and its enumerator would be a new object per search.
     public static T? FindObjectOfType<T>(bool includeInactive = false) where T : class
     {
-        foreach (var go in EngineLoop.AllObjects)
+        var all = EngineLoop.AllObjects;
+        for (int i = 0; i < all.Count; i++)
         {
+            var go = all[i];
             if (go.destroyed || (!includeInactive && !go.activeInHierarchy)) continue;
             foreach (var c in go.components)
                 if (c is T t && !c.destroyed) return t;
@@ -60,16 +63,22 @@ public abstract class EngineObject
         return null;
     }
 
-    public static List<T> FindObjectsOfType<T>(bool includeInactive = false) where T : class
+    public static List<T> FindObjectsOfType<T>(bool includeInactive = false) where T : class =>
+        FindObjectsOfType(new List<T>(), includeInactive);
+
+    /// <summary>Fills <paramref name="into"/> (cleared first) and returns it: a search made every frame allocates nothing.</summary>
+    public static List<T> FindObjectsOfType<T>(List<T> into, bool includeInactive = false) where T : class
     {
-        var list = new List<T>();
-        foreach (var go in EngineLoop.AllObjects)
+        into.Clear();
+        var all = EngineLoop.AllObjects;
+        for (int i = 0; i < all.Count; i++)
         {
+            var go = all[i];
             if (go.destroyed || (!includeInactive && !go.activeInHierarchy)) continue;
             foreach (var c in go.components)
-                if (c is T t && !c.destroyed) list.Add(t);
+                if (c is T t && !c.destroyed) into.Add(t);
         }
-        return list;
+        return into;
     }
 
     public override string ToString() => name;

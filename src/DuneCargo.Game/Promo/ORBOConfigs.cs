@@ -42,7 +42,8 @@ public partial class ORBOConfigs : Behaviour
     public GameCategory game_category = GameCategory.Racing;
     /// <summary>Full address of the game document; empty: nothing is downloaded (no server configured).</summary>
     public string xmlLink = "";
-    public int loadingTime = 4;
+    /// <summary>Seconds on the loading page before the welcome bonus or the menu (the download usually lands meanwhile).</summary>
+    public int loadingTime = 2;
     public string NextSceneName = "0_Garage_menu";
     public int WelcomeBonus = 500;
     public float menuAdDelay = 2f;

@@ -132,7 +132,10 @@ public class ORBOMoreGames : Behaviour
     public void TweenMoreGames(int myIndex)
     {
         if (!allMoreGames || myIndex < 0 || myIndex >= val.Length) return;
-        Tween.MoveLocalX(allMoreGames!, val[myIndex], 0.6f).SetIgnoreTimeScale();
+        // A screen element is placed by its anchored position, a plain object by its local position.
+        if (allMoreGames!.GetComponent<RectTransform>() is RectTransform rt)
+            Tween.Custom(allMoreGames, () => rt.anchoredPosition.X, val[myIndex], 0.6f, x => rt.anchoredPosition = new System.Numerics.Vector2(x, rt.anchoredPosition.Y)).SetIgnoreTimeScale();
+        else Tween.MoveLocalX(allMoreGames, val[myIndex], 0.6f).SetIgnoreTimeScale();
     }
 
     public void EnableDotObj(int page)

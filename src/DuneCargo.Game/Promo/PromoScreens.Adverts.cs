@@ -43,7 +43,7 @@ public static partial class PromoScreens
         {
             var img = PictureButton(canvas, "MoreGamesIcon" + (i + 1), UiKit.BL, new Vector2(80, 150), new Vector2(112, 112), open[i], "icon");
             img.GetComponent<RectTransform>()!.pivot = new Vector2(0.5f, 0.5f);
-            UiKit.Label(img, "Caption", "MORE GAMES", UiStyle.Small - 4, TextAnchor.MiddleCenter, UiKit.BC, new Vector2(0, -16), new Vector2(160, 24), bold: true, colour: UiStyle.Accent);
+            UiKit.Label(img, "Caption", "MORE GAMES (M)", UiStyle.Small - 4, TextAnchor.MiddleCenter, UiKit.BC, new Vector2(0, -16), new Vector2(160, 24), bold: true, colour: UiStyle.Accent);
             img.gameObject.SetActive(false);
             more.moreGamesIcon[i] = img.gameObject;
         }
@@ -53,21 +53,22 @@ public static partial class PromoScreens
     {
         var (popup, card, row) = Dialog(canvas, "MoreGames", "MORE GAMES", new Vector2(900, 560));
         // The strip holds the four pages side by side; a window the width of one page clips it.
-        var window = UIFactory.CreateRect(card.transform, "Window", UiKit.C, new Vector2(0, 20), new Vector2(640, 360));
+        var window = UIFactory.CreateRect(card.transform, "Window", UiKit.C, new Vector2(0, 50), new Vector2(640, 360));
         window.gameObject.AddComponent<RectMask>();
         var strip = UIFactory.CreateRect(window.transform, "AllMoreGames", new Vector2(0, 0.5f), Vector2.Zero, new Vector2(640 * 4, 360), new Vector2(0, 0.5f));
         Action[] open = { more.Mg1Clicked, more.Mg2Clicked, more.Mg3Clicked, more.Mg4Clicked };
         var pages = new Image[4];
         for (int i = 0; i < 4; i++)
-            pages[i] = PictureButton(strip, "Page" + (i + 1), new Vector2(0, 0.5f), new Vector2(320 + 640 * i, 0), new Vector2(640, 360), open[i], "moregames");
+            pages[i] = PictureButton(strip, "Page" + (i + 1), new Vector2(0, 0.5f), new Vector2(640 * i, 0), new Vector2(640, 360), open[i], "moregames");
         (more.MoreGamesImg1, more.MoreGamesImg2, more.MoreGamesImg3, more.MoreGamesImg4) = (pages[0], pages[1], pages[2], pages[3]);
         more.allMoreGames = strip.gameObject;
         more.val = new[] { 0, -640, -1280, -1920 };
-        var prev = UiKit.Keys(UiKit.Button(card, "Prev", "<", new Vector2(0, 0.5f), new Vector2(56, 20), new Vector2(64, 96), more.PrevBtnClicked, UiStyle.ButtonDark, UiStyle.Big), KeyCode.LeftArrow);
-        var next = UiKit.Keys(UiKit.Button(card, "Next", ">", new Vector2(1, 0.5f), new Vector2(-56, 20), new Vector2(64, 96), more.NextBtnClicked, UiStyle.ButtonDark, UiStyle.Big), KeyCode.RightArrow);
+        // The arrows are buttons the focus reaches (left and right of the page), so keys and controller page too.
+        UiKit.Button(card, "Prev", "<", new Vector2(0, 0.5f), new Vector2(56, 50), new Vector2(64, 96), more.PrevBtnClicked, UiStyle.ButtonDark, UiStyle.Big);
+        UiKit.Button(card, "Next", ">", new Vector2(1, 0.5f), new Vector2(-56, 50), new Vector2(64, 96), more.NextBtnClicked, UiStyle.ButtonDark, UiStyle.Big);
         for (int i = 0; i < 4; i++)
         {
-            var dot = UIFactory.CreateImage(card.transform, "Dot" + (i + 1), more.dotBlackClr, UiKit.BC, new Vector2(-45 + 30 * i, 112), new Vector2(16, 16), UiArt.Disc);
+            var dot = UIFactory.CreateImage(card.transform, "Dot" + (i + 1), more.dotBlackClr, UiKit.BC, new Vector2(-45 + 30 * i, 142), new Vector2(16, 16), UiArt.Disc);
             dot.raycastTarget = false;
             more.dotObj[i] = dot.gameObject;
         }
@@ -76,7 +77,6 @@ public static partial class PromoScreens
         popup.firstFocus = pages[0].GetComponent<Button>();
         popup.onBack = () => { more.CloseBtn(); return true; };
         more.moreGamesObj = popup.gameObject;
-        _ = (prev, next);
     }
 
     static void BuildLevelEndAdvert(Canvas canvas, ORBOMoreGames more)

@@ -247,6 +247,9 @@ public partial class RaceManager : Behaviour
     /// <summary>Every scene object that carries racer statistics.</summary>
     public static List<Statistics> AllRacers() => FindObjectsOfType<Statistics>();
 
+    /// <summary><see cref="AllRacers()"/> into the caller's list, for a look made every frame.</summary>
+    public static List<Statistics> AllRacers(List<Statistics> into) => FindObjectsOfType(into);
+
     void SetRacerPreferences()
     {
         if (opponentNamesList.Count == 0) LoadRacerNames();
@@ -600,15 +603,28 @@ public partial class RaceManager : Behaviour
         }
     }
 
-    public void CreateGhostVehicle(GameObject racer)
+    /// <summary>
+    /// Makes the see-through copy that plays the racer's recorded lap. <paramref name="body"/>, when given, is the
+    /// template of the truck the lap was driven in: the ghost then wears that truck's body instead of the racer's.
+    /// </summary>
+    public void CreateGhostVehicle(GameObject racer, GameObject? body = null)
     {
         if (racer == null) return;
         if (activeGhostCar) Destroy(activeGhostCar);
 
         // Copying a vehicle makes the copy's controller the "current" one; the HUD must keep reading the player's.
         var shownController = Car_Controller.mee;
-        var ghost = Instantiate(racer, Vector3.Zero, Quaternion.Identity);
+        var ghost = Instantiate(body ?? racer, Vector3.Zero, Quaternion.Identity);
         Car_Controller.mee = shownController;
+        if (body != null)
+        {
+            // A template is kept inactive and records nothing: it takes the racer's recording to play.
+            ghost.SetActive(true);
+            var recorded = racer.GetComponent<GhostVehicle>();
+            var player = ghost.GetComponent<GhostVehicle>() ?? ghost.AddComponent<GhostVehicle>();
+            player.vehicleState.Clear();
+            if (recorded != null) player.vehicleState.AddRange(recorded.vehicleState);
+        }
 
         ghost.name = "Ghost";
         ghost.tag = "Untagged";

@@ -31,6 +31,7 @@ public class RacerLiveries : Behaviour
     public const float SameColour = 0.3f;
 
     [NonSerialized] readonly Dictionary<GameObject, Vector4> painted = new();
+    [NonSerialized] readonly List<Statistics> racerList = new(32);
 
     /// <summary>The paint each racer was given.</summary>
     public IReadOnlyDictionary<GameObject, Vector4> Painted => painted;
@@ -39,7 +40,7 @@ public class RacerLiveries : Behaviour
     // them, and the painter then rests (a racing frame must not search the scene).
     protected override void LateUpdate()
     {
-        var racers = RaceManager.AllRacers();
+        var racers = RaceManager.AllRacers(racerList);
         if (racers.Count > 0) enabled = false;
         // The player's colour first: the opponents keep clear of it.
         foreach (var r in racers)

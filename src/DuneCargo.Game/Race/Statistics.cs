@@ -289,8 +289,9 @@ public class Statistics : Behaviour
         if (ghost == null) return;
         if (useCache) ghost.UseCachedValues();
         else ghost.CacheValues();
-        FindObjectOfType<Race.Ghosts.GhostKeeper>()?.PreferStored(ghost, bestLapCounter);
-        rm.CreateGhostVehicle(gameObject);
+        var keeper = FindObjectOfType<Race.Ghosts.GhostKeeper>();
+        var body = keeper != null && keeper.PreferStored(ghost, bestLapCounter) ? keeper.StoredBody() : null;
+        rm.CreateGhostVehicle(gameObject, body);
         ghost.ClearValues();
     }
 

@@ -58,7 +58,9 @@ public class MenuRewards : Behaviour
         // Until the menu has a screen of its own on a stack, its Back (the exit page on Main) is taken here.
         if (Input.GetKeyDown(KeyCode.Escape) && ScreenStack.Front == null) { MenuManager.instance!.Back(); return; }
         // The keys of the reward buttons (they sit beside the menu's own screen, not in it).
-        if (Input.GetKeyDown(KeyCode.B)) ORBOConfigs.instance?.ShowDailyRewards();
+        if (Input.GetKeyDown(KeyCode.B) || Input.GetKeyDown(KeyCode.JoystickButton2)) ORBOConfigs.instance?.ShowDailyRewards();
+        else if (Input.GetKeyDown(KeyCode.M) && ORBOMoreGames.instance is { randNum: >= 0 } more && more.moreGamesIcon[more.randNum] is { activeSelf: true })
+            more.MGIconClicked(more.randNum + 1);
         else if (Input.GetKeyDown(KeyCode.F)) ORBOConfigs.instance?.ShowSocialRewardsPopup();
         else if (Input.GetKeyDown(KeyCode.G)) buttons?.GetComponentInChildren<RewardedAds>(true)?.ShowRewardedAds();
         else if (Input.GetKeyDown(KeyCode.C)) buttons?.GetComponentInChildren<SpecialEvent>(true)?.OpenChest();

@@ -123,7 +123,7 @@ public static class RewardScreens
     public static RectTransform BuildMenuButtons(Component parent, DailyBonusController daily)
     {
         var col = UiKit.Column(parent, "RewardButtons", UiKit.TL, new Vector2(24, -236), new Vector2(220, 4 * 64 + 3 * 10), 10);
-        var bonus = UiKit.SecondaryButton(col, "DailyBonus", "DAILY BONUS", () => ORBOConfigs.instance?.ShowDailyRewards(), keyHint: "B", size: new Vector2(220, 64));
+        var bonus = UiKit.SecondaryButton(col, "DailyBonus", "DAILY BONUS", () => ORBOConfigs.instance?.ShowDailyRewards(), keyHint: "B / (X)", size: new Vector2(220, 64));
         var badge = UIFactory.CreateImage(bonus.transform, "Badge", UiStyle.Warning, UiKit.TR, new Vector2(-4, -4), new Vector2(22, 22), UiArt.Disc);
         badge.raycastTarget = false;
         badge.gameObject.AddComponent<BonusBadge>();

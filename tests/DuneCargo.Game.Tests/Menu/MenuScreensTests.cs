@@ -79,5 +79,12 @@ public sealed class MenuScreensTests : IDisposable
         Assert.Equal(2, menu.ShownTrack);
         Assert.True(menu.locked);
         Assert.Equal(2, MenuManager.CurrentLevel); // a locked record leaves the level alone
+        Tap(keys, KeyCode.Return); // a locked level is only shown
+        Assert.Equal(MenuManager.State.TrackSelect, menu.state);
+
+        Tap(keys, KeyCode.LeftArrow);
+        Tap(keys, KeyCode.Return); // an open one races
+        Assert.Equal(MenuManager.State.Loading, menu.state);
+        Assert.Equal(2, MenuManager.CurrentLevel);
     }
 }

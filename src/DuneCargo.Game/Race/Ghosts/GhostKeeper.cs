@@ -135,8 +135,22 @@ public sealed class GhostKeeper : Behaviour
         // Raced from the first lap: the copy made now plays the stored lap.
         ghost.vehicleState.Clear();
         ghost.vehicleState.AddRange(stored.frames);
-        rm.CreateGhostVehicle(player);
+        rm.CreateGhostVehicle(player, StoredBody());
         ghost.ClearValues();
+    }
+
+    /// <summary>
+    /// The garage template of the truck the stored lap was driven in, when that is not the player's own truck and
+    /// the garage still has it; null races the ghost in the player's body.
+    /// </summary>
+    public GameObject? StoredBody()
+    {
+        if (stored == null || stored.truck.Length == 0 || (player != null && player.name == stored.truck)) return null;
+        var loader = FindObjectOfType<DataLoader>();
+        if (loader == null) return null;
+        foreach (var t in loader.PlayerTrucks)
+            if (t != null && t.name == stored.truck) return t;
+        return null;
     }
 
     /// <summary>Lap distances of the time checkpoints (else the quarter points), where the gap is shown.</summary>
@@ -226,10 +240,12 @@ public sealed class GhostKeeper : Behaviour
     /// Puts the stored lap on the time-trial ghost when it is quicker than this session's best (the ghost shown is
     /// always the quickest lap known).
     /// </summary>
-    public void PreferStored(GhostVehicle ghost, float sessionBest)
+    /// <returns>True when the stored lap was put on (its truck's body is then <see cref="StoredBody"/>).</returns>
+    public bool PreferStored(GhostVehicle ghost, float sessionBest)
     {
-        if (stored == null || !(stored.lapTime < sessionBest)) return;
+        if (stored == null || !(stored.lapTime < sessionBest)) return false;
         ghost.vehicleState.Clear();
         ghost.vehicleState.AddRange(stored.frames);
+        return true;
     }
 }

@@ -74,6 +74,38 @@ public class GhostTests : IDisposable
         scene.Detach();
     }
 
+    [Theory]
+    [InlineData("Hauler", "Hauler")]   // the garage still has the truck the lap was driven in: the ghost wears it
+    [InlineData("Scrapped", "Player")] // it has not: the ghost wears the player's truck
+    public void The_ghost_races_in_the_recorded_trucks_body_when_the_garage_has_it(string recordedIn, string expectedBody)
+    {
+        var (scene, keeper) = Square(20f);
+        var player = scene.Manager.playerCar!;
+        player.AddComponent<GhostVehicle>();
+        var hauler = scene.Template("Hauler");
+        new GameObject("HaulerStacks", hauler.transform);
+        new GameObject("Garage").AddComponent<DataLoader>().PlayerTrucks = new[] { player, hauler };
+        var ghost = SteadyGhost(20f);
+        ghost.truck = recordedIn;
+        ghost.Write(Path.Combine(folder, RaceScene.SceneName + ".ghost"));
+        PlayerPrefs.SetFloat(GhostKeeper.BestTimeKey(RaceScene.SceneName), ghost.lapTime);
+        scene.Begin();
+        scene.RunToStart();
+        scene.Run(0.5f);
+
+        var copy = scene.Manager.activeGhostCar;
+        Assert.NotNull(copy);
+        Assert.Equal(expectedBody == "Hauler", copy!.transform.Find("HaulerStacks") != null);
+        // Whichever body, it plays the stored lap and takes no part in the race.
+        var playback = copy.GetComponent<GhostVehicle>()!;
+        Assert.True(playback.play);
+        Assert.Equal(ghost.frames.Length, playback.vehicleState.Count);
+        Assert.InRange(playback.CurrentFrame, 1, ghost.frames.Length);
+        Assert.Null(copy.GetComponent<Statistics>());
+        Assert.Single(scene.Racers);
+        scene.Detach();
+    }
+
     [Fact]
     public void A_saved_ghost_survives_a_restart_and_replays_its_path_within_a_tenth_of_a_metre()
     {
