@@ -28,6 +28,13 @@ public sealed partial class ScreenStack
 
     public static bool IsBackKey(KeyCode key) => Array.IndexOf(BackKeys, key) >= 0;
 
+    /// <summary>Forgets the last frame's key and a pending Back (the engine is reset: frame numbers start again).</summary>
+    internal static void ResetKeys()
+    {
+        keysTakenFrame = -1;
+        backRequested = false;
+    }
+
     /// <summary>A key shortcut acted this frame: the stacks leave the frame's keys alone (one press, one action).</summary>
     public static void MarkKeysTaken() => keysTakenFrame = Time.frameCount;
     NavDirection? heldDirection;
