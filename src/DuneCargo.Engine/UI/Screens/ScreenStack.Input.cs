@@ -33,6 +33,8 @@ public sealed partial class ScreenStack
     {
         keysTakenFrame = -1;
         backRequested = false;
+        // The old world's stacks must not stay in front of the new one's.
+        live.Clear();
     }
 
     /// <summary>A key shortcut acted this frame: the stacks leave the frame's keys alone (one press, one action).</summary>
