@@ -148,5 +148,5 @@ internal sealed class UISystem : IEngineSystem
     }
 
     public void SceneUnloading() { EventSystem.Reset(); bridge.Forget(); }
-    public void Reset() { EventSystem.Reset(); bridge.Forget(); }
+    public void Reset() { EventSystem.Reset(); bridge.Forget(); UI.Screens.ScreenStack.ResetKeys(); }
 }

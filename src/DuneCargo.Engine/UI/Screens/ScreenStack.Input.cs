@@ -28,6 +28,15 @@ public sealed partial class ScreenStack
 
     public static bool IsBackKey(KeyCode key) => Array.IndexOf(BackKeys, key) >= 0;
 
+    /// <summary>Forgets the last frame's key and a pending Back (the engine is reset: frame numbers start again).</summary>
+    internal static void ResetKeys()
+    {
+        keysTakenFrame = -1;
+        backRequested = false;
+        // The old world's stacks must not stay in front of the new one's.
+        live.Clear();
+    }
+
     /// <summary>A key shortcut acted this frame: the stacks leave the frame's keys alone (one press, one action).</summary>
     public static void MarkKeysTaken() => keysTakenFrame = Time.frameCount;
     NavDirection? heldDirection;

@@ -305,7 +305,7 @@ public sealed partial class ScreenStack : Behaviour
             for (int i = 0; i < live.Count; i++)
             {
                 var s = live[i];
-                if (s.Count == 0 || !s.isActiveAndEnabled) continue;
+                if (s.Count == 0 || !s.isActiveAndEnabled || !s.gameObject.IsAlive) continue;
                 var c = s.GetComponent<Canvas>();
                 int order = c != null ? c.sortingOrder : 0;
                 if (order >= bestOrder) { best = s; bestOrder = order; }
