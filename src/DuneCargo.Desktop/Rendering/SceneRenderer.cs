@@ -177,6 +177,10 @@ sealed unsafe class SceneRenderer : IDisposable
         passes.End(DrawPasses.Pass.Collect);
         DrawOpaque();
         passes.End(DrawPasses.Pass.Opaque);
+        // The sky after the opaque scene, on the far plane behind it: only the pixels the scene left are shaded
+        // (on a software renderer the full-screen sky cost as much as a third of the scene).
+        if (cam.clearFlags == CameraClearFlags.Skybox) DrawSky(cam);
+        passes.End(DrawPasses.Pass.Sky);
         DrawLines(cam, blendedPass: false);
         passes.End(DrawPasses.Pass.Lines);
         DrawBlended();
@@ -270,8 +274,6 @@ sealed unsafe class SceneRenderer : IDisposable
         }
         Rlgl.DisableScissorTest();
         passes.End(DrawPasses.Pass.Clear);
-        if (flags == CameraClearFlags.Skybox) DrawSky(cam);
-        passes.End(DrawPasses.Pass.Sky);
     }
 
     void DrawSky(ECamera cam)
@@ -296,7 +298,8 @@ sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableShader(sky.Id);
         Rlgl.SetUniform(sFog, &fog, (int)ShaderUniformDataType.Vec4, 1);
 
-        Rlgl.DisableDepthTest();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthTest();
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
         Rlgl.SetMatrixProjection(Matrix4x4.Identity);

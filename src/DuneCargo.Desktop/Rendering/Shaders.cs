@@ -74,7 +74,7 @@ static class Shaders
         }
         """;
 
-    // Drawn as a quad in clip space through raylib's batch (mvp is identity there).
+    // Drawn as a quad in clip space through raylib's batch (mvp is identity there), after the opaque scene.
     public const string SkyVertex = """
         #version 330
         in vec3 vertexPosition;
@@ -82,7 +82,8 @@ static class Shaders
         void main()
         {
             ndc = vertexPosition.xy;
-            gl_Position = vec4(vertexPosition.xy, 0.0, 1.0);
+            // On the far plane: drawn after the scene, it shows only where nothing was drawn.
+            gl_Position = vec4(vertexPosition.xy, 1.0, 1.0);
         }
         """;
 

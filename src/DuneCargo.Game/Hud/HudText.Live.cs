@@ -7,21 +7,16 @@ namespace DuneCargo.Game;
 public static partial class HudText
 {
     /// <summary><see cref="CurrentLapTime(RaceType, string, string)"/> from the seconds the clock shows.</summary>
-    public static string CurrentLapTime(RaceType type, float seconds, ReusedText into) => Clock(into, type switch
-    {
-        RaceType.Checkpoints or RaceType.Elimination => "Time : ",
-        RaceType.Drift => "Time ",
-        _ => "Current ",
-    }, seconds);
+    public static string CurrentLapTime(RaceType type, float seconds, ReusedText into) => Clock(into, Rules(type).ClockCaption, seconds);
 
     /// <summary><see cref="TotalTime(RaceType, string)"/> from the seconds the clock shows.</summary>
     public static string TotalTime(RaceType type, float seconds, ReusedText into) =>
-        type == RaceType.Checkpoints ? "" : Clock(into, "Total ", seconds);
+        Rules(type).ShowsTotalAndLastLap ? Clock(into, "Total ", seconds) : "";
 
     /// <summary><see cref="Rank(RaceType, int, int)"/> written into a label's strings.</summary>
     public static string Rank(RaceType type, int rank, int racers, ReusedText into)
     {
-        if (type == RaceType.Drift) return "";
+        if (!Rules(type).ShowsPosition) return "";
         var w = new Writer(stackalloc char[48]);
         w.Add("Pos ");
         w.Add(rank);
@@ -34,10 +29,11 @@ public static partial class HudText
     public static string Lap(RaceType type, int lap, int totalLaps, int checkpointsPassed, int checkpointsPerLap, ReusedText into)
     {
         var w = new Writer(stackalloc char[64]);
-        bool checkpoints = type == RaceType.Checkpoints;
+        var shown = Rules(type).Laps;
+        bool checkpoints = shown == Race.Rules.RaceRules.LapReadout.Checkpoints;
         w.Add(checkpoints ? "CP " : "Lap ");
         w.Add(checkpoints ? checkpointsPassed : lap);
-        if (type != RaceType.TimeTrial)
+        if (shown != Race.Rules.RaceRules.LapReadout.LapOnly)
         {
             w.Add("/");
             w.Add(checkpoints ? (long)checkpointsPerLap * totalLaps : totalLaps);

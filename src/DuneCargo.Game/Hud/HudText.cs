@@ -20,30 +20,27 @@ public static partial class HudText
     /// <summary>Which read-out layout a race type uses.</summary>
     public static HudLayoutKind LayoutFor(RaceType type) => Race.Rules.RaceRules.For(type).Layout;
 
-    public static string Rank(RaceType type, int rank, int racers) =>
-        type == RaceType.Drift ? "" : "Pos " + rank.ToString(Inv) + "/" + racers.ToString(Inv);
+    static Race.Rules.RaceRules Rules(RaceType type) => Race.Rules.RaceRules.For(type);
 
-    public static string Lap(RaceType type, int lap, int totalLaps, int checkpointsPassed, int checkpointsPerLap) => type switch
+    public static string Rank(RaceType type, int rank, int racers) =>
+        Rules(type).ShowsPosition ? "Pos " + rank.ToString(Inv) + "/" + racers.ToString(Inv) : "";
+
+    public static string Lap(RaceType type, int lap, int totalLaps, int checkpointsPassed, int checkpointsPerLap) => Rules(type).Laps switch
     {
-        RaceType.TimeTrial => "Lap " + lap.ToString(Inv),
-        RaceType.Checkpoints => "CP " + checkpointsPassed.ToString(Inv) + "/" + ((long)checkpointsPerLap * totalLaps).ToString(Inv),
+        Race.Rules.RaceRules.LapReadout.LapOnly => "Lap " + lap.ToString(Inv),
+        Race.Rules.RaceRules.LapReadout.Checkpoints => "CP " + checkpointsPassed.ToString(Inv) + "/" + ((long)checkpointsPerLap * totalLaps).ToString(Inv),
         _ => "Lap " + lap.ToString(Inv) + "/" + totalLaps.ToString(Inv),
     };
 
     /// <param name="eliminationCounter">The race manager's counter, already formatted as a race time.</param>
-    public static string CurrentLapTime(RaceType type, string currentLapTime, string eliminationCounter) => type switch
-    {
-        RaceType.Checkpoints => "Time : " + currentLapTime,
-        RaceType.Elimination => "Time : " + eliminationCounter,
-        RaceType.Drift => "Time " + currentLapTime,
-        _ => "Current " + currentLapTime,
-    };
+    public static string CurrentLapTime(RaceType type, string currentLapTime, string eliminationCounter) =>
+        Rules(type).ClockCaption + (Rules(type).ClockIsEliminationTimer ? eliminationCounter : currentLapTime);
 
     public static string TotalTime(RaceType type, string totalRaceTime) =>
-        type == RaceType.Checkpoints ? "" : "Total " + totalRaceTime;
+        Rules(type).ShowsTotalAndLastLap ? "Total " + totalRaceTime : "";
 
     public static string PreviousLap(RaceType type, string? prevLapTime) =>
-        type == RaceType.Checkpoints ? "" : PreviousLapText(prevLapTime);
+        Rules(type).ShowsTotalAndLastLap ? PreviousLapText(prevLapTime) : "";
 
     public static string PreviousLapText(string? prevLapTime) =>
         string.IsNullOrEmpty(prevLapTime) ? "Last " + NoTime : "Last " + prevLapTime;
@@ -64,7 +61,7 @@ public static partial class HudText
 
     /// <summary>A standings or results name; speed-trap races add the racer's trap total.</summary>
     public static string RacerName(RaceType type, string? name, float speedRecord) =>
-        type == RaceType.SpeedTrap ? (name ?? "") + " [" + speedRecord.ToString(Inv) + " mph]" : name ?? "";
+        Rules(type).ShowsTrapSpeeds ? (name ?? "") + " [" + speedRecord.ToString(Inv) + " mph]" : name ?? "";
 
     // ---- drift ----
 

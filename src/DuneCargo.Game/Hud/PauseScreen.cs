@@ -34,7 +34,7 @@ public sealed class PauseScreen : RaceScreen
             if (items[i].name == "RestartButton") Keys(button, KeyCode.R);
             if (i == 0) screen.firstFocus = button;
         }
-        KeysHint(s, "Esc resume     R restart", "pause");
+        KeysHint(s, "Arrows choose     Enter takes it     Esc resume     R restart", "pause");
         var hint = Label(s, "Controls", ControlsHint, HudStyle.Small, TextAnchor.MiddleCenter, BC, new Vector2(0, 44), new Vector2(1000, 28), colour: HudStyle.Dim, sample: ControlsHint);
         Mark(hint, "pause");
     }

@@ -124,7 +124,7 @@ public static partial class RaceHudBuilder
         // A checkpoint race shows no total or last lap: the best time moves up under the clock.
         ui.raceTypeLayout = type =>
         {
-            bool compact = type == RaceType.Checkpoints;
+            bool compact = !Race.Rules.RaceRules.For(type).ShowsTotalAndLastLap;
             timesRect.sizeDelta = new Vector2(320, compact ? 80 : 140);
             float y = compact ? -46 : -106;
             bestCaption.anchoredPosition = new Vector2(14, y);

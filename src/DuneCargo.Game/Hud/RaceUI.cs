@@ -82,25 +82,6 @@ public partial class RaceUI : Behaviour
 
     static readonly Color White = Color.white;
 
-    /// <summary>The fade to black as a screen on the stack, so nothing takes a key while the race is being left.</summary>
-    [NonSerialized] public FadeScreen? fadeScreen;
-    /// <summary>The panels are screens that read the race themselves (the built screen); bare labels are filled from here.</summary>
-    [NonSerialized] public bool panelsReadThemselves;
-
-    /// <summary>
-    /// The driver's own keys (respawn) count: no race screen but the driving one is in front, and no screen took a key
-    /// this frame (Enter on RESUME must not also put the truck back on the road).
-    /// </summary>
-    public static bool DrivingKeysFree
-    {
-        get
-        {
-            if (ScreenStack.keysTakenThisFrame) return false;
-            var ui = instance;
-            if (!ui || ui!.racePanel == null || ScreenStack.Front == null) return true;
-            return ScreenStack.IsInFront(ui.racePanel);
-        }
-    }
 
     /// <summary>The fill of the failure hint ring (the knock-out animation writes it).</summary>
     public float hintFillAmount
@@ -189,7 +170,7 @@ public partial class RaceUI : Behaviour
         var type = rm!._raceType;
         configuredType = type;
         raceTypeLayout?.Invoke(type);
-        bool drift = type == RaceType.Drift;
+        bool drift = rm.Rules.DriftScreens;
         if (driftUI.driftPanel != null) driftUI.driftPanel.SetActive(drift);
         if (raceResultsPanel != null) raceResultsPanel.SetActive(!drift);
         if (driftResultsPanel != null) driftResultsPanel.SetActive(drift);
@@ -278,7 +259,7 @@ public partial class RaceUI : Behaviour
             lapText.text = HudText.Lap(type, player.lap, rm.totalLaps, player.checkpoint, player.checkpoints.Count, lapLive);
         Set(ui.lap, lapText.text);
         // The clocks move every frame: their texts are written from the seconds into the labels' own strings.
-        float lapSeconds = type == RaceType.Elimination ? rm.eliminationCounter : player.lapTimeCounter;
+        float lapSeconds = rm.Rules.ClockIsEliminationTimer ? rm.eliminationCounter : player.lapTimeCounter;
         if (!lapTimeText.Same(t, (long)(lapSeconds * 100f), 0))
             lapTimeText.text = HudText.CurrentLapTime(type, lapSeconds, lapClockLive);
         Set(ui.currentLapTime, lapTimeText.text);
@@ -290,7 +271,7 @@ public partial class RaceUI : Behaviour
         string scene = SceneManager.ActiveSceneName;
         if (!ReferenceEquals(scene, bestTimeScene)) { bestTimeScene = scene; bestTimeKey = HudText.BestTimeKey(scene); }
         Set(ui.bestLapTime, HudText.BestTimeOf(bestTimeKey!));
-        if (type == RaceType.Drift) DriftReadOuts();
+        if (rm.Rules.DriftScreens) DriftReadOuts();
 
         switch (rm._raceState)
         {
@@ -307,25 +288,6 @@ public partial class RaceUI : Behaviour
         }
     }
 
-    /// <summary>The results screen's reading: the final standings or the drift summary, and the offers.</summary>
-    public void ReadResults()
-    {
-        var rm = RaceManager.instance;
-        if (!rm || player == null) return;
-        if (rm!._raceType == RaceType.Drift) ShowDriftResults(); else ShowRaceResults();
-        CompleteOffers();
-    }
-
-    /// <summary>The replay screen's reading: progress and playback speed.</summary>
-    public void ReadReplay()
-    {
-        if (progressBar != null && ReplayManager.instance)
-            progressBar.fillAmount = Mathf.Clamp01(ReplayManager.instance!.ReplayPercent);
-        ReplayReadOuts();
-    }
-
-    /// <summary>The grid's full-nitro offer shows only when a rewarded video can be played.</summary>
-    public void ShowNitroOffer() => SetShown(fullNitroButton, HudHooks.ShowRewardedVideo != null);
 
     void DriftReadOuts()
     {

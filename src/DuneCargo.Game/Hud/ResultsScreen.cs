@@ -50,7 +50,7 @@ public sealed class ResultsScreen : RaceScreen
         ui.doubleRewardButton = b("DoubleRewardButton", "DOUBLE REWARD", ui.DoubleReward_BtnClicked, HudStyle.ButtonDark).gameObject;
         Keys(b("RestartButton", "RESTART", ui.Restart, HudStyle.ButtonDark), KeyCode.R);
         screen.firstFocus = b("NextLevelButton", "NEXT LEVEL", ui.NextLevel, HudStyle.ButtonColour);
-        KeysHint(s, "Space or (A) next level     R restart", "complete");
+        KeysHint(s, "Arrows choose     Enter or (A) takes it     R restart", "complete");
         b("MenuButton", "MENU", ui.Exit, HudStyle.ButtonDark);
         ui.moreGamesButton = b("MoreGamesButton", "MORE GAMES", ui.ShowMoreGames, HudStyle.ButtonDark).gameObject;
         ui.replayButton = FindDeep(row, "ReplayButton");

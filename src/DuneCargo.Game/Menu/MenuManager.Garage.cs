@@ -101,6 +101,24 @@ public partial class MenuManager
             if (model != null && model.activeSelf != (i == index)) model.SetActive(i == index);
         }
         ApplyTurntable();
+        FrameVehicle();
+    }
+
+    /// <summary>Half the length of the longest truck the showroom camera frames from where the scene puts it.</summary>
+    const float FramedHalfLength = 2.3f, ShowroomCameraDistance = 9.5f;
+    Vector3? showroomCameraHome;
+
+    /// <summary>A truck longer than the usual is seen from further back, so a long hauler still turns in the frame.</summary>
+    void FrameVehicle()
+    {
+        var cam = Camera.main;
+        var body = CurrentVehicle?.definition?.Body;
+        if (cam == null || body == null) return;
+        showroomCameraHome ??= cam.transform.position;
+        float half = new[] { body.Chassis, body.Cab, body.Cargo, body.FrontBumper, body.RearBumper }
+            .Where(b => b != null).Select(b => MathF.Abs(b!.Center.Z) + b.Size.Z / 2f).DefaultIfEmpty(0f).Max();
+        float back = ShowroomCameraDistance * (MathF.Max(1f, half / FramedHalfLength) - 1f);
+        cam.transform.position = showroomCameraHome.Value - cam.transform.forward * back;
     }
 
     // ---------------------------------------------------------------- details

@@ -48,11 +48,12 @@ public static partial class TemplateScenes
                 label.list = list;
                 label.level = level;
                 locks[level - 1] = tile.lockMark;
-                tiles.Add(tile.gameObject);
+                // The picture pops in, not the tile: the keys move between tiles by where they stand.
+                tiles.Add(tile.picture!.gameObject);
                 if (level == newest) first = tile.button;
                 if (k == 0) pageFirst[p] = tile.button;
             }
-            // Placed now, so the pop-in below finds each tile at its rest.
+            // Placed now, so the pop-in below finds each picture at its rest.
             grid.Arrange();
             var fly = grid.gameObject.AddComponent<Trackstweener>();
             fly.scalefrom_obj = tiles.ToArray();

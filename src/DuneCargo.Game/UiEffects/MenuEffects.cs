@@ -8,7 +8,7 @@ namespace DuneCargo.Game.UiEffects;
 
 /// <summary>
 /// Puts the motion effects on "0_Garage_menu" once its screens, showroom and reward buttons are all made: the main
-/// panel and the garage's card fly in, the track cards pop in each time the track list opens, the Play button and the daily-bonus badge
+/// panel and the garage's card fly in, the track cards' pictures pop in each time the track list opens, the Play button and the daily-bonus badge
 /// pulse, a coin and the event chest turn in the showroom, the shown truck's wheels spin, and a chequered banner
 /// scrolls along the back wall.
 /// </summary>
@@ -74,9 +74,11 @@ public class MenuEffects : Behaviour
         if (list == null || list.GetComponent<Trackstweener>() != null) return;
         var fly = list.AddComponent<Trackstweener>();
         fly.fromLeft_obj = new[] { Child(list, "Card") };
+        // Each tile's picture pops in inside its frame: the tiles themselves keep their size, so the keys' focus
+        // moves between them by their real places while the pictures are still growing.
         var content = Child(list, "Levels/Content");
         fly.scalefrom_obj = content == null ? Array.Empty<GameObject?>()
-            : Enumerable.Range(0, content.transform.childCount).Select(i => (GameObject?)content.transform.GetChild(i).gameObject).ToArray();
+            : Enumerable.Range(0, content.transform.childCount).Select(i => Child(content.transform.GetChild(i).gameObject, "Picture")).ToArray();
     }
 
     static GameObject? SpinWheels(GameObject? truck)

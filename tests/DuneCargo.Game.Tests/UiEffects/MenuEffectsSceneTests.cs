@@ -53,6 +53,7 @@ public sealed class MenuEffectsSceneTests : IDisposable
         // Every visit of the track list pops its tiles in again.
         var cards = menu.trackSelectPanel!.GetComponent<Trackstweener>()!;
         Assert.Equal(menu.menuTracks.Length, cards.scalefrom_obj.Length);
+        Assert.All(cards.scalefrom_obj, p => Assert.Equal("Picture", p!.name));
         Assert.Equal("Card", cards.fromLeft_obj.Single()!.name);
         for (int visit = 0; visit < 2; visit++)
         {

@@ -190,8 +190,8 @@ public sealed partial class ScreenStack : Behaviour
     }
 
     /// <summary>
-    /// Locks all but the top, and hides what lies under a full screen that is fully in (by its alpha: its active
-    /// flag stays the game's to set).
+    /// Locks all but the top, and hides what lies under a full screen that is fully in: switched off, or, for a
+    /// screen whose active flag is the game's (<see cref="UiScreen.showWithObject"/>), drawn at no alpha.
     /// </summary>
     void Refresh()
     {
@@ -204,6 +204,7 @@ public sealed partial class ScreenStack : Behaviour
             g.interactable = top;
             g.blocksRaycasts = top;
             SetCovered(s, hidden);
+            if (!s.showWithObject) SetShown(s, !hidden);
             if (!s.isPopup && s.shown >= 1f && !s.tween.IsRunning) hidden = true;
         }
         foreach (var s in leaving)
@@ -219,7 +220,7 @@ public sealed partial class ScreenStack : Behaviour
     {
         if (s.covered == covered) return;
         s.covered = covered;
-        s.Group.alpha = covered ? 0f : s.transition.Alpha(s.shown);
+        s.Group.alpha = covered && s.showWithObject ? 0f : s.transition.Alpha(s.shown);
     }
 
     /// <summary>Takes a screen off at once, without its transition (it was switched off from outside).</summary>

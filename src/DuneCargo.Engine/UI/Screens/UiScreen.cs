@@ -53,7 +53,7 @@ public class UiScreen : Behaviour
     /// <summary>0 while out, 1 while fully in; in between during a transition.</summary>
     public float visibility => shown;
     public bool isTransitioning => tween.IsRunning;
-    /// <summary>Out of sight under a full screen that is fully in (it stays active, drawn at no alpha).</summary>
+    /// <summary>Out of sight under a full screen that is fully in (switched off; a <see cref="showWithObject"/> screen stays on at no alpha).</summary>
     public bool isCovered => covered;
     /// <summary>The element the keyboard and controller act on.</summary>
     public Selectable? focused => focus != null && !focus.destroyed ? focus : null;
@@ -119,7 +119,7 @@ public class UiScreen : Behaviour
         shown = value;
         var rt = moving != null && !moving.destroyed ? moving : rectTransform;
         if (!restKnown) { restPosition = rt.anchoredPosition; restKnown = true; }
-        Group.alpha = covered ? 0f : transition.Alpha(value);
+        Group.alpha = covered && showWithObject ? 0f : transition.Alpha(value);
         rt.anchoredPosition = restPosition + transition.Offset(value, rt.rect.size);
         float s = transition.ScaleAt(value);
         rt.transform.localScale = new Vector3(s, s, 1f);

@@ -182,6 +182,7 @@ public sealed class GhostKeeper : Behaviour
     {
         gap = seconds;
         gapAt = Time.unscaledTime;
+        Log.Debug($"ghost gap {seconds:+0.00;-0.00} s at game second {Time.time:0.0}");
     }
 
     /// <summary>True while a gap read-out is due on the HUD.</summary>

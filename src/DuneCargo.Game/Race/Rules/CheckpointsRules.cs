@@ -14,4 +14,10 @@ public sealed class CheckpointsRules : RaceRules
     public override bool TimeUpKnocksOut => true;
 
     public override HudLayoutKind Layout => HudLayoutKind.Checkpoints;
+
+    public override LapReadout Laps => LapReadout.Checkpoints;
+
+    public override string ClockCaption => "Time : ";
+
+    public override bool ShowsTotalAndLastLap => false;
 }

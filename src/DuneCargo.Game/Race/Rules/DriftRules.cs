@@ -35,4 +35,10 @@ public sealed class DriftRules : RaceRules
     public override int ReportedRank(Statistics racer, int position) => racer.rank;
 
     public override HudLayoutKind Layout => HudLayoutKind.Drift;
+
+    public override bool ShowsPosition => false;
+
+    public override string ClockCaption => "Time ";
+
+    public override bool DriftScreens => true;
 }

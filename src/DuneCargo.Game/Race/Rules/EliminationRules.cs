@@ -23,6 +23,10 @@ public sealed class EliminationRules : RaceRules
 
     public override HudLayoutKind Layout => HudLayoutKind.Elimination;
 
+    public override string ClockCaption => "Time : ";
+
+    public override bool ClockIsEliminationTimer => true;
+
     public override (string title, string reason, string suffix) KnockoutTexts =>
         ("ELIMINATED", "You were eliminated from the race.", " eliminated.");
 }

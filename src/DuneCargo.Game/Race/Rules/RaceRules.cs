@@ -10,6 +10,9 @@ namespace DuneCargo.Game.Race.Rules;
 /// </summary>
 public abstract class RaceRules
 {
+    /// <summary>What the lap read-out shows: "Lap 2/3", "Lap 2" or "CP 5/12".</summary>
+    public enum LapReadout { LapOfTotal, LapOnly, Checkpoints }
+
     public abstract RaceType Type { get; }
 
     static readonly RaceRules[] All =
@@ -88,6 +91,27 @@ public abstract class RaceRules
 
     /// <summary>Which read-out layout the race screen uses.</summary>
     public virtual HudLayoutKind Layout => HudLayoutKind.Default;
+
+    /// <summary>The screen shows the player's position ("Pos 2/6").</summary>
+    public virtual bool ShowsPosition => true;
+
+    /// <summary>What the lap read-out counts.</summary>
+    public virtual LapReadout Laps => LapReadout.LapOfTotal;
+
+    /// <summary>The words before the shown clock.</summary>
+    public virtual string ClockCaption => "Current ";
+
+    /// <summary>The shown clock is the elimination timer, not the racer's lap clock.</summary>
+    public virtual bool ClockIsEliminationTimer => false;
+
+    /// <summary>The screen shows the total time and the last lap.</summary>
+    public virtual bool ShowsTotalAndLastLap => true;
+
+    /// <summary>Standings and results names carry the racer's speed-trap total.</summary>
+    public virtual bool ShowsTrapSpeeds => false;
+
+    /// <summary>The drift panel while racing and the drift results after, instead of the standings.</summary>
+    public virtual bool DriftScreens => false;
 
     /// <summary>The failure panel's heading and text, and the notice suffix, when a racer is out.</summary>
     public virtual (string title, string reason, string suffix) KnockoutTexts =>

@@ -11,4 +11,6 @@ public sealed class SpeedTrapRules : RaceRules
     public override CheckpointType? CountedCheckpoints => CheckpointType.Speedtrap;
 
     public override int Compare(Ranker x, Ranker y) => x.speedRecord.CompareTo(y.speedRecord);
+
+    public override bool ShowsTrapSpeeds => true;
 }

@@ -40,4 +40,6 @@ public sealed class TimeTrialRules : RaceRules
     public override bool EndsByItself => false;
 
     public override HudLayoutKind Layout => HudLayoutKind.TimeTrial;
+
+    public override LapReadout Laps => LapReadout.LapOnly;
 }

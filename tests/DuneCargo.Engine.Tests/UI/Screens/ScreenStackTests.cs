@@ -113,7 +113,7 @@ public class ScreenStackTests : ScreenFixture
         Tap(KeyCode.Return);
         Assert.False(b.isTransitioning);
         Assert.True(a.isCovered);
-        Assert.Equal(0f, a.GetComponent<CanvasGroup>()!.alpha);
+        Assert.False(a.gameObject.activeSelf);
         stack.Pop();
         Frames(60);
         AssertIn(a);
