@@ -21,7 +21,7 @@ public class FrontEndWindowEndToEndTests(ITestOutputHelper output)
     }
 
     /// <summary>The game second the walk presses RACE.</summary>
-    const float PlayAt = 22f;
+    const float PlayAt = 23.5f;
 
     [Fact]
     public void The_first_launch_walk_by_keyboard_buys_paints_and_races_and_a_second_run_finds_it_kept()
@@ -36,9 +36,9 @@ public class FrontEndWindowEndToEndTests(ITestOutputHelper output)
             File.WriteAllText(Path.Combine(tmp, "walk.txt"), Walk());
             var r = ProgramRunner.Run("xvfb-run",
                 new[] { "-a", "-s", "-screen 0 1280x720x24", ProgramRunner.Dotnet, ProgramRunner.Dll,
-                        "--data-dir", data, "--script", "walk.txt", "--max-seconds", "25", "--report", "report.json",
+                        "--data-dir", data, "--script", "walk.txt", "--max-seconds", "26.5", "--report", "report.json",
                         "--screenshot", Path.Combine(dir, "menu-customize.png"), "--at", "16.5",
-                        "--screenshot", Path.Combine(dir, "menu-tracks.png"), "--at", "21.9" },
+                        "--screenshot", Path.Combine(dir, "menu-tracks.png"), "--at", "23.4" },
                 tmp, timeoutSeconds: 300);
             output.WriteLine(r.Stderr.Length > 4000 ? r.Stderr[^4000..] : r.Stderr);
             Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Stderr}");
