@@ -130,21 +130,11 @@ public sealed class HudKeyShortcut : Behaviour
         if (!Input.GetKeyDown(key) && (altKey == KeyCode.None || !Input.GetKeyDown(altKey))) return;
         // The screens took this frame's key already (Esc closed a popup): it must not act twice.
         if (ScreenStack.keysTakenThisFrame) return;
+        // Only the screen in front takes the key (the grid's start button waits under the help card); the screen
+        // layer says which that is, for buttons outside any stack too.
         var button = GetComponent<Button>();
-        if (button == null || !OnTop()) return;
+        if (button == null || !ScreenStack.IsInFront(gameObject)) return;
         ScreenStack.MarkKeysTaken();
         button.Press();
-    }
-
-    // Only the screen in front takes the key: the grid's start button waits under the help card. A button on a
-    // screen stack asks the stack; one outside any asks what the pointer would hit at its centre.
-    bool OnTop()
-    {
-        var screen = GetComponentInParent<UiScreen>();
-        if (screen != null && screen.stack != null) return ScreenStack.IsInFront(gameObject);
-        var rt = GetComponent<RectTransform>();
-        if (rt == null) return false;
-        var hit = EventSystem.Raycast(rt.screenRect.center);
-        return hit != null && (hit == gameObject || hit.transform.IsChildOf(transform));
     }
 }

@@ -14,6 +14,20 @@ public sealed class ResultsScreen : RaceScreen
 {
     public ResultsScreen() { layer = 50; }
 
+    Button? next, restart;
+
+    /// <summary>True when the level after the one raced exists and is open (won now, before, or bought).</summary>
+    public static bool NextLevelOpen =>
+        RaceScenes.Level(MenuManager.CurrentLevel + 1) != null && MenuManager.LevelOpen(MenuManager.CurrentLevel);
+
+    // The keys start on what the player most likely wants: the next level once it is open, else another go.
+    protected override void OnEnter()
+    {
+        var choice = NextLevelOpen ? next : restart;
+        if (choice != null) firstFocus = choice;
+        base.OnEnter();
+    }
+
     protected override void Update()
     {
         if (ui != null) ui.ReadResults();
@@ -48,8 +62,8 @@ public sealed class ResultsScreen : RaceScreen
             Button(row, name, label, C, Vector2.Zero, new Vector2(184, 60), click, colour, HudStyle.Small, "complete");
         b("ReplayButton", "WATCH REPLAY", ui.ViewReplay_BtnClicked, HudStyle.ButtonDark);
         ui.doubleRewardButton = b("DoubleRewardButton", "DOUBLE REWARD", ui.DoubleReward_BtnClicked, HudStyle.ButtonDark).gameObject;
-        Keys(b("RestartButton", "RESTART", ui.Restart, HudStyle.ButtonDark), KeyCode.R);
-        screen.firstFocus = b("NextLevelButton", "NEXT LEVEL", ui.NextLevel, HudStyle.ButtonColour);
+        screen.restart = Keys(b("RestartButton", "RESTART", ui.Restart, HudStyle.ButtonDark), KeyCode.R);
+        screen.firstFocus = screen.next = b("NextLevelButton", "NEXT LEVEL", ui.NextLevel, HudStyle.ButtonColour);
         KeysHint(s, "Arrows choose     Enter or (A) takes it     R restart", "complete");
         b("MenuButton", "MENU", ui.Exit, HudStyle.ButtonDark);
         ui.moreGamesButton = b("MoreGamesButton", "MORE GAMES", ui.ShowMoreGames, HudStyle.ButtonDark).gameObject;

@@ -125,10 +125,14 @@ public static partial class UiKit
         return t;
     }
 
-    /// <summary>A card: the nearly opaque panel screens and popups put their content on.</summary>
+    /// <summary>
+    /// A card: the panel screens and popups put their content on. Nearly opaque on a screen; opaque on a popup (put
+    /// straight on its dim), whose card sits over a whole other screen: big titles there would read through its text.
+    /// </summary>
     public static RectTransform Panel(Component parent, string name, Vector2 size, Vector2? position = null, Vector2? anchor = null)
     {
-        var img = UIFactory.CreateImage(parent.transform, name, UiStyle.CardColour, anchor ?? C, position ?? Vector2.Zero, size);
+        var colour = parent.GetComponent<UiPopup>() != null ? UiStyle.PopupCardColour : UiStyle.CardColour;
+        var img = UIFactory.CreateImage(parent.transform, name, colour, anchor ?? C, position ?? Vector2.Zero, size);
         img.raycastTarget = true;
         // An accent edge along the top, so a card reads as one piece over a busy or dimmed screen.
         var edge = UIFactory.CreateRect(img.transform, "Edge");

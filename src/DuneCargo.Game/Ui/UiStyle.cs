@@ -34,6 +34,8 @@ public static class UiStyle
     public static readonly Color StandingsPlayerRow = new(0.02f, 0.02f, 0.03f, 0.85f);
     /// <summary>Cards and popup panels: nearly opaque warm dark.</summary>
     public static readonly Color CardColour = new(0.10f, 0.09f, 0.08f, 0.95f);
+    /// <summary>A popup's card: opaque, so the screen dimmed under it never reads through its text.</summary>
+    public static readonly Color PopupCardColour = new(0.10f, 0.09f, 0.08f, 1f);
     /// <summary>The frame round the control the keyboard or controller is on.</summary>
     public static readonly Color FocusColour = new(1f, 0.86f, 0.35f, 1f);
     public static readonly Color FieldColour = new(0.16f, 0.16f, 0.19f, 0.95f);

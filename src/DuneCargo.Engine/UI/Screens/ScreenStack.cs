@@ -316,13 +316,21 @@ public sealed partial class ScreenStack : Behaviour
 
     /// <summary>
     /// True when <paramref name="element"/> may take a key now: it lies in the top screen of the front stack (and
-    /// that screen is not on its way out), or in no screen of any stack while no stack has a screen up.
+    /// that screen is not on its way out); or it lies in no screen on a stack, and no stack on its own canvas or a
+    /// higher one has a screen up (the screens own their canvas, and what is drawn over it).
     /// </summary>
     public static bool IsInFront(GameObject element)
     {
         var screen = element.GetComponentInParent<UiScreen>();
-        var front = Front;
-        if (screen == null || screen.owner == null) return front == null;
-        return screen.owner == front && screen.isTop && !screen.leaving;
+        if (screen != null && screen.owner != null) return screen.owner == Front && screen.isTop && !screen.leaving;
+        int order = SortingOrder(element.GetComponentInParent<Canvas>());
+        for (int i = 0; i < live.Count; i++)
+        {
+            var s = live[i];
+            if (s.Count > 0 && s.isActiveAndEnabled && s.gameObject.IsAlive && SortingOrder(s.GetComponent<Canvas>()) >= order) return false;
+        }
+        return true;
     }
+
+    static int SortingOrder(Canvas? c) => c != null ? c.sortingOrder : 0;
 }
