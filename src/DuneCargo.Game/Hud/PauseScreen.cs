@@ -20,6 +20,8 @@ public sealed class PauseScreen : RaceScreen
         var s = FullScreen(root, "PausePanel");
         ui.pausePanel = s.gameObject;
         var screen = RaceScreen.Add<PauseScreen>(s, ui);
+        // The race stays in sight round the menu, but not through it: the finish banner read through the title.
+        Panel(s, "Card", new Vector2(440, 460), new Vector2(0, 24), opaque: true);
         Title(s, "PAUSED", "pause", C, new Vector2(0, 190));
         var items = new (string name, string label, Action click, Color colour)[]
         {

@@ -127,11 +127,12 @@ public static partial class UiKit
 
     /// <summary>
     /// A card: the panel screens and popups put their content on. Nearly opaque on a screen; opaque on a popup (put
-    /// straight on its dim), whose card sits over a whole other screen: big titles there would read through its text.
+    /// straight on its dim, or <paramref name="opaque"/>), whose card sits over a whole other screen: big titles there
+    /// would read through its text.
     /// </summary>
-    public static RectTransform Panel(Component parent, string name, Vector2 size, Vector2? position = null, Vector2? anchor = null)
+    public static RectTransform Panel(Component parent, string name, Vector2 size, Vector2? position = null, Vector2? anchor = null, bool opaque = false)
     {
-        var colour = parent.GetComponent<UiPopup>() != null ? UiStyle.PopupCardColour : UiStyle.CardColour;
+        var colour = opaque || parent.GetComponent<UiPopup>() != null ? UiStyle.PopupCardColour : UiStyle.CardColour;
         var img = UIFactory.CreateImage(parent.transform, name, colour, anchor ?? C, position ?? Vector2.Zero, size);
         img.raycastTarget = true;
         // An accent edge along the top, so a card reads as one piece over a busy or dimmed screen.
