@@ -1,5 +1,7 @@
 using DuneCargo.Engine;
 using DuneCargo.Engine.UI.Screens;
+using DuneCargo.Game.Core;
+using DuneCargo.Game.Hud;
 
 namespace DuneCargo.Game.Tests.Hud;
 
@@ -74,5 +76,27 @@ public sealed class RaceScreenSceneTests : IDisposable
         Tap(KeyCode.Escape);
         Assert.Equal(RaceState.Racing, RaceManager.instance!._raceState);
         Assert.Equal("HelpPopups:ContinueButton", seen[0]);
+    }
+
+    [Theory]
+    [InlineData(1, 1, "NextLevelButton")]  // the win opens level 2
+    [InlineData(5, 1, "RestartButton")]    // level 2 stays shut
+    [InlineData(5, 3, "NextLevelButton")]  // an old level lost: level 2 was open already
+    public void The_results_start_on_the_next_level_once_it_is_open_else_on_restart(int rank, int openBefore, string focused)
+    {
+        var level = RaceScenes.Level(1)!;
+        Assert.NotNull(RaceScenes.Level(2));
+        PlayerPrefs.SetInt(SaveKeys.UnlockedLevels, openBefore);
+        MenuManager.CurrentLevelReward = level.record.price;
+        MenuManager.StoreRaceChoices(1, level.record, "DuneRunner");
+        SceneManager.LoadScene(level.record.sceneName);
+        new ScriptedInput().Install();
+        Frames(0.5f);
+        var stack = RaceUI.instance!.GetComponentInParent<ScreenStack>()!;
+
+        RaceManager.instance!.EndRace(rank);
+        Frames(3.5f);
+        Assert.IsType<ResultsScreen>(stack.Top);
+        Assert.Equal(focused, stack.Top!.focused?.name);
     }
 }
