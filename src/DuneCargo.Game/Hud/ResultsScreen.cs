@@ -16,9 +16,9 @@ public sealed class ResultsScreen : RaceScreen
 
     Button? next, restart;
 
-    /// <summary>True when the level after the one raced exists and is open (won now, before, or bought).</summary>
-    public static bool NextLevelOpen =>
-        RaceScenes.Level(MenuManager.CurrentLevel + 1) != null && MenuManager.LevelOpen(MenuManager.CurrentLevel);
+    /// <summary>True when the level after the one raced is open (won now, before, or bought). NEXT LEVEL goes to the
+    /// garage, so after the last level a win still leads there.</summary>
+    public static bool NextLevelOpen => MenuManager.LevelOpen(MenuManager.CurrentLevel);
 
     // The keys start on what the player most likely wants: the next level once it is open, else another go.
     protected override void OnEnter()

@@ -135,6 +135,9 @@ public sealed class HudScreenTests : IDisposable
     public void ButtonsLeaveTheRaceAndDriveTheReplay()
     {
         var s = Race(RaceType.Circuit, racers: 3, replay: true, car: true);
+        // Level 1 is the newest open one: the win opens level 2, so the results start on NEXT LEVEL.
+        MenuManager.CurrentLevel = 1;
+        PlayerPrefs.SetInt(Game.Core.SaveKeys.UnlockedLevels, 1);
         var input = new ScriptedInput().Install();
         s.Begin();
         s.RunToStart();
