@@ -72,4 +72,49 @@ public class LiveryAndMarkerTests : IDisposable
         Run(0.1f);
         Assert.True(marker.Showing, "no marker in a pack");
     }
+
+    [Fact]
+    public void Every_racer_wears_its_paint_on_the_bed_or_box_too_and_the_player_exactly_as_the_garage_showroom_paints_it()
+    {
+        var level = RaceScenes.Level(1)!;
+        MenuManager.EnsureUnlockedLevels();
+        MenuManager.StoreRaceChoices(1, level.record, "DuneRunner");
+        var garage = VehicleLoader.LoadGarage(Path.Combine(RaceScenes.ContentFolder!, "vehicles"));
+        PlayerPrefs.SetString(Game.Core.SaveKeys.BodyColour(garage[0].ResourceName), "#e6401a");
+        SceneManager.LoadScene(level.record.sceneName);
+        Run(0.1f);
+
+        var liveries = RaceManager.instance!.GetComponent<RacerLiveries>()!;
+        int cargoes = 0;
+        foreach (var racer in RaceManager.AllRacers())
+        {
+            var def = racer.GetComponent<VehicleModel>()!.definition!;
+            var paint = liveries.Painted[racer.gameObject];
+            var colours = BodyMesh(racer.gameObject).colors;
+            var positions = BodyMesh(racer.gameObject).vertices;
+            Assert.Contains(colours, c => Same(c, paint));
+            if (def.Body.Cargo is not { } cargo || Same(cargo.Color, paint)) continue;
+            // Inside the bed or box: the racer's paint, and nowhere the truck's own cargo colour.
+            var lo = cargo.Center - cargo.Size * 0.5f - new Vector3(0.05f);
+            var hi = cargo.Center + cargo.Size * 0.5f + new Vector3(0.05f);
+            var inside = Enumerable.Range(0, positions.Length)
+                .Where(i => Vector3.Clamp(positions[i], lo, hi) == positions[i]).Select(i => colours[i]).ToList();
+            Assert.Contains(inside, c => Same(c, paint));
+            Assert.DoesNotContain(inside, c => Same(c, cargo.Color));
+            cargoes++;
+        }
+        Assert.True(cargoes >= 2, "too few racers with a bed or box to tell");
+
+        // The showroom's truck in the same colour: the same colours on the same faces.
+        var player = RaceManager.AllRacers().Single(r => r.CompareTag("Player")).gameObject;
+        var own = player.GetComponent<VehicleModel>()!.definition!;
+        var dressed = Game.Menu.Customisation.Dressed(own, Game.Menu.Customisation.Load(own.ResourceName));
+        var showroom = VehicleBuilder.Build(dressed, new Vector3(0f, -200f, 0f), Quaternion.Identity);
+        TruckArt.Decorate(showroom, dressed);
+        Assert.Equal(BodyMesh(showroom).colors, BodyMesh(player).colors);
+    }
+
+    static Mesh BodyMesh(GameObject truck) => truck.transform.Find("Body")!.GetComponent<MeshFilter>()!.sharedMesh!;
+
+    static bool Same(Vector4 a, Vector4 b) => Vector3.Distance(new(a.X, a.Y, a.Z), new(b.X, b.Y, b.Z)) < 1e-3f;
 }
