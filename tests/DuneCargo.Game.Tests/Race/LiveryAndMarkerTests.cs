@@ -59,7 +59,7 @@ public class LiveryAndMarkerTests : IDisposable
 
         var marker = EngineObject.FindObjectOfType<PlayerMarker>()!;
         Assert.True(marker.Showing, "no marker on the grid");
-        Assert.True(marker.transform.position.Y > player.transform.position.Y + 4f);
+        Assert.True(marker.transform.position.Y > player.transform.position.Y + 2.5f, "the marker sits in the truck");
 
         // Racing alone past the first seconds: no marker; two trucks alongside: the marker again.
         rm.raceStarted = true;
@@ -117,4 +117,37 @@ public class LiveryAndMarkerTests : IDisposable
     static Mesh BodyMesh(GameObject truck) => truck.transform.Find("Body")!.GetComponent<MeshFilter>()!.sharedMesh!;
 
     static bool Same(Vector4 a, Vector4 b) => Vector3.Distance(new(a.X, a.Y, a.Z), new(b.X, b.Y, b.Z)) < 1e-3f;
+
+    [Fact]
+    public void The_marker_keeps_its_size_on_screen_from_the_grid_to_the_chase_view_and_rides_over_the_horizon_behind_the_truck()
+    {
+        var level = RaceScenes.Level(1)!;
+        MenuManager.EnsureUnlockedLevels();
+        MenuManager.StoreRaceChoices(1, level.record, "DuneRunner");
+        SceneManager.LoadScene(level.record.sceneName);
+        Run(0.1f);
+        var marker = EngineObject.FindObjectOfType<PlayerMarker>()!;
+        var player = RaceManager.instance!.mainplayer!;
+        var cam = Camera.main!;
+        var truck = player.transform;
+
+        // Behind and above the truck as the chase view is, then far off as a grid camera, then in the cab.
+        foreach (var (back, up, chase) in new[] { (7f, 2.8f, true), (45f, 9f, false), (1f, 1.8f, false) })
+        {
+            cam.transform.position = truck.position - truck.forward * back + new Vector3(0f, up, 0f);
+            cam.transform.LookAt(truck.position + new Vector3(0f, 1f, 0f));
+            Run(0.04f);
+            if (back < marker.insideRange) { Assert.False(marker.Showing, "a marker in the cab view"); continue; }
+            Assert.True(marker.Showing);
+            var arrow = marker.GetComponentInChildren<TextMesh>()!;
+            var mid = marker.transform.position;
+            float pixels = cam.WorldToScreenPoint(mid + new Vector3(0f, arrow.worldLineHeight * 0.5f, 0f)).Y
+                - cam.WorldToScreenPoint(mid - new Vector3(0f, arrow.worldLineHeight * 0.5f, 0f)).Y;
+            Assert.InRange(pixels / cam.pixelHeight, marker.screenShare * 0.85f, marker.screenShare * 1.15f);
+            // Its tip is above the truck drawn, and from behind above the camera's eye line (over the road's far end).
+            float tip = mid.Y - arrow.worldLineHeight * 0.5f;
+            Assert.True(tip > truck.position.Y + 2f, $"the arrow's tip ({tip - truck.position.Y:F2} m) is in the truck");
+            if (chase) Assert.True(tip > cam.transform.position.Y, "the arrow hangs over the road ahead");
+        }
+    }
 }
