@@ -73,6 +73,22 @@ public sealed class BodyShape
     public Vector3[] HeadLights { get; set; } = Array.Empty<Vector3>();
     public Vector3[] BrakeLights { get; set; } = Array.Empty<Vector3>();
     public Vector3[] Exhausts { get; set; } = Array.Empty<Vector3>();
+
+    /// <summary>
+    /// The body in another paint. The one rule of what a paint job covers, for the garage and the race alike:
+    /// the cab and the bed or box behind it; frame, bumpers, glass and lamps keep their own colours.
+    /// </summary>
+    public BodyShape Painted(Vector4 paint)
+    {
+        // A copy of every field, so a part added later is never dropped from a painted truck.
+        var copy = (BodyShape)MemberwiseClone();
+        copy.Cab = PaintedBox(Cab, paint);
+        copy.Cargo = PaintedBox(Cargo, paint);
+        return copy;
+    }
+
+    static BodyBox? PaintedBox(BodyBox? box, Vector4 paint) =>
+        box == null ? null : new BodyBox { Center = box.Center, Size = box.Size, Color = paint };
 }
 
 public sealed class WheelLayout

@@ -158,20 +158,12 @@ public static class Customisation
     public static VehicleDefinition Dressed(VehicleDefinition d, TruckLook look)
     {
         if (look.BodyColour == null && look.Rims == 0) return d;
-        var b = d.Body;
-        BodyBox? Paint(BodyBox? box) => box == null || look.BodyColour is not { } c ? box
-            : new BodyBox { Center = box.Center, Size = box.Size, Color = c };
         var w = d.Wheels;
         return new VehicleDefinition
         {
             Name = d.Name, ResourceName = d.ResourceName, Price = d.Price, Stats = d.Stats, Mass = d.Mass,
             CenterOfMass = d.CenterOfMass, Controller = d.Controller, SourcePath = d.SourcePath,
-            Body = new BodyShape
-            {
-                Chassis = b.Chassis, Cab = Paint(b.Cab), Cargo = Paint(b.Cargo), CargoKind = b.CargoKind,
-                FrontBumper = b.FrontBumper, RearBumper = b.RearBumper, WindowColor = b.WindowColor,
-                HeadLights = b.HeadLights, BrakeLights = b.BrakeLights, Exhausts = b.Exhausts,
-            },
+            Body = look.BodyColour is { } c ? d.Body.Painted(c) : d.Body,
             Wheels = new WheelLayout
             {
                 FrontAxleZ = w.FrontAxleZ, RearAxleZ = w.RearAxleZ, TrackWidth = w.TrackWidth, Height = w.Height,

@@ -183,9 +183,13 @@ public class RaceSceneWiringTests : IDisposable
         if (!rm.showStartingGrid) return;
         var racers = RaceManager.AllRacers();
         var cams = CameraManager.instance!;
+        var line = GameObject.FindWithTag(TrackBuilder.FinishLineTag)!.transform.position;
+        var ahead = racers.Aggregate(System.Numerics.Vector3.Zero, (f, r) => f + r.transform.forward);
         foreach (var cam in new[] { cams.startingGridCamera, cams.StartingGridCamera2, cams.StartingGridCamera3 })
         {
             cam!.enabled = true;
+            // From past the gantry a camera looks back through the underside of its banner.
+            Assert.True(System.Numerics.Vector3.Dot(cam.transform.position - line, ahead) < 0f, $"level {n}: {cam.name} stands past the finish gantry");
             var seen = SeenBy(cam, racers);
             Assert.True(seen.Count * 2 >= racers.Count && seen.Any(r => r.CompareTag("Player")),
                 $"level {n}: {cam.name} shows {seen.Count} of {racers.Count} trucks{(seen.Any(r => r.CompareTag("Player")) ? "" : ", not the player's")}");

@@ -101,14 +101,14 @@ public static class TruckArt
 
     // ------------------------------------------------------------------ meshes
 
-    static Parts Build(VehicleDefinition def) => Build(def, def.Body.Cab!.Color);
+    static Parts Build(VehicleDefinition def) => Build(def, def.Body);
 
     // Repainted bodies, per definition and paint: a field of eight shares a few of them.
     static readonly ConditionalWeakTable<VehicleDefinition, Dictionary<Vector4, Mesh>> repainted = new();
 
     /// <summary>
-    /// Gives a decorated truck a body of another paint (the cab and the body panels that wear the cab's colour);
-    /// the frame, load, glass and wheels stay. The mesh is made once per truck kind and paint.
+    /// Gives a decorated truck a body of another paint, on the parts <see cref="BodyShape.Painted"/> says (as the
+    /// garage paints them); its own cab colour gives back its own look. The mesh is made once per truck kind and paint.
     /// </summary>
     public static void Repaint(GameObject vehicle, VehicleDefinition def, Vector4 paint)
     {
@@ -118,15 +118,14 @@ public static class TruckArt
         var byPaint = repainted.GetOrCreateValue(def);
         if (!byPaint.TryGetValue(paint, out var mesh))
         {
-            mesh = Vector4.DistanceSquared(paint, def.Body.Cab.Color) < 1e-6f ? cache.GetValue(def, Build).body : Build(def, paint).body;
+            mesh = Vector4.DistanceSquared(paint, def.Body.Cab.Color) < 1e-6f ? cache.GetValue(def, Build).body : Build(def, def.Body.Painted(paint)).body;
             byPaint[paint] = mesh;
         }
         filter.sharedMesh = mesh;
     }
 
-    static Parts Build(VehicleDefinition def, Vector4 paintColour)
+    static Parts Build(VehicleDefinition def, BodyShape b)
     {
-        var b = def.Body;
         var w = def.Wheels;
         var cab = b.Cab!;
         var chassis = b.Chassis ?? new BodyBox
@@ -135,7 +134,7 @@ public static class TruckArt
             Size = new Vector3(cab.Size.X, w.Radius * 0.9f, w.FrontAxleZ - w.RearAxleZ + 2.2f * w.Radius + 0.6f),
             Color = new Vector4(0.15f, 0.15f, 0.15f, 1f),
         };
-        var paint = C(paintColour);
+        var paint = C(cab.Color);
         var dark = new Color(0.07f, 0.07f, 0.075f, 1f);
         var trim = new Color(0.62f, 0.63f, 0.65f, 1f);
         var frameCol = C(chassis.Color);

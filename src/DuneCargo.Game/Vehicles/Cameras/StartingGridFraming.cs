@@ -56,7 +56,16 @@ public class StartingGridFraming : Behaviour
         var aim = centre + new Vector3(0f, 1.2f, 0f);
         float side = MathF.Max(2f, roadHalfWidth - 1.5f);
 
-        Place(cm.startingGridCamera, frontPoint + fwd * 16f + new Vector3(0f, 4f, 0f), aim);
+        // Ahead of the pack but short of the finish gantry: from past it the camera looked back through the
+        // banner's underside, a black band across the top of the countdown view.
+        float ahead = 16f;
+        var line = GameObject.FindWithTag(TrackBuilder.FinishLineTag);
+        if (line != null)
+        {
+            float toLine = Vector3.Dot(line.transform.position - frontPoint, fwd);
+            if (toLine > 5f && toLine < ahead + 3f) ahead = toLine - 2.5f;
+        }
+        Place(cm.startingGridCamera, frontPoint + fwd * ahead + new Vector3(0f, 4f, 0f), aim);
         Place(cm.StartingGridCamera2, frontPoint + fwd * 10f + right * side + new Vector3(0f, 3f, 0f), aim);
         Place(cm.StartingGridCamera3, backPoint - fwd * 22f + new Vector3(0f, 11f, 0f), aim);
         return true;
