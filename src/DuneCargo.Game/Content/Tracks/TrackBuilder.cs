@@ -217,15 +217,10 @@ public static class TrackBuilder
         var line = t.line;
         var ground = Layer("Ground");
 
-        // Road: a detailed picture and a plain strip for the wheels to ride on.
-        t.roadMesh = RoadPicture(d, line);
-        t.roadColliderMesh = RoadStrip(d, line);
-        var road = Child(t.root, "Road");
-        road.layer = ground;
-        TrackVisuals.Attach(road, t.roadMesh);
-        var rc = road.AddComponent<MeshCollider>();
-        rc.sharedMesh = t.roadColliderMesh;
-        rc.sharedMaterial = TrackSurfaces.Get(d.surface);
+        // Road: a detailed picture and a plain strip for the wheels to ride on. The meshes are pure data from the
+        // track, made side by side on worker threads with the landscape's; the objects are made here, in order.
+        var pictureTask = Task.Run(() => RoadPicture(d, line));
+        var stripTask = Task.Run(() => RoadStrip(d, line));
 
         // Landscape.
         var terrain = new TrackTerrain(d, line);
@@ -235,7 +230,18 @@ public static class TrackBuilder
         var min = new Vector2(lo.X - margin, lo.Z - margin);
         var max = new Vector2(hi.X + margin, hi.Z + margin);
         float cell = MathF.Max(6f, MathF.Max(max.X - min.X, max.Y - min.Y) / 220f);
-        t.terrainMesh = terrain.BuildMesh(min, max, cell);
+        var landTask = Task.Run(() => terrain.BuildMesh(min, max, cell));
+
+        t.roadMesh = pictureTask.GetAwaiter().GetResult();
+        t.roadColliderMesh = stripTask.GetAwaiter().GetResult();
+        var road = Child(t.root, "Road");
+        road.layer = ground;
+        TrackVisuals.Attach(road, t.roadMesh);
+        var rc = road.AddComponent<MeshCollider>();
+        rc.sharedMesh = t.roadColliderMesh;
+        rc.sharedMaterial = TrackSurfaces.Get(d.surface);
+
+        t.terrainMesh = landTask.GetAwaiter().GetResult();
         var land = Child(t.root, "Terrain");
         land.layer = ground;
         TrackVisuals.Attach(land, t.terrainMesh);
