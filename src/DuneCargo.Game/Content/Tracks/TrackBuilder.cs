@@ -240,6 +240,7 @@ public static class TrackBuilder
         var rc = road.AddComponent<MeshCollider>();
         rc.sharedMesh = t.roadColliderMesh;
         rc.sharedMaterial = TrackSurfaces.Get(d.surface);
+        rc.PrepareShapes();
 
         t.terrainMesh = landTask.GetAwaiter().GetResult();
         var land = Child(t.root, "Terrain");
@@ -248,6 +249,7 @@ public static class TrackBuilder
         var tc = land.AddComponent<MeshCollider>();
         tc.sharedMesh = t.terrainMesh;
         tc.sharedMaterial = TrackSurfaces.Terrain(d.terrain == "hills" || d.terrain == "plain" ? "dirt" : "sand");
+        tc.PrepareShapes();
 
         if (d.waterLevel is { } w)
         {
