@@ -211,6 +211,9 @@ public static class TrackBuilder
 
     // ---------------------------------------------------------------- meshes
 
+    /// <summary>Metres of full-detail collision ground kept beyond the open-country line, for trucks that run wide.</summary>
+    public const float FineGroundMargin = 30f;
+
     static void BuildMeshes(BuiltTrack t)
     {
         var d = t.data;
@@ -230,7 +233,11 @@ public static class TrackBuilder
         var min = new Vector2(lo.X - margin, lo.Z - margin);
         var max = new Vector2(hi.X + margin, hi.Z + margin);
         float cell = MathF.Max(6f, MathF.Max(max.X - min.X, max.Y - min.Y) / 220f);
-        var landTask = Task.Run(() => terrain.BuildMesh(min, max, cell));
+        var landTask = Task.Run(() =>
+        {
+            var picture = terrain.BuildMesh(min, max, cell);
+            return (picture, collider: TerrainCollider.Build(picture, line, terrain.OpenCountry + FineGroundMargin));
+        });
 
         t.roadMesh = pictureTask.GetAwaiter().GetResult();
         t.roadColliderMesh = stripTask.GetAwaiter().GetResult();
@@ -242,12 +249,13 @@ public static class TrackBuilder
         rc.sharedMaterial = TrackSurfaces.Get(d.surface);
         rc.PrepareShapes();
 
-        t.terrainMesh = landTask.GetAwaiter().GetResult();
+        var (landPicture, landCollider) = landTask.GetAwaiter().GetResult();
+        t.terrainMesh = landPicture;
         var land = Child(t.root, "Terrain");
         land.layer = ground;
         TrackVisuals.Attach(land, t.terrainMesh);
         var tc = land.AddComponent<MeshCollider>();
-        tc.sharedMesh = t.terrainMesh;
+        tc.sharedMesh = landCollider;
         tc.sharedMaterial = TrackSurfaces.Terrain(d.terrain == "hills" || d.terrain == "plain" ? "dirt" : "sand");
         tc.PrepareShapes();
 
