@@ -233,11 +233,10 @@ public static class TrackBuilder
         var min = new Vector2(lo.X - margin, lo.Z - margin);
         var max = new Vector2(hi.X + margin, hi.Z + margin);
         float cell = MathF.Max(6f, MathF.Max(max.X - min.X, max.Y - min.Y) / 220f);
-        var landTask = Task.Run(() =>
-        {
-            var picture = terrain.BuildMesh(min, max, cell);
-            return (picture, collider: TerrainCollider.Build(picture, line, terrain.OpenCountry + FineGroundMargin));
-        });
+        var landTask = Task.Run(() => terrain.BuildMesh(min, max, cell));
+        // The collision ground follows the picture and is only needed once everything else of the track is made.
+        var landColliderTask = landTask.ContinueWith(done => TerrainCollider.Build(done.Result, line, terrain.OpenCountry + FineGroundMargin),
+            CancellationToken.None, TaskContinuationOptions.OnlyOnRanToCompletion, TaskScheduler.Default);
 
         t.roadMesh = pictureTask.GetAwaiter().GetResult();
         t.roadColliderMesh = stripTask.GetAwaiter().GetResult();
@@ -249,15 +248,12 @@ public static class TrackBuilder
         rc.sharedMaterial = TrackSurfaces.Get(d.surface);
         rc.PrepareShapes();
 
-        var (landPicture, landCollider) = landTask.GetAwaiter().GetResult();
-        t.terrainMesh = landPicture;
+        t.terrainMesh = landTask.GetAwaiter().GetResult();
         var land = Child(t.root, "Terrain");
         land.layer = ground;
         TrackVisuals.Attach(land, t.terrainMesh);
         var tc = land.AddComponent<MeshCollider>();
-        tc.sharedMesh = landCollider;
         tc.sharedMaterial = TrackSurfaces.Terrain(d.terrain == "hills" || d.terrain == "plain" ? "dirt" : "sand");
-        tc.PrepareShapes();
 
         if (d.waterLevel is { } w)
         {
@@ -273,6 +269,8 @@ public static class TrackBuilder
         var props = Child(t.root, "Props");
         TrackVisuals.Attach(props, t.propMesh);
         BuildMarkers(t);
+        tc.sharedMesh = landColliderTask.GetAwaiter().GetResult();
+        tc.PrepareShapes();
         t.meshesBuilt = true;
     }
 
