@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using DuneCargo.Engine;
 using DuneCargo.Desktop.Rendering;
 
 namespace DuneCargo.Desktop;
@@ -49,6 +50,7 @@ public sealed class FrameStats
         {
             allocAfterFirst = allocLast;
             FirstFrameDone();
+            Log.Debug($"first frame {frameMs:0.#} ms (update {updateMs:0.#}, physics {physicsMs:0.#}, draw {drawMs:0.#})");
         }
         else if (frameMs > frameMsMax) frameMsMax = frameMs;
     }

@@ -34,6 +34,8 @@ public static class GameStartup
 
     static void RegisterScenes()
     {
+        // The sounds take longer to make than anything else a scene needs: start them first, off the main thread.
+        SoundBank.WarmInBackground();
         TitleScene.Register();
         TextResources.Loader = name => ContentFolder.File(name + ".txt") is string p ? File.ReadAllText(p) : null;
         RaceScenes.Register(ContentFolder.Root);

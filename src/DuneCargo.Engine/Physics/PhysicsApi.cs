@@ -197,6 +197,16 @@ public sealed partial class MeshCollider : Collider
         builtMesh != sharedMesh || builtConvex != convex || (sharedMesh != null && builtVersion != sharedMesh.version);
     private protected override void SnapshotShapeParams() { builtMesh = sharedMesh; builtConvex = convex; builtVersion = sharedMesh?.version ?? 0; }
 
+    /// <summary>
+    /// Starts making this static collider's triangle data on a worker thread, for a large mesh that is final now
+    /// (a track's road and landscape): the first physics step then only picks it up.
+    /// </summary>
+    public void PrepareShapes()
+    {
+        if (sharedMesh is { } mesh && !convex && mesh.triangles.Length >= 3)
+            PhysicsWorld.Get().PrepareTriangleMesh(mesh, transform.lossyScale);
+    }
+
     // Hulls with more points than this are thinned to sampled surface points.
     const int MaxHullPoints = 256;
 

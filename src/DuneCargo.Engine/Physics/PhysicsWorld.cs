@@ -63,6 +63,8 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
     readonly List<Collider> triggers = new(32);
     readonly List<RigidBodyShape> scratchShapes = new(16);
     readonly Dictionary<(Mesh mesh, int version, Vector3 scale), TriangleMesh> meshCache = new();
+    // Collision meshes being made on worker threads for colliders that asked early (see MeshCollider.PrepareShapes).
+    readonly Dictionary<(Mesh mesh, int version, Vector3 scale), Task<(TriangleMesh? mesh, string? error)>> meshesInMaking = new();
     bool structureDirty;
     int nextColliderId;
     int lastQuerySyncFrame = -1;
@@ -601,27 +603,57 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
     {
         var key = (mesh, mesh.version, scale);
         if (meshCache.TryGetValue(key, out var tm)) return tm;
-        var src = mesh.vertices;
-        var idx = mesh.triangles;
-        int triCount = idx.Length / 3;
-        for (int i = 0; i < triCount * 3; i++)
+        string? error;
+        if (meshesInMaking.Remove(key, out var making)) (tm, error) = making.GetAwaiter().GetResult();
+        else if (!IndicesInRange(mesh)) return null;
+        else (tm, error) = MakeTriangleMesh(mesh.vertices, mesh.triangles, scale);
+        if (tm == null)
         {
-            if ((uint)idx[i] >= (uint)src.Length)
-            {
-                Log.Error($"mesh '{mesh.name}': triangle index {idx[i]} is outside its {src.Length} vertices; no collider made");
-                return null;
-            }
-        }
-        var verts = new JVector[src.Length];
-        for (int i = 0; i < src.Length; i++) verts[i] = JX.J(src[i] * scale);
-        try { tm = new TriangleMesh(verts, idx.AsSpan(0, triCount * 3), true); }
-        catch (Exception e)
-        {
-            Log.Error($"mesh '{mesh.name}': no collider made: {e.Message}");
+            Log.Error($"mesh '{mesh.name}': no collider made: {error}");
             return null;
         }
         meshCache[key] = tm;
         return tm;
+    }
+
+    /// <summary>
+    /// Starts making a static mesh's collision data on a worker thread: a landscape's takes tens of milliseconds,
+    /// which the first physics step would otherwise spend. The mesh must not change until then (a changed mesh
+    /// has a new version, and its collision data is made afresh).
+    /// </summary>
+    internal void PrepareTriangleMesh(Mesh mesh, Vector3 scale)
+    {
+        var key = (mesh, mesh.version, scale);
+        if (meshCache.ContainsKey(key) || meshesInMaking.ContainsKey(key) || !IndicesInRange(mesh)) return;
+        var verts = mesh.vertices;
+        var idx = mesh.triangles;
+        meshesInMaking[key] = Task.Run(() => MakeTriangleMesh(verts, idx, scale));
+    }
+
+    static bool IndicesInRange(Mesh mesh)
+    {
+        var src = mesh.vertices;
+        var idx = mesh.triangles;
+        int n = idx.Length / 3 * 3;
+        for (int i = 0; i < n; i++)
+        {
+            if ((uint)idx[i] >= (uint)src.Length)
+            {
+                Log.Error($"mesh '{mesh.name}': triangle index {idx[i]} is outside its {src.Length} vertices; no collider made");
+                return false;
+            }
+        }
+        return true;
+    }
+
+    // Pure data, safe on any thread: the failure's text goes back to the caller to log.
+    static (TriangleMesh? mesh, string? error) MakeTriangleMesh(Vector3[] src, int[] idx, Vector3 scale)
+    {
+        int triCount = idx.Length / 3;
+        var verts = new JVector[src.Length];
+        for (int i = 0; i < src.Length; i++) verts[i] = JX.J(src[i] * scale);
+        try { return (new TriangleMesh(verts, idx.AsSpan(0, triCount * 3), true), null); }
+        catch (Exception e) { return (null, e.Message); }
     }
 
     // ---------------- broadphase filter ----------------
@@ -1048,6 +1080,7 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
     {
         // The scene's objects are destroyed right after this and take their bodies with them; only the caches go.
         meshCache.Clear();
+        meshesInMaking.Clear();
     }
 
     public void Reset()
@@ -1065,6 +1098,7 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
         triggers.Clear();
         seenParamsEpoch = settingsSeenMoves = posesSeenMoves = -1;
         meshCache.Clear();
+        meshesInMaking.Clear();
         rayGrid.Clear();
         ResetEvents();
         world?.Dispose();

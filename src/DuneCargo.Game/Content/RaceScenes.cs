@@ -1,5 +1,6 @@
 using System.Numerics;
 using DuneCargo.Engine;
+using DuneCargo.Game.Content;
 
 namespace DuneCargo.Game;
 
@@ -80,10 +81,13 @@ public static class RaceScenes
             MenuManager.CurrentLevelReward = level.record.price;
         }
 
+        var clock = new LoadClock();
         // Trucks take their sounds from the builder's provider: without it every source is silent.
         SoundBank.InstallVehicleClips();
         SceneArt.BuildEnvironment(null);
+        clock.Lap("environment");
         BuildTyreEffects();
+        clock.Lap("tyre effects");
 
         // Layouts: one object each, with a TrackManager per level that races on it.
         var tracksRoot = new GameObject("Tracks");
@@ -118,8 +122,10 @@ public static class RaceScenes
             managers[l.number - 1] = tm;
             if (l.number == n) raced = layout.built;
         }
+        clock.Lap("tracks");
         if (raced != null) SceneArt.DecorateTrack(raced);
-        else Log.Error($"level {n}: its track '{level.track}' could not be built; the race cannot start");
+        clock.Lap("track art");
+        if (raced == null) Log.Error($"level {n}: its track '{level.track}' could not be built; the race cannot start");
 
         // The race objects wake only after the level setup has wired the track in.
         var container = new GameObject("Race", null, active: false);
@@ -148,11 +154,14 @@ public static class RaceScenes
         sound.transform.SetParent(container.transform, false);
         sound.musicStart = MusicStart.BeforeCountdown;
         RaceCameraRig.Build(container.transform, raced);
+        clock.Lap("race objects");
         var hud = RaceHudBuilder.Build(container.transform);
+        clock.Lap("hud");
         // Without a grid panel nobody would start the countdown: the race manager then counts down itself.
         rm.showStartingGrid = hud.startingGridPanel != null;
 
         BuildVehicles(container, rm, loader);
+        clock.Lap("vehicles");
         BuildMarkers(container, rm, RaceCameraRig.MinimapHalfSizeFor(raced));
 
         var lmObj = new GameObject("Levelmanager");
@@ -161,6 +170,8 @@ public static class RaceScenes
         lm.RaceMObj = rm;
         lm.AllMyTracks = managers;
         if (hud.HelpPopups != null) AssignHelpCards(lm, hud.HelpPopups);
+        clock.Lap("markers and level setup");
+        Log.Debug($"race scene {level.record.sceneName} built: {clock}");
     }
 
     /// <summary>Colour of the skid marks; the alpha of each section fades it further.</summary>

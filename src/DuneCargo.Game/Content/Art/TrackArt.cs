@@ -23,16 +23,24 @@ public static class TrackArt
         var d = t.data;
 
         var road = root.transform.Find("Road")?.gameObject;
+        var land = root.transform.Find("Terrain")?.gameObject;
+        var props = root.transform.Find("Props")?.gameObject;
+        // The three big pictures are pure mesh data made from the track alone, so they are made side by side on
+        // worker threads; every scene object is still made and attached here, on the main thread, in one order.
+        var roadTask = road != null ? Task.Run(() => RoadPicture(t)) : null;
+        var terrain = t.terrainMesh;
+        var landTask = land != null && terrain != null ? Task.Run(() => TerrainPicture(terrain, d)) : null;
+        var propTask = props != null ? Task.Run(() => (mesh: PropArt.Build(t), glow: PropArt.BuildGlow(t))) : null;
+
         if (road != null)
         {
-            var picture = RoadPicture(t);
+            var picture = roadTask!.GetAwaiter().GetResult();
             t.roadMesh = picture;
             MeshRenderer.Attach(road, picture, ArtMaterials.Road(d.surface));
         }
 
-        var land = root.transform.Find("Terrain")?.gameObject;
-        if (land != null && t.terrainMesh != null)
-            MeshRenderer.Attach(land, TerrainPicture(t.terrainMesh, d), ArtMaterials.Terrain);
+        if (land != null && landTask != null)
+            MeshRenderer.Attach(land, landTask.GetAwaiter().GetResult(), ArtMaterials.Terrain);
 
         var water = root.transform.Find("Water")?.gameObject;
         var waterMesh = water?.GetComponent<MeshFilter>()?.sharedMesh;
@@ -41,13 +49,13 @@ public static class TrackArt
         var barriers = t.barrierParent ?? root.transform.Find("Barriers")?.gameObject;
         if (barriers != null && t.barrierMesh != null) MeshRenderer.Attach(barriers, t.barrierMesh, ArtMaterials.Barrier);
 
-        var props = root.transform.Find("Props")?.gameObject;
         if (props != null)
         {
             // The props are redrawn from the track data with the art's own models; the builder's mesh is only a stand-in.
-            t.propMesh = PropArt.Build(t);
+            var (propMesh, glow) = propTask!.GetAwaiter().GetResult();
+            t.propMesh = propMesh;
             MeshRenderer.Attach(props, t.propMesh, ArtMaterials.Props);
-            if (PropArt.BuildGlow(t) is { } glow)
+            if (glow != null)
                 MeshRenderer.Attach(new GameObject("PropGlow", props.transform) { layer = props.layer }, glow, ArtMaterials.HeadLamp).castShadows = false;
         }
 

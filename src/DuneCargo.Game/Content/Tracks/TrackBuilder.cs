@@ -211,21 +211,19 @@ public static class TrackBuilder
 
     // ---------------------------------------------------------------- meshes
 
+    /// <summary>Metres of full-detail collision ground kept beyond the open-country line, for trucks that run wide.</summary>
+    public const float FineGroundMargin = 30f;
+
     static void BuildMeshes(BuiltTrack t)
     {
         var d = t.data;
         var line = t.line;
         var ground = Layer("Ground");
 
-        // Road: a detailed picture and a plain strip for the wheels to ride on.
-        t.roadMesh = RoadPicture(d, line);
-        t.roadColliderMesh = RoadStrip(d, line);
-        var road = Child(t.root, "Road");
-        road.layer = ground;
-        TrackVisuals.Attach(road, t.roadMesh);
-        var rc = road.AddComponent<MeshCollider>();
-        rc.sharedMesh = t.roadColliderMesh;
-        rc.sharedMaterial = TrackSurfaces.Get(d.surface);
+        // Road: a detailed picture and a plain strip for the wheels to ride on. The meshes are pure data from the
+        // track, made side by side on worker threads with the landscape's; the objects are made here, in order.
+        var pictureTask = Task.Run(() => RoadPicture(d, line));
+        var stripTask = Task.Run(() => RoadStrip(d, line));
 
         // Landscape.
         var terrain = new TrackTerrain(d, line);
@@ -235,12 +233,26 @@ public static class TrackBuilder
         var min = new Vector2(lo.X - margin, lo.Z - margin);
         var max = new Vector2(hi.X + margin, hi.Z + margin);
         float cell = MathF.Max(6f, MathF.Max(max.X - min.X, max.Y - min.Y) / 220f);
-        t.terrainMesh = terrain.BuildMesh(min, max, cell);
+        var landTask = Task.Run(() => terrain.BuildMesh(min, max, cell));
+        // The collision ground follows the picture and is only needed once everything else of the track is made.
+        var landColliderTask = landTask.ContinueWith(done => TerrainCollider.Build(done.Result, line, terrain.OpenCountry + FineGroundMargin),
+            CancellationToken.None, TaskContinuationOptions.OnlyOnRanToCompletion, TaskScheduler.Default);
+
+        t.roadMesh = pictureTask.GetAwaiter().GetResult();
+        t.roadColliderMesh = stripTask.GetAwaiter().GetResult();
+        var road = Child(t.root, "Road");
+        road.layer = ground;
+        TrackVisuals.Attach(road, t.roadMesh);
+        var rc = road.AddComponent<MeshCollider>();
+        rc.sharedMesh = t.roadColliderMesh;
+        rc.sharedMaterial = TrackSurfaces.Get(d.surface);
+        rc.PrepareShapes();
+
+        t.terrainMesh = landTask.GetAwaiter().GetResult();
         var land = Child(t.root, "Terrain");
         land.layer = ground;
         TrackVisuals.Attach(land, t.terrainMesh);
         var tc = land.AddComponent<MeshCollider>();
-        tc.sharedMesh = t.terrainMesh;
         tc.sharedMaterial = TrackSurfaces.Terrain(d.terrain == "hills" || d.terrain == "plain" ? "dirt" : "sand");
 
         if (d.waterLevel is { } w)
@@ -257,6 +269,8 @@ public static class TrackBuilder
         var props = Child(t.root, "Props");
         TrackVisuals.Attach(props, t.propMesh);
         BuildMarkers(t);
+        tc.sharedMesh = landColliderTask.GetAwaiter().GetResult();
+        tc.PrepareShapes();
         t.meshesBuilt = true;
     }
 

@@ -29,6 +29,9 @@ public sealed class TrackTerrain
     /// <summary>Metres beyond the road corridor over which the ground blends into open country.</summary>
     public float Corridor => corridor;
 
+    /// <summary>Metres from the centre line beyond which the ground is open country, untouched by the road.</summary>
+    public float OpenCountry => corridor + blend;
+
     /// <summary>Ground height at a point, and how far into open country it is (0 at the road, 1 beyond the blend).</summary>
     public float Height(float x, float z, out float openness)
     {

@@ -22,7 +22,10 @@ public static class SoundBank
     static readonly Lazy<AudioClip> checkpoint = new(MakeCheckpoint);
     static readonly Lazy<AudioClip> speedTrap = new(MakeSpeedTrap);
     static readonly Lazy<AudioClip> click = new(MakeClick);
-    static readonly Lazy<AudioClip[]> music = new(() => new[] { MusicSynth.DuneDrive(), MusicSynth.SandStorm() });
+    // The two songs are the slowest to make: each has its own lazy value, so they can be made side by side.
+    static readonly Lazy<AudioClip> duneDrive = new(MusicSynth.DuneDrive);
+    static readonly Lazy<AudioClip> sandStorm = new(MusicSynth.SandStorm);
+    static readonly Lazy<AudioClip[]> music = new(() => new[] { duneDrive.Value, sandStorm.Value });
 
     /// <summary>Engine loop, tuned for pitches 1 (idle) to 2.5 (redline).</summary>
     public static AudioClip Engine => engine.Value;
@@ -50,6 +53,21 @@ public static class SoundBank
     /// <summary>Lets the vehicle builder give trucks their sounds. Always ours: a provider left behind by anything
     /// else (a test, a tool) would make a race scene's trucks silent.</summary>
     public static void InstallVehicleClips() => VehicleBuilder.ClipProvider = VehicleClip;
+
+    /// <summary>
+    /// Starts making every clip on worker threads, one task per clip, and returns at once. Each clip is pure data
+    /// (its own noise seed, no engine state) and its lazy value is thread-safe: a scene that asks for a clip still
+    /// being made waits for that one only. Called at launch so a race scene's load no longer pays for the synthesis.
+    /// </summary>
+    public static void WarmInBackground()
+    {
+        foreach (var make in new Action[]
+        {
+            () => _ = Engine, () => _ = Nitro, () => _ = Skid, () => _ = Crash, () => _ = Countdown, () => _ = Start,
+            () => _ = Checkpoint, () => _ = SpeedTrap, () => _ = Click, () => _ = duneDrive.Value, () => _ = sandStorm.Value,
+        })
+            Task.Run(make);
+    }
 
     /// <summary>Makes every clip now, so the first race does not pay for it mid-countdown.</summary>
     public static void Warm()
