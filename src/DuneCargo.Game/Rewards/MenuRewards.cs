@@ -27,7 +27,6 @@ public class MenuRewards : Behaviour
         var canvas = UIFactory.CreateCanvas("MenuRewardsCanvas", SortingOrder, go.transform);
         RewardScreens.BuildDailyBonus(canvas, rewards.daily);
         rewards.buttons = RewardScreens.BuildMenuButtons(canvas, rewards.daily).gameObject;
-        LateBack.Install(canvas);
         go.SetActive(true);
         return rewards;
     }

@@ -107,6 +107,14 @@ public sealed class PromoSceneTests : IDisposable
         Tap(KeyCode.Return);
         Assert.Null(Top);
         Assert.False(EngineLoop.QuitRequested);
+
+        // Esc on the exit page closes it like every popup: back to the menu's main state, not quitting.
+        Tap(KeyCode.Escape);
+        Assert.Equal(config.ExitPageObj, Top?.gameObject);
+        Tap(KeyCode.Escape);
+        Assert.Null(Top);
+        Assert.Equal(MenuManager.State.Main, MenuManager.instance!.state);
+        Assert.False(EngineLoop.QuitRequested);
     }
 
     [Fact]
