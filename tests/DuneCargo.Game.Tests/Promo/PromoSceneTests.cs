@@ -141,4 +141,40 @@ public sealed class PromoSceneTests : IDisposable
         Assert.Equal("100 Coins added Successfully.", services.toast.Current);
         Assert.Null(Top);
     }
+
+    [Fact]
+    public void TheRewardButtonsAreReachedWithTheArrowsAndTakenWithEnter()
+    {
+        PlayerPrefs.SetString(PromoKeys.UserAgreement, "true");
+        PlayerPrefs.SetString(PromoKeys.WelcomeBonus, "true");
+        ads.SetUserConsent(false);
+        SceneManager.LoadScene(LoadingScene.Name);
+        f.Seconds(6f);
+        var config = ORBOConfigs.instance!;
+        var rewards = EngineObject.FindObjectOfType<MenuRewards>()!;
+        var main = MenuManager.instance!.mainPanel!.GetComponent<UiScreen>()!;
+        string? Focused() => main.focused?.gameObject.name;
+
+        Tap(KeyCode.LeftArrow); // from PLAY, across to the column of rewards
+        Assert.Same(rewards.buttons!, main.focused?.transform.parent?.gameObject);
+        foreach (var _ in Enumerable.Range(0, 4)) Tap(KeyCode.UpArrow);
+        Assert.Equal("DailyBonus", Focused());
+        Tap(KeyCode.Return);
+        Assert.Equal(rewards.daily!.DailyBonusObj, Top?.gameObject);
+        Tap(KeyCode.Escape);
+        Assert.Null(Top);
+        Assert.Equal("DailyBonus", Focused());
+
+        // The chest is still counting down (not to be taken yet): the focus passes over it.
+        Assert.False(rewards.buttons!.GetComponentInChildren<SpecialEvent>()!.chestButton!.IsInteractable());
+        Tap(KeyCode.DownArrow);
+        Assert.Equal("FreeCoinsVideo", Focused());
+        Tap(KeyCode.DownArrow);
+        Assert.Equal("FreeCoins", Focused());
+        Tap(KeyCode.Return);
+        Assert.Equal(config.RewardsPopup, Top?.gameObject);
+        Tap(KeyCode.Escape);
+        Tap(KeyCode.RightArrow); // back to the menu's own buttons
+        Assert.Contains(Focused(), new[] { "Play", "Tracks", "Settings", "Quit" });
+    }
 }
