@@ -67,6 +67,9 @@ public sealed class PromoSceneTests : IDisposable
         var config = ORBOConfigs.instance!;
         Assert.Same(LoadingScene.LongLived, config.gameObject);
         Assert.Equal(config.UserAgreementPage, Top?.gameObject);
+        // The loading scene's page is the promotions' loading page: hidden under the agreement.
+        Assert.Same(EngineObject.FindObjectOfType<LoadingScene>()!.page, config.loadingPage);
+        Assert.False(config.loadingPage!.activeSelf);
 
         Tap(KeyCode.Return); // play as guest
         Assert.Equal(config.GetComponent<AdsController>()!.GDPRPopup, Top?.gameObject);
@@ -124,7 +127,8 @@ public sealed class PromoSceneTests : IDisposable
         PlayerPrefs.SetString(PromoKeys.WelcomeBonus, "true");
         ads.SetUserConsent(false);
         SceneManager.LoadScene(LoadingScene.Name);
-        f.Seconds(6f);
+        // No configuration to download and the agreement taken: nothing holds the loading page up.
+        f.Seconds(0.7f);
         Assert.Equal(MenuManager.SceneName, SceneManager.ActiveSceneName);
         Assert.Null(Top);
         int before = PlayerPrefs.GetInt("Currency");
