@@ -117,6 +117,13 @@ public sealed class PromoSceneTests : IDisposable
         Tap(KeyCode.Escape);
         Assert.Null(Top);
         Assert.Equal(MenuManager.State.Main, MenuManager.instance!.state);
+        // And the controller's B.
+        Tap(KeyCode.Escape);
+        Assert.Equal(config.ExitPageObj, Top?.gameObject);
+        input.TapGamepadButton(0, 1);
+        f.Frames(2);
+        f.Seconds(0.4f);
+        Assert.Null(Top);
         Assert.False(EngineLoop.QuitRequested);
     }
 
