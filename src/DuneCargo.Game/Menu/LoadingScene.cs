@@ -25,8 +25,13 @@ public class LoadingScene : Behaviour
     static bool takenOver;
 
     public string nextSceneName = MenuManager.SceneName;
-    /// <summary>Seconds the loading page shows before the menu.</summary>
-    public float loadingTime = 1f;
+    /// <summary>
+    /// Seconds the loading page shows before the menu when nobody took the start-up over (nothing else is loading
+    /// then, so it does not hold the player up). Whoever takes it over sets the longest it may wait: the bar runs over it.
+    /// </summary>
+    public float loadingTime;
+    /// <summary>The visible loading part of the page (word, bar, hint); the promotions show and hide it.</summary>
+    public GameObject? page;
 
     protected override void Start()
     {

@@ -42,8 +42,13 @@ public partial class ORBOConfigs : Behaviour
     public GameCategory game_category = GameCategory.Racing;
     /// <summary>Full address of the game document; empty: nothing is downloaded (no server configured).</summary>
     public string xmlLink = "";
-    /// <summary>Seconds on the loading page before the welcome bonus or the menu (the download usually lands meanwhile).</summary>
+    /// <summary>Longest the loading page waits for the game document before the welcome bonus or the menu come without it.</summary>
     public int loadingTime = 2;
+    /// <summary>
+    /// Shortest time the loading page stays up when a download was started, so it reads as a loading page and not
+    /// as a flicker. With nothing to download the start-up goes on at once.
+    /// </summary>
+    public float minLoadingShown = 0.5f;
     public string NextSceneName = "0_Garage_menu";
     public int WelcomeBonus = 500;
     public float menuAdDelay = 2f;
@@ -78,6 +83,8 @@ public partial class ORBOConfigs : Behaviour
     [NonSerialized] public string? gameDocumentStoppedAt;
     /// <summary>True once the game document of this launch was received and parsed.</summary>
     [NonSerialized] public bool gameDocumentRead, categoryDocumentRead;
+    /// <summary>The game document was asked for this launch / that request has ended (read, refused or failed).</summary>
+    [NonSerialized] public bool downloadAsked, downloadSettled;
 
     public const string AppId = "com.dunecargo.game";
     public const string StorePageUrl = "https://play.google.com/store/apps/details?id=";
@@ -121,19 +128,36 @@ public partial class ORBOConfigs : Behaviour
         services?.screenSleep.NeverSleep();
         bundleIdentifier = AppId;
         InstallHudHooks();
-        if (runStartupSequence)
-        {
-            Invoke(nameof(ShowWelcomeBonusPopup), loadingTime);
-            if (PlayerPrefs.GetString(useragreement, "") != "true") Invoke(nameof(ShowUserAgreement), 1f);
-        }
         StartXMLDownloading();
+        if (runStartupSequence) StartCoroutine(StartUp());
         // The ad service starts only once the player has answered the consent question.
         AdsController.instance?.InitializeAds();
+    }
+
+    /// <summary>
+    /// The loading scene's start-up: it leaves as soon as the game document has settled (or was never asked for),
+    /// waiting no longer than <see cref="loadingTime"/>; then the agreement, or the welcome bonus and the menu.
+    /// </summary>
+    IEnumerator StartUp()
+    {
+        var scene = EngineObject.FindObjectOfType<Menu.LoadingScene>();
+        if (scene != null)
+        {
+            loadingPage ??= scene.page;
+            scene.loadingTime = downloadAsked ? loadingTime : 0f;
+        }
+        float start = Time.unscaledTime;
+        while (downloadAsked && !downloadSettled && Time.unscaledTime - start < loadingTime) yield return null;
+        while (downloadAsked && Time.unscaledTime - start < minLoadingShown) yield return null;
+        // The agreement's guest button goes on to the welcome bonus itself.
+        if (PlayerPrefs.GetString(useragreement, "") != "true") ShowUserAgreement();
+        else ShowWelcomeBonusPopup();
     }
 
     public void StartXMLDownloading()
     {
         if (xmlLink == "" || services == null) { Log.Info("configuration: no server given; the built-in defaults stay"); return; }
+        downloadAsked = true;
         StartCoroutine(DownloadXMLFromServer(0f));
     }
 
@@ -143,6 +167,7 @@ public partial class ORBOConfigs : Behaviour
         www = services!.web.GetText(xmlLink);
         yield return www;
         GetXMlData();
+        downloadSettled = true;
     }
 
     /// <summary>Parses the received game document first; only a good one replaces the cached copy and is read.</summary>

@@ -43,7 +43,6 @@ public static partial class PromoScreens
         BuildMoreGames(canvas, more);
         BuildExitPages(canvas, config, exit);
         BuildAdOverlays(canvas, host.GetComponent<AdOverlay>()!, config);
-        LateBack.Install(canvas);
         // The toast shows over everything, popups included, on a canvas of its own.
         BuildToast(UIFactory.CreateCanvas("ToastCanvas", ToastSortingOrder, host.transform), host.GetComponent<ToastMessage>()!);
         return canvas;

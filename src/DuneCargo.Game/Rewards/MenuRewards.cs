@@ -27,7 +27,6 @@ public class MenuRewards : Behaviour
         var canvas = UIFactory.CreateCanvas("MenuRewardsCanvas", SortingOrder, go.transform);
         RewardScreens.BuildDailyBonus(canvas, rewards.daily);
         rewards.buttons = RewardScreens.BuildMenuButtons(canvas, rewards.daily).gameObject;
-        LateBack.Install(canvas);
         go.SetActive(true);
         return rewards;
     }
@@ -50,11 +49,21 @@ public class MenuRewards : Behaviour
     /// <summary>A popup of the promotions or the rewards is on top (the menu's own screens are on lower canvases).</summary>
     public static bool OursInFront() => ScreenStack.Front?.GetComponent<Canvas>()?.sortingOrder >= PromoScreens.SortingOrder;
 
+    // The buttons sit on our canvas, beside the menu's main screen: they join its focus order so the arrows and
+    // the d-pad reach them and Enter or (A) takes them (the menu scene is made anew on every visit).
+    void JoinMenuFocusOrder()
+    {
+        if (MenuManager.instance?.mainPanel?.GetComponent<UiScreen>() is not { } main || buttons == null) return;
+        foreach (var b in buttons.GetComponentsInChildren<Selectable>())
+            if (!main.alsoFocusable.Contains(b)) main.alsoFocusable.Add(b);
+    }
+
     protected override void Update()
     {
         bool main = MainStateShowing() && !stackWasUp;
         if (buttons && buttons!.activeSelf != main) buttons.SetActive(main);
         if (!main) return;
+        JoinMenuFocusOrder();
         // Until the menu has a screen of its own on a stack, its Back (the exit page on Main) is taken here.
         if (Input.GetKeyDown(KeyCode.Escape) && ScreenStack.Front == null) { MenuManager.instance!.Back(); return; }
         // The keys of the reward buttons (they sit beside the menu's own screen, not in it).

@@ -26,15 +26,15 @@ public sealed class FrontEndSceneTests : IDisposable
     {
         Register();
         GameObject? populated = null;
-        LoadingScene.Populate = go => { populated = go; return false; };
+        string? hint = null;
+        LoadingScene.Populate = go => { populated = go; hint = EngineObject.FindObjectOfType<LoadingPage>()?.Hint_txt; return false; };
         SceneManager.LoadScene(FrontEndScenes.Splash);
         f.Seconds(1.4f);
         Assert.Equal(FrontEndScenes.Splash, SceneManager.ActiveSceneName);
+        // Nothing is loading when nobody took the start-up over: the loading scene goes on to the menu at once.
         f.Seconds(0.3f);
-        Assert.Equal(LoadingScene.Name, SceneManager.ActiveSceneName);
         Assert.NotNull(populated);
-        Assert.NotEmpty(EngineObject.FindObjectOfType<LoadingPage>()!.Hint_txt);
-        f.Seconds(1.2f);
+        Assert.False(string.IsNullOrEmpty(hint));
         Assert.Equal(MenuManager.SceneName, SceneManager.ActiveSceneName);
         Assert.True(populated!.IsAlive);
 
@@ -56,9 +56,15 @@ public sealed class FrontEndSceneTests : IDisposable
         var input = new ScriptedInput().Install();
         SceneManager.LoadScene(FrontEndScenes.Splash);
         f.Seconds(0.3f);
-        input.TapKey(KeyCode.Space);
-        f.Frames(3);
-        Assert.Equal(LoadingScene.Name, SceneManager.ActiveSceneName);
+        var entered = new List<string>();
+        SceneManager.SceneLoaded += entered.Add;
+        try
+        {
+            input.TapKey(KeyCode.Space);
+            f.Frames(3);
+        }
+        finally { SceneManager.SceneLoaded -= entered.Add; }
+        Assert.Equal(LoadingScene.Name, entered.FirstOrDefault());
     }
 
     [Fact]

@@ -233,4 +233,30 @@ public class ConfigurationTests : IDisposable
         Assert.True(Popup.IsShown(config.ExitPageObj));
         Assert.False(Popup.IsShown(config.ExitWithInternetObj));
     }
+
+    /// <summary>How long the loading page holds the first launch's agreement back, by what the download does.</summary>
+    [Theory]
+    [InlineData("no server", 0f, 0.2f)]
+    [InlineData("refused at once", 0.4f, 0.7f)]
+    [InlineData("never answers", 1.9f, 2.2f)]
+    public void TheLoadingPageWaitsOnlyForADownloadThatIsUnderWay(string download, float stillLoadingAt, float agreementBy)
+    {
+        using var rig = new PromoRig(server: download == "no server" ? null : PromoRig.Server);
+        if (download == "refused at once") rig.web.errors[rig.GameUrl] = "connection refused";
+        GameObject? agreement = null;
+        rig.Attach(loadingScene: true, popups: host =>
+        {
+            var c = host.GetComponent<ORBOConfigs>()!;
+            c.loadingTime = 2;
+            c.NextSceneName = "NoSuchScene";
+            c.UserAgreementPage = agreement = PromoRig.Hidden("Agreement");
+        });
+        if (stillLoadingAt > 0f)
+        {
+            rig.Run(stillLoadingAt);
+            Assert.False(Popup.IsShown(agreement));
+        }
+        rig.Run(agreementBy - stillLoadingAt);
+        Assert.True(Popup.IsShown(agreement));
+    }
 }

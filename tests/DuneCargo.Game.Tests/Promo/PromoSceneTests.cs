@@ -67,6 +67,9 @@ public sealed class PromoSceneTests : IDisposable
         var config = ORBOConfigs.instance!;
         Assert.Same(LoadingScene.LongLived, config.gameObject);
         Assert.Equal(config.UserAgreementPage, Top?.gameObject);
+        // The loading scene's page is the promotions' loading page: hidden under the agreement.
+        Assert.Same(EngineObject.FindObjectOfType<LoadingScene>()!.page, config.loadingPage);
+        Assert.False(config.loadingPage!.activeSelf);
 
         Tap(KeyCode.Return); // play as guest
         Assert.Equal(config.GetComponent<AdsController>()!.GDPRPopup, Top?.gameObject);
@@ -107,6 +110,21 @@ public sealed class PromoSceneTests : IDisposable
         Tap(KeyCode.Return);
         Assert.Null(Top);
         Assert.False(EngineLoop.QuitRequested);
+
+        // Esc on the exit page closes it like every popup: back to the menu's main state, not quitting.
+        Tap(KeyCode.Escape);
+        Assert.Equal(config.ExitPageObj, Top?.gameObject);
+        Tap(KeyCode.Escape);
+        Assert.Null(Top);
+        Assert.Equal(MenuManager.State.Main, MenuManager.instance!.state);
+        // And the controller's B.
+        Tap(KeyCode.Escape);
+        Assert.Equal(config.ExitPageObj, Top?.gameObject);
+        input.TapGamepadButton(0, 1);
+        f.Frames(2);
+        f.Seconds(0.4f);
+        Assert.Null(Top);
+        Assert.False(EngineLoop.QuitRequested);
     }
 
     [Fact]
@@ -116,7 +134,8 @@ public sealed class PromoSceneTests : IDisposable
         PlayerPrefs.SetString(PromoKeys.WelcomeBonus, "true");
         ads.SetUserConsent(false);
         SceneManager.LoadScene(LoadingScene.Name);
-        f.Seconds(6f);
+        // No configuration to download and the agreement taken: nothing holds the loading page up.
+        f.Seconds(0.7f);
         Assert.Equal(MenuManager.SceneName, SceneManager.ActiveSceneName);
         Assert.Null(Top);
         int before = PlayerPrefs.GetInt("Currency");
@@ -132,5 +151,41 @@ public sealed class PromoSceneTests : IDisposable
         Assert.Equal(before + 100, PlayerPrefs.GetInt("Currency"));
         Assert.Equal("100 Coins added Successfully.", services.toast.Current);
         Assert.Null(Top);
+    }
+
+    [Fact]
+    public void TheRewardButtonsAreReachedWithTheArrowsAndTakenWithEnter()
+    {
+        PlayerPrefs.SetString(PromoKeys.UserAgreement, "true");
+        PlayerPrefs.SetString(PromoKeys.WelcomeBonus, "true");
+        ads.SetUserConsent(false);
+        SceneManager.LoadScene(LoadingScene.Name);
+        f.Seconds(6f);
+        var config = ORBOConfigs.instance!;
+        var rewards = EngineObject.FindObjectOfType<MenuRewards>()!;
+        var main = MenuManager.instance!.mainPanel!.GetComponent<UiScreen>()!;
+        string? Focused() => main.focused?.gameObject.name;
+
+        Tap(KeyCode.LeftArrow); // from PLAY, across to the column of rewards
+        Assert.Same(rewards.buttons!, main.focused?.transform.parent?.gameObject);
+        foreach (var _ in Enumerable.Range(0, 4)) Tap(KeyCode.UpArrow);
+        Assert.Equal("DailyBonus", Focused());
+        Tap(KeyCode.Return);
+        Assert.Equal(rewards.daily!.DailyBonusObj, Top?.gameObject);
+        Tap(KeyCode.Escape);
+        Assert.Null(Top);
+        Assert.Equal("DailyBonus", Focused());
+
+        // The chest is still counting down (not to be taken yet): the focus passes over it.
+        Assert.False(rewards.buttons!.GetComponentInChildren<SpecialEvent>()!.chestButton!.IsInteractable());
+        Tap(KeyCode.DownArrow);
+        Assert.Equal("FreeCoinsVideo", Focused());
+        Tap(KeyCode.DownArrow);
+        Assert.Equal("FreeCoins", Focused());
+        Tap(KeyCode.Return);
+        Assert.Equal(config.RewardsPopup, Top?.gameObject);
+        Tap(KeyCode.Escape);
+        Tap(KeyCode.RightArrow); // back to the menu's own buttons
+        Assert.Contains(Focused(), new[] { "Play", "Tracks", "Settings", "Quit" });
     }
 }

@@ -28,7 +28,10 @@ public class RewardTests : IDisposable
             welcome.AddComponent<WelcomeBonus>();
         });
 
-        rig.Run(1.1f);
+        // The game document never arrives here: the agreement comes once the page has waited its longest.
+        rig.Run(1.5f);
+        Assert.False(Popup.IsShown(agreement));
+        rig.Run(0.7f);
         Assert.True(Popup.IsShown(agreement));
         rig.Run(2f);
         Assert.False(Popup.IsShown(welcome)); // not over the agreement

@@ -129,6 +129,7 @@ public sealed partial class ScreenStack
         candidates.Clear();
         foreach (var s in screen.gameObject.GetComponentsInChildren<Selectable>())
             if (s.GetComponentInParent<UiScreen>() == screen) candidates.Add(s);
+        foreach (var s in screen.alsoFocusable) if (!candidates.Contains(s)) candidates.Add(s);
     }
 
     static bool AnyDown(KeyCode[] keys)

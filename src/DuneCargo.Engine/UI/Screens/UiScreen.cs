@@ -11,6 +11,11 @@ public class UiScreen : Behaviour
 {
     /// <summary>What the keyboard and controller start on when the screen comes up; null: nothing until an arrow is pressed.</summary>
     public Selectable? firstFocus;
+    /// <summary>
+    /// Controls outside the screen's objects that join its focus order while they are shown (a panel on another
+    /// canvas laid out beside the screen), so the keyboard and the controller reach them too.
+    /// </summary>
+    public readonly List<Selectable> alsoFocusable = new();
     public ScreenTransition transition = ScreenTransition.Fade();
     /// <summary>Answers Back; true when it was handled. Without one, Back closes the screen unless it is the last.</summary>
     public Func<bool>? onBack;

@@ -109,12 +109,17 @@ public static class FrontEndLook
         var canvas = UIFactory.CreateCanvas("LoadingCanvas");
         Backdrop(canvas);
         UiKit.Label(canvas, "GameName", "DUNE CARGO", UiStyle.Display, TextAnchor.MiddleCenter, UiKit.C, new Vector2(0, 180), new Vector2(1200, 120), bold: true, colour: UiStyle.Accent);
-        UiKit.Label(canvas, "Loading", "LOADING", UiStyle.ReadOut, TextAnchor.MiddleCenter, UiKit.C, new Vector2(0, 80), new Vector2(600, 40), bold: true);
-        var (bar, pct) = MenuLoadingScreen.Bar(canvas, new Vector2(0, 36));
-        var hint = UiKit.Label(canvas, "Hint", "", UiStyle.ReadOut, TextAnchor.MiddleCenter, UiKit.C, new Vector2(0, -40), new Vector2(1100, 40));
+        // The loading part (word, bar, hint) is a page of its own: the promotions hide it under their first popups
+        // and show it again while the menu loads; the backdrop and the name stay.
+        var shown = UIFactory.CreateRect(canvas.transform, "LoadingPage");
+        UiKit.Label(shown, "Loading", "LOADING", UiStyle.ReadOut, TextAnchor.MiddleCenter, UiKit.C, new Vector2(0, 80), new Vector2(600, 40), bold: true);
+        var (bar, pct) = MenuLoadingScreen.Bar(shown, new Vector2(0, 36));
+        var hint = UiKit.Label(shown, "Hint", "", UiStyle.ReadOut, TextAnchor.MiddleCenter, UiKit.C, new Vector2(0, -40), new Vector2(1100, 40));
         page.gameObject.AddComponent<HintLabel>().Bind(page, hint);
         var scene = page.GetComponent<LoadingScene>();
-        if (scene != null) page.gameObject.AddComponent<LoadingBarFill>().Bind(scene, bar, pct);
+        if (scene == null) return;
+        scene.page = shown.gameObject;
+        page.gameObject.AddComponent<LoadingBarFill>().Bind(scene, bar, pct);
     }
 }
 

@@ -162,3 +162,61 @@ public class ScreenStackTests : ScreenFixture
         Assert.Equal(1, stack.Count);
     }
 }
+
+/// <summary>A popup canvas over a menu canvas, each with its own stack: one press is one action, whichever updates first.</summary>
+public class ScreenStacksTogetherTests : ScreenFixture
+{
+    public static TheoryData<bool, string> Presses()
+    {
+        var d = new TheoryData<bool, string>();
+        foreach (var popupFirst in new[] { true, false })
+            foreach (var press in new[] { "escape", "pad B", "window back", "enter" })
+                d.Add(popupFirst, press);
+        return d;
+    }
+
+    [Theory, MemberData(nameof(Presses))]
+    public void A_press_that_closes_the_popup_on_the_upper_stack_never_reaches_the_stack_under_it(bool popupFirst, string press)
+    {
+        var lower = UIFactory.CreateCanvas("Menu", 0);
+        var upper = UIFactory.CreateCanvas("Popups", 50);
+        ScreenStack menuStack, popupStack;
+        if (popupFirst) { popupStack = ScreenStack.For(upper); menuStack = ScreenStack.For(lower); }
+        else { menuStack = ScreenStack.For(lower); popupStack = ScreenStack.For(upper); }
+        menuStack.skipTransitions = popupStack.skipTransitions = true;
+
+        var backs = new List<string>();
+        var menu = Make<UiScreen>(lower, "Main");
+        menu.onBack = () => { backs.Add("menu"); return true; };
+        menu.firstFocus = MakeButton(menu, "play", Vector2.Zero);
+        menuStack.Push(menu);
+        var popup = Make<UiPopup>(upper, "Popup");
+        popup.firstFocus = UIFactory.CreateButton(popup.transform, "ok", "ok", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(200, 80), () => { clicks.Add("ok"); popup.Close(); });
+        popupStack.Push(popup);
+        Frames(1);
+
+        switch (press)
+        {
+            case "escape": Tap(KeyCode.Escape); break;
+            case "pad B": input.TapGamepadButton(0, 1); Frames(2); break;
+            case "window back": ScreenStack.RequestBack(); Frames(2); break;
+            case "enter": Tap(KeyCode.Return); break;
+        }
+
+        Assert.False(popupStack.Contains(popup));
+        Assert.Empty(backs);
+        Assert.DoesNotContain("play", clicks);
+        Assert.Same(menuStack, ScreenStack.Front);
+
+        // The next press is the menu's.
+        Tap(KeyCode.Escape);
+        Assert.Equal(new[] { "menu" }, backs);
+    }
+
+    static T Make<T>(Canvas canvas, string name) where T : UiScreen, new()
+    {
+        var rt = UIFactory.CreateRect(canvas.transform, name);
+        rt.gameObject.SetActive(false);
+        return rt.gameObject.AddComponent<T>();
+    }
+}
