@@ -21,7 +21,7 @@ public static partial class HudText
         w.Add("Pos ");
         w.Add(rank);
         w.Add("/");
-        w.Add(racers);
+        w.Add(Math.Max(racers, rank));
         return into.Write(w.Text);
     }
 

@@ -22,8 +22,10 @@ public static partial class HudText
 
     static Race.Rules.RaceRules Rules(RaceType type) => Race.Rules.RaceRules.For(type);
 
+    // A racer knocked out is ranked behind those still in, whose count is what the read-out divides by: it
+    // would read "Pos 3/2" after the player's elimination.
     public static string Rank(RaceType type, int rank, int racers) =>
-        Rules(type).ShowsPosition ? "Pos " + rank.ToString(Inv) + "/" + racers.ToString(Inv) : "";
+        Rules(type).ShowsPosition ? "Pos " + rank.ToString(Inv) + "/" + Math.Max(racers, rank).ToString(Inv) : "";
 
     public static string Lap(RaceType type, int lap, int totalLaps, int checkpointsPassed, int checkpointsPerLap) => Rules(type).Laps switch
     {

@@ -29,6 +29,13 @@ public class HudTextTests : IDisposable
     }
 
     [Fact]
+    public void A_knocked_out_players_place_never_reads_beyond_the_field()
+    {
+        Assert.Equal("Pos 3/3", HudText.Rank(RaceType.Elimination, 3, 2));
+        Assert.Equal("Pos 3/3", HudText.Rank(RaceType.Elimination, 3, 2, new ReusedText()));
+    }
+
+    [Fact]
     public void LapTimesAndTheStoredBestFallBackToDashes()
     {
         Assert.Equal("Last --:--:--", HudText.PreviousLapText(null));
