@@ -32,7 +32,7 @@ public class HudTextTests : IDisposable
     public void A_knocked_out_players_place_never_reads_beyond_the_field()
     {
         Assert.Equal("Pos 3/3", HudText.Rank(RaceType.Elimination, 3, 2));
-        Assert.Equal("Pos 3/3", HudText.Rank(RaceType.Elimination, 3, 2, new ReusedText()));
+        Assert.Equal("Pos 3/3", HudText.Rank(RaceType.Elimination, 3, 2, new DuneCargo.Engine.UI.ReusedText()));
     }
 
     [Fact]
