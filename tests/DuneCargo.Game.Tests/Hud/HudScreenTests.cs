@@ -135,9 +135,6 @@ public sealed class HudScreenTests : IDisposable
     public void ButtonsLeaveTheRaceAndDriveTheReplay()
     {
         var s = Race(RaceType.Circuit, racers: 3, replay: true, car: true);
-        // Level 1 is the newest open one: the win opens level 2, so the results start on NEXT LEVEL.
-        MenuManager.CurrentLevel = 1;
-        PlayerPrefs.SetInt(Game.Core.SaveKeys.UnlockedLevels, 1);
         var input = new ScriptedInput().Install();
         s.Begin();
         s.RunToStart();
@@ -153,6 +150,10 @@ public sealed class HudScreenTests : IDisposable
         s.Manager.PauseRace();   // back to racing
         s.Run(0.1f);
 
+        // Level 1 is the newest open one (set once the race is under way, which reads the level): the win opens
+        // level 2, so the results start on NEXT LEVEL.
+        MenuManager.CurrentLevel = 1;
+        PlayerPrefs.SetInt(Game.Core.SaveKeys.UnlockedLevels, 1);
         s.RunUntil(() => s.Manager._raceState == RaceState.Complete, 120f);
         s.Run(0.1f);
         Assert.True(ui.replayButton!.activeSelf);
@@ -176,6 +177,7 @@ public sealed class HudScreenTests : IDisposable
 
         // Without a mouse: Space takes the results screen's main button.
         MenuManager.ComingForUpgrade = false;
+        Assert.Equal("NextLevelButton", ui.raceCompletePanel!.GetComponent<Engine.UI.Screens.UiScreen>()!.focused?.name);
         input.TapKey(KeyCode.Space);
         s.Run(0.1f);
         Assert.True(MenuManager.ComingForUpgrade);
