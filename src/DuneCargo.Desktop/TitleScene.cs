@@ -1,7 +1,6 @@
 using System.Numerics;
 using DuneCargo.Engine;
 using EColor = DuneCargo.Engine.Color;
-using MeshBuilder = DuneCargo.Engine.MeshBuilder;
 
 namespace DuneCargo.Desktop;
 
@@ -47,7 +46,7 @@ public static class TitleScene
         cam.farClipPlane = 900f;
 
         var sand = new Material("sand", EColor.white);
-        var dunes = MeshBuilder.PlaneGrid(1400f, 1400f, 110, 110, EColor.FromBytes(236, 196, 132), DuneHeight);
+        var dunes = ShapeMeshBuilder.PlaneGrid(1400f, 1400f, 110, 110, EColor.FromBytes(236, 196, 132), DuneHeight);
         var field = new GameObject("Dunes");
         field.transform.position = new Vector3(0f, 0f, 560f);
         MeshRenderer.Attach(field, dunes, sand);

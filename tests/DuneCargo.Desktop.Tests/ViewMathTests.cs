@@ -57,7 +57,7 @@ public class ViewMathTests
     [Fact]
     public void Big_meshes_are_cut_into_compact_patches_holding_every_triangle_once()
     {
-        var mesh = MeshBuilder.PlaneGrid(400f, 100f, 80, 20);
+        var mesh = ShapeMeshBuilder.PlaneGrid(400f, 100f, 80, 20);
         int tris = mesh.triangles.Length / 3;
         var order = GpuCache.SortTrianglesIntoPatches(mesh, tris, 16);
         Assert.Equal(Enumerable.Range(0, tris), order.Select(o => o.triangle).Order());

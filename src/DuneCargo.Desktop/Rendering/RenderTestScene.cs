@@ -2,7 +2,6 @@ using System.Numerics;
 using DuneCargo.Engine;
 using DuneCargo.Game;
 using EColor = DuneCargo.Engine.Color;
-using MeshBuilder = DuneCargo.Engine.MeshBuilder;
 
 namespace DuneCargo.Desktop.Rendering;
 
@@ -54,7 +53,7 @@ public static class RenderTestScene
                 checker.SetPixel(x, y, ((x / 8 + y / 8) & 1) == 0 ? new EColor(0.86f, 0.74f, 0.52f) : new EColor(0.7f, 0.58f, 0.38f));
         checker.Apply();
         var groundMat = new Material("ground", EColor.white) { mainTexture = checker, mainTextureScale = new Vector2(50f, 50f) };
-        MeshRenderer.Attach(new GameObject("GroundMesh"), MeshBuilder.PlaneGrid(400f, 400f, 8, 8), groundMat);
+        MeshRenderer.Attach(new GameObject("GroundMesh"), ShapeMeshBuilder.PlaneGrid(400f, 400f, 8, 8), groundMat);
 
         Box("RedBox", new Vector3(-3.2f, 1f, 2f), new Vector3(2f, 2f, 2f), Red);
         Box("GreenBox", new Vector3(3.2f, 1f, 2f), new Vector3(2f, 2f, 2f), Green);
@@ -156,7 +155,7 @@ public static class RenderTestScene
         var go = new GameObject(name);
         go.transform.position = at;
         go.AddComponent<BoxCollider>().size = size;
-        return MeshRenderer.Attach(go, MeshBuilder.Box(size), new Material(name, colour));
+        return MeshRenderer.Attach(go, ShapeMeshBuilder.Box(size), new Material(name, colour));
     }
 
     static GameObject? Truck(Vector3 at)
@@ -170,13 +169,13 @@ public static class RenderTestScene
         {
             var node = root.transform.Find("Body/" + name);
             if (node == null || box == null) continue;
-            MeshRenderer.Attach(node.gameObject, MeshBuilder.Box(box.Size, (EColor)box.Color), mat);
+            MeshRenderer.Attach(node.gameObject, ShapeMeshBuilder.Box(box.Size, (EColor)box.Color), mat);
         }
         foreach (var w in VehicleBuilder.WheelNames)
         {
             var node = root.transform.Find(w + "_Wheel");
             if (node == null) continue;
-            MeshRenderer.Attach(node.gameObject, MeshBuilder.Wheel(def.Wheels.Radius, def.Wheels.Width,
+            MeshRenderer.Attach(node.gameObject, ShapeMeshBuilder.Wheel(def.Wheels.Radius, def.Wheels.Width,
                 (EColor)def.Wheels.TyreColor, (EColor)def.Wheels.RimColor), mat);
         }
         return root;

@@ -342,7 +342,7 @@ sealed unsafe class SceneRenderer : IDisposable
             var world = t.localToWorldMatrix;
             if (BodyDelta(t, out var delta)) world *= delta;
             // A mesh cut into pieces (the landscape) is culled and stood in for piece by piece.
-            var pieces = DuneCargo.Game.MeshLod.Pieces(mesh);
+            var pieces = DuneCargo.Engine.MeshLod.Pieces(mesh);
             if (pieces == null) Consider(mesh, mat, in world, mr.sortingOrder);
             else foreach (var piece in pieces) Consider(piece, mat, in world, mr.sortingOrder);
         }
@@ -372,7 +372,7 @@ sealed unsafe class SceneRenderer : IDisposable
         // cheaper stand-in draws that instead.
         float pixels = ScreenRadius(extents, nearest);
         if (pixels < 0.5f) return;
-        var drawn = DuneCargo.Game.MeshLod.Pick(mesh, pixels);
+        var drawn = DuneCargo.Engine.MeshLod.Pick(mesh, pixels);
         if (drawn == null || drawn.vertexCount == 0) return;
         float dist = Vector3.Dot(centre - camPos, camForward);
         var item = new DrawItem { mesh = drawn, material = mat, world = world, distance = dist, queue = mat.renderQueue, order = order };

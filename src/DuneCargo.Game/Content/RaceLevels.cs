@@ -3,7 +3,7 @@ using System.Text.Json.Serialization;
 using DuneCargo.Engine;
 using DuneCargo.Game.Content;
 
-namespace DuneCargo.Game;
+namespace DuneCargo.Game.Content;
 
 /// <summary>One numbered level: its record as the menu shows it, and the layout (content/tracks/&lt;track&gt;.json) it races on.</summary>
 public sealed class RaceLevel

@@ -2,7 +2,7 @@ using System.Numerics;
 using DuneCargo.Engine;
 using DuneCargo.Game.Content;
 
-namespace DuneCargo.Game;
+namespace DuneCargo.Game.Content;
 
 /// <summary>
 /// Registers one race scene per level and builds it:
@@ -381,7 +381,7 @@ public static class RaceScenes
         var left = new Vector3(-w, lift, -length * 0.4f);
         var right = new Vector3(w, lift, -length * 0.4f);
         var notch = new Vector3(0f, lift, -length * 0.15f);
-        var mb = new Engine.MeshBuilder { color = colour };
+        var mb = new Engine.ShapeMeshBuilder { color = colour };
         mb.AddTriangle(tip, right, notch, Vector3.UnitY);
         mb.AddTriangle(tip, notch, left, Vector3.UnitY);
         return mb.ToMesh("Pointer");

@@ -1,7 +1,7 @@
 using System.Numerics;
 using DuneCargo.Engine;
 
-namespace DuneCargo.Game;
+namespace DuneCargo.Game.Content;
 
 /// <summary>Where one feature of the test circuit is.</summary>
 /// <param name="Position">The feature itself: bump crest, slope foot, drop edge, barrier face (centre of the lane).</param>

@@ -1,7 +1,7 @@
 using System.Numerics;
 using DuneCargo.Engine;
 
-namespace DuneCargo.Game;
+namespace DuneCargo.Game.Content;
 
 /// <summary>Sounds a vehicle asks for when it is built.</summary>
 public enum VehicleSound { Engine, Nitro, Skid, Crash }

@@ -2,7 +2,7 @@ using System.Numerics;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 
-namespace DuneCargo.Game;
+namespace DuneCargo.Game.Content;
 
 /// <summary>
 /// A truck as described in content/vehicles/*.json: looks, wheel layout, mass, controller tuning and garage data.

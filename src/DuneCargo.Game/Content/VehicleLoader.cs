@@ -6,7 +6,7 @@ using System.Text.Json.Serialization;
 using DuneCargo.Engine;
 using DuneCargo.Game.Content;
 
-namespace DuneCargo.Game;
+namespace DuneCargo.Game.Content;
 
 /// <summary>
 /// Reads vehicle files and the garage list. Bad files give one clear message naming the file and the field, are

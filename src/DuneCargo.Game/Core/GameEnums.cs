@@ -2,7 +2,7 @@ using DuneCargo.Engine;
 using DuneCargo.Game.Core;
 using DuneCargo.Game.Templates;
 
-namespace DuneCargo.Game;
+namespace DuneCargo.Game.Core;
 
 /// <summary>
 /// Typed access to the keys of the template screens. Every access reads or writes the store; nothing is cached.

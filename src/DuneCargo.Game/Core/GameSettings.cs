@@ -1,6 +1,6 @@
 using DuneCargo.Engine;
 
-namespace DuneCargo.Game;
+namespace DuneCargo.Game.Core;
 
 /// <summary>Settings whose stored form has a rule of its own.</summary>
 public static class GameSettings

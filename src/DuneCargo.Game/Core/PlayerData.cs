@@ -1,6 +1,6 @@
 using DuneCargo.Engine;
 
-namespace DuneCargo.Game;
+namespace DuneCargo.Game.Core;
 
 /// <summary>The race currency: a cached balance in <see cref="currency"/>, stored under "Currency".</summary>
 public static class PlayerData

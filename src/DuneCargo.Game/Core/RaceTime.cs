@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace DuneCargo.Game;
+namespace DuneCargo.Game.Core;
 
 /// <summary>The one race time format, minutes:seconds:hundredths.</summary>
 public static class RaceTime

@@ -1,4 +1,4 @@
-namespace DuneCargo.Game;
+namespace DuneCargo.Game.Core;
 
 // The numbers are part of the contract: scenes and stored choices refer to these values, and "RaceType"
 // stores the names, so neither may be renamed or renumbered.

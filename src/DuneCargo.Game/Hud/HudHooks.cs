@@ -1,4 +1,4 @@
-namespace DuneCargo.Game;
+namespace DuneCargo.Game.Hud;
 
 /// <summary>
 /// Where the race screen reaches into subsystems that sit above it: the remote-configured page actions, the

@@ -1,4 +1,4 @@
-namespace DuneCargo.Game;
+namespace DuneCargo.Game.Hud;
 
 /// <summary>
 /// Which of the race screen's panels a race state shows. The grid panel is left as it is on the starting grid

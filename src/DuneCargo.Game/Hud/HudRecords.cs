@@ -1,6 +1,6 @@
 using DuneCargo.Engine;
 
-namespace DuneCargo.Game;
+namespace DuneCargo.Game.Hud;
 
 /// <summary>One row of labels: the starting grid, the in-race standings and the results use it. Any may be missing.</summary>
 public class RacerInfoUI

@@ -1,7 +1,7 @@
 using DuneCargo.Engine;
 using DuneCargo.Game.Ui;
 
-namespace DuneCargo.Game;
+namespace DuneCargo.Game.Hud;
 
 /// <summary>The race screen's name for the house look (<see cref="UiStyle"/>), kept for the code that uses it.</summary>
 public static class HudStyle

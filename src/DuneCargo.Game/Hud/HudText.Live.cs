@@ -1,6 +1,6 @@
 using DuneCargo.Engine.UI;
 
-namespace DuneCargo.Game;
+namespace DuneCargo.Game.Hud;
 
 // The read-outs that change while racing (clocks every frame, speed, position), written into a label's own
 // strings: the same words as the string forms, without a new string per change.

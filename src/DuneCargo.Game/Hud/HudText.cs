@@ -1,7 +1,7 @@
 using System.Globalization;
 using DuneCargo.Engine;
 
-namespace DuneCargo.Game;
+namespace DuneCargo.Game.Hud;
 
 /// <summary>
 /// Every text the race screen writes, as plain functions of the race values, so the wording lives in one place

@@ -1,6 +1,6 @@
 using DuneCargo.Engine;
 
-namespace DuneCargo.Game;
+namespace DuneCargo.Game.Hud;
 
 /// <summary>
 /// The speed-blur layer shown while the player's nitro burns. The vehicle sets the amount every physics step of a

@@ -2,7 +2,7 @@ using System.Numerics;
 using DuneCargo.Engine;
 using static DuneCargo.Game.Ui.UiKit;
 
-namespace DuneCargo.Game;
+namespace DuneCargo.Game.Hud;
 
 // The on-screen controls: pedals on the right left of the speedometer, steering on the left under the standings.
 public static partial class RaceHudBuilder

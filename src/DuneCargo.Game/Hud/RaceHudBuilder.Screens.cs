@@ -2,7 +2,7 @@ using System.Numerics;
 using DuneCargo.Engine;
 using static DuneCargo.Game.Ui.UiKit;
 
-namespace DuneCargo.Game;
+namespace DuneCargo.Game.Hud;
 
 // What the race's screens share (each screen builds itself in its own file: GridScreen, HelpScreen, ...).
 public static partial class RaceHudBuilder

@@ -4,7 +4,7 @@ using DuneCargo.Engine.UI.Screens;
 using DuneCargo.Game.Hud;
 using static DuneCargo.Game.Ui.UiKit;
 
-namespace DuneCargo.Game;
+namespace DuneCargo.Game.Hud;
 
 /// <summary>
 /// Builds the race screen: one canvas with the in-race read-outs, the on-screen controls, the grid, the help

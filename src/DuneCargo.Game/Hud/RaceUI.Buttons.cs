@@ -1,6 +1,6 @@
 using DuneCargo.Engine;
 
-namespace DuneCargo.Game;
+namespace DuneCargo.Game.Hud;
 
 // The screen's own buttons beyond the race's: replay controls and the offers of the complete screen.
 public partial class RaceUI

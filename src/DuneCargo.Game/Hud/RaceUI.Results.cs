@@ -1,6 +1,6 @@
 using DuneCargo.Engine;
 
-namespace DuneCargo.Game;
+namespace DuneCargo.Game.Hud;
 
 // After the race: the finish banner, results, reward, fail panel and the ways out of the race scene.
 public partial class RaceUI

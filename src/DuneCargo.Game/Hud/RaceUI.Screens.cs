@@ -2,7 +2,7 @@ using DuneCargo.Engine;
 using DuneCargo.Engine.UI.Screens;
 using DuneCargo.Game.Hud;
 
-namespace DuneCargo.Game;
+namespace DuneCargo.Game.Hud;
 
 // The race screen's panels are screens on the canvas's stack (GridScreen, PauseScreen, ...): what they read
 // from here, and what the driver asks of them.

@@ -1,7 +1,7 @@
 using System.Numerics;
 using DuneCargo.Engine;
 
-namespace DuneCargo.Game;
+namespace DuneCargo.Game.Hud;
 
 // Rival name tags float in the world and are drawn before the screen; over a see-through plate their letters
 // mix with the read-out's. A tag that would land on a plate is not shown.

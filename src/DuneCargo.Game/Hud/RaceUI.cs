@@ -5,7 +5,7 @@ using DuneCargo.Engine.UI;
 using DuneCargo.Engine.UI.Screens;
 using DuneCargo.Game.Hud;
 
-namespace DuneCargo.Game;
+namespace DuneCargo.Game.Hud;
 
 /// <summary>
 /// The one screen controller of a race scene: fills the in-race panels every frame, switches them with the race

@@ -1,7 +1,7 @@
 using System.Numerics;
 using DuneCargo.Engine;
 using DuneCargo.Engine.UI.Screens;
-using static DuneCargo.Game.RaceHudBuilder;
+using static DuneCargo.Game.Hud.RaceHudBuilder;
 using static DuneCargo.Game.Ui.UiKit;
 
 namespace DuneCargo.Game.Hud;

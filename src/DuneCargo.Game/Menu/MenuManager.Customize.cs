@@ -2,7 +2,7 @@ using System.Globalization;
 using DuneCargo.Engine;
 using DuneCargo.Game.Menu;
 
-namespace DuneCargo.Game;
+namespace DuneCargo.Game.Menu;
 
 /// <summary>The purchase prompt and the customise view's cart.</summary>
 public partial class MenuManager

@@ -4,7 +4,7 @@ using DuneCargo.Engine;
 using DuneCargo.Game.Core;
 using DuneCargo.Game.Menu;
 
-namespace DuneCargo.Game;
+namespace DuneCargo.Game.Menu;
 
 /// <summary>The garage: browsing the trucks on the turntable, their statistics, buying them.</summary>
 public partial class MenuManager

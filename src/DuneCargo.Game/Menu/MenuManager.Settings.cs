@@ -2,7 +2,7 @@ using DuneCargo.Engine;
 using DuneCargo.Game.Core;
 using DuneCargo.Game.Menu;
 
-namespace DuneCargo.Game;
+namespace DuneCargo.Game.Menu;
 
 /// <summary>The settings: each control stores its key as soon as it changes; the race reads the keys when it starts.</summary>
 public partial class MenuManager

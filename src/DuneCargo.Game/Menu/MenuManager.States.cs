@@ -4,7 +4,7 @@ using DuneCargo.Engine;
 using DuneCargo.Game.Core;
 using DuneCargo.Game.Menu;
 
-namespace DuneCargo.Game;
+namespace DuneCargo.Game.Menu;
 
 public partial class MenuManager
 {

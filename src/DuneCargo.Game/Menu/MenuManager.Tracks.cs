@@ -2,7 +2,7 @@ using System.Globalization;
 using DuneCargo.Engine;
 using DuneCargo.Game.Core;
 
-namespace DuneCargo.Game;
+namespace DuneCargo.Game.Menu;
 
 /// <summary>Track selection: the level list, its locks, the shown record's details and adjusters, buying a level.</summary>
 public partial class MenuManager

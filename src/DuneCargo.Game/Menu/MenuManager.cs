@@ -1,7 +1,7 @@
 using DuneCargo.Engine;
 using DuneCargo.Game.Core;
 
-namespace DuneCargo.Game;
+namespace DuneCargo.Game.Menu;
 
 /// <summary>
 /// The controller of "0_Garage_menu": its states and their titles, the fades, Back, the race start, and (in the

@@ -1,6 +1,5 @@
 using System.Numerics;
 using DuneCargo.Engine;
-using EngineMeshBuilder = DuneCargo.Engine.MeshBuilder;
 
 namespace DuneCargo.Game.Menu;
 
@@ -33,7 +32,7 @@ public static class MenuScene
         var disc = new GameObject("Disc", turntable.transform);
         disc.transform.localPosition = new Vector3(0f, 0.04f, 0f);
         disc.transform.localRotation = Mathf.Euler(0f, 0f, 90f);
-        MeshRenderer.Attach(disc, EngineMeshBuilder.Cylinder(4.2f, 0.08f, 48, Color.FromBytes(70, 66, 62)), new Material("turntable", Color.white));
+        MeshRenderer.Attach(disc, ShapeMeshBuilder.Cylinder(4.2f, 0.08f, 48, Color.FromBytes(70, 66, 62)), new Material("turntable", Color.white));
 
         var sound = SoundManager.CreateDefault();
         sound.musicStart = MusicStart.Immediate;
@@ -105,16 +104,16 @@ public static class MenuScene
         var room = new GameObject("Showroom");
         var floorMat = new Material("showroom floor", Color.white);
         var floor = new GameObject("Floor", room.transform);
-        MeshRenderer.Attach(floor, EngineMeshBuilder.PlaneGrid(60f, 60f, 12, 12, Color.FromBytes(150, 138, 122)), floorMat);
+        MeshRenderer.Attach(floor, ShapeMeshBuilder.PlaneGrid(60f, 60f, 12, 12, Color.FromBytes(150, 138, 122)), floorMat);
         var wall = new GameObject("BackWall", room.transform);
         wall.transform.position = new Vector3(0f, 6f, 14f);
-        MeshRenderer.Attach(wall, EngineMeshBuilder.Box(new Vector3(60f, 12f, 0.5f), Color.FromBytes(92, 62, 44)), floorMat);
+        MeshRenderer.Attach(wall, ShapeMeshBuilder.Box(new Vector3(60f, 12f, 0.5f), Color.FromBytes(92, 62, 44)), floorMat);
         // Two light strips over the turntable: the showroom look.
         for (int i = -1; i <= 1; i += 2)
         {
             var strip = new GameObject("LightStrip", room.transform);
             strip.transform.position = new Vector3(3.5f * i, 7.5f, 2f);
-            MeshRenderer.Attach(strip, EngineMeshBuilder.Box(new Vector3(0.4f, 0.1f, 10f), Color.FromBytes(255, 244, 214)), new Material("lamp", Color.white) { unlit = true });
+            MeshRenderer.Attach(strip, ShapeMeshBuilder.Box(new Vector3(0.4f, 0.1f, 10f), Color.FromBytes(255, 244, 214)), new Material("lamp", Color.white) { unlit = true });
         }
     }
 }

@@ -1,4 +1,4 @@
-namespace DuneCargo.Game;
+namespace DuneCargo.Game.Menu;
 
 /// <summary>One level of the track list, in level order. Its scene name is also the suffix of its best-time key.</summary>
 [Serializable]

@@ -1,6 +1,6 @@
 using DuneCargo.Engine;
 
-namespace DuneCargo.Game;
+namespace DuneCargo.Game.Race;
 
 public enum CheckpointType { Speedtrap = 0, TimeCheckpoint = 1 }
 

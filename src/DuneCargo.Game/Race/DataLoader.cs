@@ -2,7 +2,7 @@ using DuneCargo.Engine;
 using DuneCargo.Game.Core;
 using DuneCargo.Game.Content;
 
-namespace DuneCargo.Game;
+namespace DuneCargo.Game.Race;
 
 /// <summary>Copies the race choices the menu stored into the race manager's settings when the race manager is created.</summary>
 public class DataLoader : Behaviour

@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using DuneCargo.Engine;
 
-namespace DuneCargo.Game;
+namespace DuneCargo.Game.Race;
 
 /// <summary>
 /// Scores a drift race: points accrue while the car slides fast enough, a multiplier grows with the length of the

@@ -1,4 +1,4 @@
-namespace DuneCargo.Game;
+namespace DuneCargo.Game.Race;
 
 /// <summary>
 /// A growing record of per-step values kept in fixed blocks: adding never copies what is already there (a list

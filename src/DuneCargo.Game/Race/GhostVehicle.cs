@@ -1,6 +1,6 @@
 using DuneCargo.Engine;
 
-namespace DuneCargo.Game;
+namespace DuneCargo.Game.Race;
 
 /// <summary>
 /// The ghost recorder on the player's time-trial vehicle: records the current lap and keeps the best lap so far.

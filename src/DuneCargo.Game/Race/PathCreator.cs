@@ -1,7 +1,7 @@
 using System.Numerics;
 using DuneCargo.Engine;
 
-namespace DuneCargo.Game;
+namespace DuneCargo.Game.Race;
 
 /// <summary>
 /// Authoring help on a route's node container: keeps the nodes named by their hierarchy position ("000", "001", …)

@@ -1,7 +1,7 @@
 using System.Numerics;
 using DuneCargo.Engine;
 
-namespace DuneCargo.Game;
+namespace DuneCargo.Game.Race;
 
 /// <summary>
 /// Follows a racer along the circuit: its distance travelled, a look-ahead target the AI steers to and the

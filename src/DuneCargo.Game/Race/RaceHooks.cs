@@ -1,6 +1,6 @@
 using DuneCargo.Engine;
 
-namespace DuneCargo.Game;
+namespace DuneCargo.Game.Race;
 
 /// <summary>
 /// Connects the vehicles to the race through <see cref="VehicleHooks"/>. Installed by the race manager and by every

@@ -1,7 +1,7 @@
 using DuneCargo.Engine;
 using DuneCargo.Game.Race.Rules;
 
-namespace DuneCargo.Game;
+namespace DuneCargo.Game.Race;
 
 // Knock-outs, the player's failure sequence and the elimination timer.
 public partial class RaceManager

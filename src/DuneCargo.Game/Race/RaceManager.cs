@@ -3,7 +3,7 @@ using System.Numerics;
 using DuneCargo.Engine;
 using DuneCargo.Game.Race.Rules;
 
-namespace DuneCargo.Game;
+namespace DuneCargo.Game.Race;
 
 public enum PlayerSpawnPosition { Randomized = 0, Selected = 1 }
 

@@ -1,6 +1,6 @@
 using DuneCargo.Engine;
 
-namespace DuneCargo.Game;
+namespace DuneCargo.Game.Race;
 
 /// <summary>
 /// What a run's report says about one racer beyond its statistics: how often it was put back on the track, the

@@ -2,7 +2,7 @@ using System.Numerics;
 using DuneCargo.Engine;
 using DuneCargo.Engine.UI;
 
-namespace DuneCargo.Game;
+namespace DuneCargo.Game.Race;
 
 public enum DisplayMode { OnlyRankAhead = 0, AlwaysDisplay = 1 }
 

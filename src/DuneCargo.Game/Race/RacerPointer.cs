@@ -1,7 +1,7 @@
 using System.Numerics;
 using DuneCargo.Engine;
 
-namespace DuneCargo.Game;
+namespace DuneCargo.Game.Race;
 
 /// <summary>A marker hovering high above a racer for the overhead mini-map view; it turns with the racer's heading only.</summary>
 public class RacerPointer : Behaviour

@@ -1,6 +1,6 @@
 using DuneCargo.Engine;
 
-namespace DuneCargo.Game;
+namespace DuneCargo.Game.Race;
 
 /// <summary>One standings entry; also the comparer of entries (ascending; the table is sorted leader first).</summary>
 [Serializable]

@@ -1,6 +1,6 @@
 using DuneCargo.Engine;
 
-namespace DuneCargo.Game;
+namespace DuneCargo.Game.Race;
 
 public enum ReplayState { Recording = 0, Playing = 1, NONE = 2 }
 

@@ -1,7 +1,7 @@
 using System.Globalization;
 using DuneCargo.Engine;
 
-namespace DuneCargo.Game;
+namespace DuneCargo.Game.Race;
 
 /// <summary>The names a racer shows in standings and name tags.</summary>
 [Serializable]

@@ -1,6 +1,6 @@
 using DuneCargo.Engine;
 
-namespace DuneCargo.Game;
+namespace DuneCargo.Game.Race;
 
 /// <summary>
 /// Text resources by name ("RacerNames" is content/RacerNames.txt). The program may point <see cref="Loader"/> at

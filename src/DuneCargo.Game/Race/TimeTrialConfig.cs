@@ -2,7 +2,7 @@ using System.Collections;
 using System.Numerics;
 using DuneCargo.Engine;
 
-namespace DuneCargo.Game;
+namespace DuneCargo.Game.Race;
 
 /// <summary>
 /// The time-trial starter on the player's vehicle: the vehicle rolls to the line (under AI control when the race

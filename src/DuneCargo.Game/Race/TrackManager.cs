@@ -1,7 +1,7 @@
 using System.Numerics;
 using DuneCargo.Engine;
 
-namespace DuneCargo.Game;
+namespace DuneCargo.Game.Race;
 
 /// <summary>One track of a race scene (one numbered level): the objects the level set-up wires into the race.</summary>
 public class TrackManager : Behaviour

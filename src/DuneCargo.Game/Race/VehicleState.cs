@@ -1,7 +1,7 @@
 using System.Numerics;
 using DuneCargo.Engine;
 
-namespace DuneCargo.Game;
+namespace DuneCargo.Game.Race;
 
 /// <summary>One recorded physics step of a vehicle: its pose, motion and the four analogue inputs.</summary>
 [Serializable]

@@ -1,7 +1,7 @@
 using System.Numerics;
 using DuneCargo.Engine;
 
-namespace DuneCargo.Game;
+namespace DuneCargo.Game.Race;
 
 /// <summary>Turns the scene's "WaypointArrow" towards the racer's next route node while the race runs.</summary>
 public class WaypointArrow : Behaviour

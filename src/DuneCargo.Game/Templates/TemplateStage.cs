@@ -1,7 +1,7 @@
 using System.Numerics;
 using DuneCargo.Engine;
 using DuneCargo.Game.UiEffects;
-using EMesh = DuneCargo.Engine.MeshBuilder;
+using EMesh = DuneCargo.Engine.ShapeMeshBuilder;
 
 namespace DuneCargo.Game.Templates;
 

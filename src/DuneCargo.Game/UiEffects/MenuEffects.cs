@@ -2,7 +2,7 @@ using System.Numerics;
 using DuneCargo.Engine;
 using DuneCargo.Game.Menu;
 using DuneCargo.Game.Templates;
-using EMesh = DuneCargo.Engine.MeshBuilder;
+using EMesh = DuneCargo.Engine.ShapeMeshBuilder;
 
 namespace DuneCargo.Game.UiEffects;
 

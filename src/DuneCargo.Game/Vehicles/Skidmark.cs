@@ -1,7 +1,7 @@
 using System.Numerics;
 using DuneCargo.Engine;
 
-namespace DuneCargo.Game;
+namespace DuneCargo.Game.Vehicles;
 
 /// <summary>One section of a skid-mark strip.</summary>
 public struct MarkSection

@@ -1,6 +1,6 @@
 using DuneCargo.Engine;
 
-namespace DuneCargo.Game;
+namespace DuneCargo.Game.Vehicles;
 
 public enum SurfaceType { OnRoad = 0, OffRoad = 1 }
 

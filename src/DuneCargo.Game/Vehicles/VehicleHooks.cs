@@ -1,7 +1,7 @@
 using System.Numerics;
 using DuneCargo.Engine;
 
-namespace DuneCargo.Game;
+namespace DuneCargo.Game.Vehicles;
 
 /// <summary>
 /// What a vehicle's drift scorer exposes to the car controller. A component that keeps <c>drifting</c> as a plain

@@ -1,7 +1,7 @@
 using System.Numerics;
 using DuneCargo.Engine;
 
-namespace DuneCargo.Game;
+namespace DuneCargo.Game.Vehicles;
 
 /// <summary>
 /// Tyre effects of one physics wheel: smoke, skid marks and the skid sound while the car controller flags the

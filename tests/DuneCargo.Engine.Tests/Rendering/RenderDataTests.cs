@@ -67,12 +67,12 @@ public class RenderDataTests : IDisposable
     {
         Mesh m = shape switch
         {
-            "box" => MeshBuilder.Box(new Vector3(2, 1, 3)),
-            "cylinder" => MeshBuilder.Cylinder(0.5f, 2f),
-            "wheel" => MeshBuilder.Wheel(0.5f, 0.3f, Color.black, Color.gray),
-            "grid" => MeshBuilder.PlaneGrid(10, 10, 4, 4, height: (x, z) => MathF.Sin(x) * 0.5f),
-            "sphere" => MeshBuilder.Sphere(1f),
-            _ => MeshBuilder.Merge(new[] { (MeshBuilder.Box(Vector3.One), Matrix4x4.CreateScale(-1, 1, 1)) }),
+            "box" => ShapeMeshBuilder.Box(new Vector3(2, 1, 3)),
+            "cylinder" => ShapeMeshBuilder.Cylinder(0.5f, 2f),
+            "wheel" => ShapeMeshBuilder.Wheel(0.5f, 0.3f, Color.black, Color.gray),
+            "grid" => ShapeMeshBuilder.PlaneGrid(10, 10, 4, 4, height: (x, z) => MathF.Sin(x) * 0.5f),
+            "sphere" => ShapeMeshBuilder.Sphere(1f),
+            _ => ShapeMeshBuilder.Merge(new[] { (ShapeMeshBuilder.Box(Vector3.One), Matrix4x4.CreateScale(-1, 1, 1)) }),
         };
         Assert.True(m.triangles.Length > 0);
         Assert.Equal(m.vertices.Length, m.colors.Length);
@@ -95,8 +95,8 @@ public class RenderDataTests : IDisposable
     public void Renderer_material_is_its_own_copy_and_scene_loads_reset_render_settings()
     {
         var shared = new Material(Color.red);
-        var a = MeshRenderer.Attach(new GameObject("a"), MeshBuilder.Box(Vector3.One), shared);
-        var b = MeshRenderer.Attach(new GameObject("b"), MeshBuilder.Box(Vector3.One), shared);
+        var a = MeshRenderer.Attach(new GameObject("a"), ShapeMeshBuilder.Box(Vector3.One), shared);
+        var b = MeshRenderer.Attach(new GameObject("b"), ShapeMeshBuilder.Box(Vector3.One), shared);
         a.material.color = Color.blue;
         Assert.Equal(Color.red, shared.color);
         Assert.Same(shared, b.sharedMaterial);

@@ -1,6 +1,6 @@
 using DuneCargo.Engine;
 using DuneCargo.Game.Menu;
-using State = DuneCargo.Game.MenuManager.State;
+using State = DuneCargo.Game.Menu.MenuManager.State;
 
 namespace DuneCargo.Game.Tests.Menu;
 

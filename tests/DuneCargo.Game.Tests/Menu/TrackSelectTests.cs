@@ -1,5 +1,5 @@
 using DuneCargo.Engine;
-using State = DuneCargo.Game.MenuManager.State;
+using State = DuneCargo.Game.Menu.MenuManager.State;
 
 namespace DuneCargo.Game.Tests.Menu;
 

@@ -1,6 +1,6 @@
 using DuneCargo.Engine;
 
-namespace DuneCargo.Game;
+namespace DuneCargo.Game.Content.Art;
 
 /// <summary>
 /// The shared materials of the look. Colour comes from vertex colours wherever it can, so every truck, prop and

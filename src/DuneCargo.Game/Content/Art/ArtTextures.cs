@@ -1,6 +1,6 @@
 using DuneCargo.Engine;
 
-namespace DuneCargo.Game;
+namespace DuneCargo.Game.Content.Art;
 
 /// <summary>
 /// Textures painted by code, made once per run and shared. Surface textures stay near white so the mesh's vertex

@@ -1,8 +1,7 @@
 using System.Numerics;
 using DuneCargo.Engine;
-using EngineMeshBuilder = DuneCargo.Engine.MeshBuilder;
 
-namespace DuneCargo.Game;
+namespace DuneCargo.Game.Content.Art;
 
 /// <summary>
 /// The desert around a race: a warm sky gradient and haze, the sun (the scene's directional light and a glowing
@@ -69,7 +68,7 @@ public static class EnvironmentArt
 
     static Mesh SunQuad()
     {
-        var mb = new EngineMeshBuilder { color = Color.white };
+        var mb = new ShapeMeshBuilder { color = Color.white };
         const float S = 75f;
         var n = -Vector3.UnitZ;
         mb.AddQuad(new Vector3(-S, -S, 0), new Vector3(-S, S, 0), new Vector3(S, S, 0), new Vector3(S, -S, 0), n, n, n, n,
@@ -152,7 +151,7 @@ public static class EnvironmentArt
     /// <summary>A flat disc of desert floor under and beyond the terrain, to the foot of the dune ring.</summary>
     internal static Mesh Floor(Color colour)
     {
-        var mb = new EngineMeshBuilder { color = colour };
+        var mb = new ShapeMeshBuilder { color = colour };
         const int Seg = 48;
         float r = RingRadius * 0.92f;
         for (int i = 0; i < Seg; i++)

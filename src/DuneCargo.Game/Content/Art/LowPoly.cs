@@ -1,24 +1,23 @@
 using System.Numerics;
 using DuneCargo.Engine;
-using EngineMeshBuilder = DuneCargo.Engine.MeshBuilder;
 
-namespace DuneCargo.Game;
+namespace DuneCargo.Game.Content.Art;
 
 /// <summary>Shapes the art is assembled from, on top of the engine's mesh builder: flat-shaded boxes, slanted
 /// blocks, panels inset on a face and ribbons. Faces always point away from the shape's centre.</summary>
 public static class LowPoly
 {
-    public static void Box(EngineMeshBuilder mb, Vector3 centre, Vector3 size, Color colour)
+    public static void Box(ShapeMeshBuilder mb, Vector3 centre, Vector3 size, Color colour)
     {
         mb.color = colour;
         mb.AddBox(centre, size);
     }
 
     /// <summary>A box given by its low and high corners.</summary>
-    public static void BoxMinMax(EngineMeshBuilder mb, Vector3 lo, Vector3 hi, Color colour) => Box(mb, (lo + hi) * 0.5f, hi - lo, colour);
+    public static void BoxMinMax(ShapeMeshBuilder mb, Vector3 lo, Vector3 hi, Color colour) => Box(mb, (lo + hi) * 0.5f, hi - lo, colour);
 
     /// <summary>A quad facing away from <paramref name="inside"/>, flat-shaded.</summary>
-    public static void Face(EngineMeshBuilder mb, Vector3 a, Vector3 b, Vector3 c, Vector3 d, Vector3 inside, Color colour)
+    public static void Face(ShapeMeshBuilder mb, Vector3 a, Vector3 b, Vector3 c, Vector3 d, Vector3 inside, Color colour)
     {
         var n = Vector3.Cross(b - a, c - a) + Vector3.Cross(c - a, d - a);
         if (n.LengthSquared() < 1e-12f) return;
@@ -32,7 +31,7 @@ public static class LowPoly
     /// A six-sided block from its corners: bottom ring (−x−z, +x−z, +x+z, −x+z) then the top ring in the same order.
     /// <paramref name="top"/> colours the upper face, <paramref name="sides"/> the rest.
     /// </summary>
-    public static void Block(EngineMeshBuilder mb, ReadOnlySpan<Vector3> c, Color sides, Color top, bool bottom = true)
+    public static void Block(ShapeMeshBuilder mb, ReadOnlySpan<Vector3> c, Color sides, Color top, bool bottom = true)
     {
         var mid = Vector3.Zero;
         foreach (var p in c) mid += p;
@@ -53,7 +52,7 @@ public static class LowPoly
         Vector3.Lerp(Vector3.Lerp(a, b, u), Vector3.Lerp(d, c, u), v);
 
     /// <summary>A panel (window, grille, lamp) on a face between face coordinates, lifted off it by <paramref name="lift"/>.</summary>
-    public static void Panel(EngineMeshBuilder mb, Vector3 a, Vector3 b, Vector3 c, Vector3 d, float u0, float v0, float u1, float v1,
+    public static void Panel(ShapeMeshBuilder mb, Vector3 a, Vector3 b, Vector3 c, Vector3 d, float u0, float v0, float u1, float v1,
         Vector3 inside, float lift, Color colour)
     {
         var n = Vector3.Cross(b - a, d - a);
@@ -65,7 +64,7 @@ public static class LowPoly
     }
 
     /// <summary>A cylinder along z (pipes), from <paramref name="from"/> to <paramref name="to"/>.</summary>
-    public static void PipeZ(EngineMeshBuilder mb, Vector3 from, Vector3 to, float radius, int segments, Color colour)
+    public static void PipeZ(ShapeMeshBuilder mb, Vector3 from, Vector3 to, float radius, int segments, Color colour)
     {
         var keep = mb.matrix;
         float length = MathF.Abs(to.Z - from.Z);
@@ -77,7 +76,7 @@ public static class LowPoly
     }
 
     /// <summary>An upright post (a thin box) from the ground up.</summary>
-    public static void Post(EngineMeshBuilder mb, Vector3 foot, float width, float height, Color colour) =>
+    public static void Post(ShapeMeshBuilder mb, Vector3 foot, float width, float height, Color colour) =>
         Box(mb, foot + new Vector3(0, height * 0.5f, 0), new Vector3(width, height, width), colour);
 
     /// <summary>Checks a mesh is drawable: indices in range, one normal per vertex, finite positions.</summary>

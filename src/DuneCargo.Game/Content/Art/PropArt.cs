@@ -1,8 +1,7 @@
 using System.Numerics;
 using DuneCargo.Engine;
-using EngineMeshBuilder = DuneCargo.Engine.MeshBuilder;
 
-namespace DuneCargo.Game;
+namespace DuneCargo.Game.Content.Art;
 
 /// <summary>
 /// Low-poly props by kind ("rock", "cactus", "palm", "tyres", "cone", "flag", "stand", "tent", "crate", "tower",
@@ -22,7 +21,7 @@ public static class PropArt
     public static Mesh? Template(string kind)
     {
         if (templates.TryGetValue(kind, out var m)) return m;
-        var mb = new EngineMeshBuilder();
+        var mb = new ShapeMeshBuilder();
         switch (kind)
         {
             case "rock": Rock(mb); break;
@@ -54,10 +53,10 @@ public static class PropArt
     {
         var line = t.line;
         var terrain = new TrackTerrain(t.data, line);
-        var mb = new EngineMeshBuilder();
+        var mb = new ShapeMeshBuilder();
 
         // The same props again in pieces by area and size, so the renderer can leave out far small ones.
-        var pieces = new Dictionary<(int x, int z, bool small), EngineMeshBuilder>();
+        var pieces = new Dictionary<(int x, int z, bool small), ShapeMeshBuilder>();
         void Put(Mesh prop, Vector3 pos, Quaternion rot, float scale)
         {
             var placement = Matrix4x4.CreateScale(scale) * Matrix4x4.CreateFromQuaternion(rot) * Matrix4x4.CreateTranslation(pos);
@@ -66,7 +65,7 @@ public static class PropArt
             mb.AddMesh(prop);
             bool small = prop.bounds.extents.Length() * scale < SmallPropRadius;
             var key = ((int)MathF.Floor(pos.X / PieceSize), (int)MathF.Floor(pos.Z / PieceSize), small);
-            if (!pieces.TryGetValue(key, out var piece)) pieces[key] = piece = new EngineMeshBuilder();
+            if (!pieces.TryGetValue(key, out var piece)) pieces[key] = piece = new ShapeMeshBuilder();
             piece.matrix = placement;
             piece.color = Color.white;
             piece.AddMesh(prop);
@@ -106,7 +105,7 @@ public static class PropArt
     {
         if (!t.data.props.Any(p => glowAt.ContainsKey(p.kind))) return null;
         var terrain = new TrackTerrain(t.data, t.line);
-        var mb = new EngineMeshBuilder();
+        var mb = new ShapeMeshBuilder();
         foreach (var p in TrackProps.Placements(t, terrain, Vector2.Zero, Vector2.Zero, 0))
         {
             if (p.scenery || !glowAt.TryGetValue(p.kind, out var at)) continue;
@@ -133,7 +132,7 @@ public static class PropArt
     static Color Rgb(float r, float g, float b) => new(r, g, b, 1f);
 
     /// <summary>A faceted lump: a coarse sphere with its corners pushed in and out, flat-shaded face by face.</summary>
-    static void Lump(EngineMeshBuilder mb, Vector3 centre, Vector3 radii, int seed, Color colour, int seg = 6, int rings = 4)
+    static void Lump(ShapeMeshBuilder mb, Vector3 centre, Vector3 radii, int seed, Color colour, int seg = 6, int rings = 4)
     {
         var pts = new Vector3[(rings + 1) * seg];
         for (int r = 0; r <= rings; r++)
@@ -160,7 +159,7 @@ public static class PropArt
             }
     }
 
-    static void Tri(EngineMeshBuilder mb, Vector3 a, Vector3 b, Vector3 c, Vector3 inside, Color col)
+    static void Tri(ShapeMeshBuilder mb, Vector3 a, Vector3 b, Vector3 c, Vector3 inside, Color col)
     {
         var n = Vector3.Cross(b - a, c - a);
         if (n.LengthSquared() < 1e-10f) return;
@@ -170,7 +169,7 @@ public static class PropArt
     }
 
     /// <summary>An upright many-sided post from <paramref name="foot"/>, tapering to <paramref name="topRadius"/>.</summary>
-    static void Column(EngineMeshBuilder mb, Vector3 foot, float radius, float topRadius, float height, int sides, Color a, Color b, bool cap = true)
+    static void Column(ShapeMeshBuilder mb, Vector3 foot, float radius, float topRadius, float height, int sides, Color a, Color b, bool cap = true)
     {
         var top = foot + new Vector3(0, height, 0);
         for (int i = 0; i < sides; i++)
@@ -185,7 +184,7 @@ public static class PropArt
     }
 
     /// <summary>A many-sided tube from <paramref name="a"/> to <paramref name="b"/> (trunks, slanted legs).</summary>
-    static void Segment(EngineMeshBuilder mb, Vector3 a, Vector3 b, float ra, float rb, int sides, Color colour)
+    static void Segment(ShapeMeshBuilder mb, Vector3 a, Vector3 b, float ra, float rb, int sides, Color colour)
     {
         var axis = Vector3.Normalize(b - a);
         var u = Vector3.Normalize(Vector3.Cross(axis, MathF.Abs(axis.Y) < 0.9f ? Vector3.UnitY : Vector3.UnitX));
@@ -201,7 +200,7 @@ public static class PropArt
     }
 
     /// <summary>A thin plate seen from both sides (leaves, flags, cloth).</summary>
-    static void Sheet(EngineMeshBuilder mb, Vector3 a, Vector3 b, Vector3 c, Vector3 d, Color front, Color back)
+    static void Sheet(ShapeMeshBuilder mb, Vector3 a, Vector3 b, Vector3 c, Vector3 d, Color front, Color back)
     {
         var n = Vector3.Cross(b - a, c - a) + Vector3.Cross(c - a, d - a);
         if (n.LengthSquared() < 1e-10f) return;
@@ -210,7 +209,7 @@ public static class PropArt
         mb.color = back; mb.AddQuad(a, b, c, d, -n);
     }
 
-    static void Rock(EngineMeshBuilder mb)
+    static void Rock(ShapeMeshBuilder mb)
     {
         var rock = Rgb(0.6f, 0.45f, 0.33f);
         // Centres sit at 0.35 × the height radius, where the lumps' flat bottoms meet the ground.
@@ -218,7 +217,7 @@ public static class PropArt
         Lump(mb, new Vector3(1.3f, 0.2f, 0.7f), new Vector3(0.8f, 0.6f, 0.7f), 11, Rgb(0.55f, 0.41f, 0.3f), 5, 3);
     }
 
-    static void Cactus(EngineMeshBuilder mb)
+    static void Cactus(ShapeMeshBuilder mb)
     {
         var g1 = Rgb(0.28f, 0.52f, 0.24f); var g2 = Rgb(0.22f, 0.43f, 0.2f);
         Column(mb, Vector3.Zero, 0.32f, 0.28f, 3.1f, 6, g1, g2, cap: false);
@@ -234,7 +233,7 @@ public static class PropArt
         }
     }
 
-    static void Palm(EngineMeshBuilder mb)
+    static void Palm(ShapeMeshBuilder mb)
     {
         var bark = Rgb(0.52f, 0.38f, 0.22f); var bark2 = Rgb(0.44f, 0.31f, 0.18f);
         var leaf = Rgb(0.3f, 0.58f, 0.22f); var leafBack = Rgb(0.22f, 0.45f, 0.18f);
@@ -263,7 +262,7 @@ public static class PropArt
         }
     }
 
-    static void Tyres(EngineMeshBuilder mb)
+    static void Tyres(ShapeMeshBuilder mb)
     {
         var rubber = Rgb(0.1f, 0.1f, 0.1f);
         var paint = Rgb(0.92f, 0.92f, 0.9f);
@@ -296,7 +295,7 @@ public static class PropArt
         }
     }
 
-    static void Cone(EngineMeshBuilder mb)
+    static void Cone(ShapeMeshBuilder mb)
     {
         var orange = Rgb(1f, 0.42f, 0.05f); var white = Rgb(0.95f, 0.95f, 0.95f);
         mb.color = Rgb(0.15f, 0.15f, 0.15f);
@@ -306,7 +305,7 @@ public static class PropArt
         Column(mb, new Vector3(0, 0.47f, 0), 0.11f, 0.03f, 0.3f, 10, orange, orange);
     }
 
-    static void Flag(EngineMeshBuilder mb)
+    static void Flag(ShapeMeshBuilder mb)
     {
         var pole = Rgb(0.82f, 0.82f, 0.84f);
         Column(mb, Vector3.Zero, 0.06f, 0.05f, 5f, 6, pole, pole);
@@ -320,7 +319,7 @@ public static class PropArt
         }
     }
 
-    static void Stand(EngineMeshBuilder mb)
+    static void Stand(ShapeMeshBuilder mb)
     {
         // A grandstand 24 m long: stepped seating in team colours, a back wall, a roof on posts.
         var concrete = Rgb(0.72f, 0.71f, 0.68f);
@@ -349,7 +348,7 @@ public static class PropArt
         mb.AddBox(new Vector3(0, 7f, 0.85f), new Vector3(25f, 0.5f, 0.12f));
     }
 
-    static void Tent(EngineMeshBuilder mb)
+    static void Tent(ShapeMeshBuilder mb)
     {
         var cloth = Rgb(0.92f, 0.87f, 0.76f); var stripe = Rgb(0.8f, 0.3f, 0.2f);
         mb.color = cloth;
@@ -372,7 +371,7 @@ public static class PropArt
         Column(mb, apex, 0.04f, 0.03f, 0.6f, 4, Rgb(0.4f, 0.3f, 0.2f), Rgb(0.4f, 0.3f, 0.2f));
     }
 
-    static void Crate(EngineMeshBuilder mb)
+    static void Crate(ShapeMeshBuilder mb)
     {
         var wood = Rgb(0.66f, 0.5f, 0.3f); var slat = Rgb(0.48f, 0.34f, 0.18f);
         mb.color = wood;
@@ -391,7 +390,7 @@ public static class PropArt
         }
     }
 
-    static void Lamp(EngineMeshBuilder mb)
+    static void Lamp(ShapeMeshBuilder mb)
     {
         // A knee-high road marker post with a lamp on top (the lens itself is in the glow mesh).
         var post = Rgb(0.2f, 0.2f, 0.22f);
@@ -402,7 +401,7 @@ public static class PropArt
         mb.AddBox(new Vector3(0, 0.7f, 0.08f), new Vector3(0.2f, 0.14f, 0.02f));
     }
 
-    static void Pine(EngineMeshBuilder mb)
+    static void Pine(ShapeMeshBuilder mb)
     {
         // A mountain pine: a trunk and three stacked cones of dark needles.
         var trunk = Rgb(0.4f, 0.28f, 0.18f);
@@ -414,7 +413,7 @@ public static class PropArt
         }
     }
 
-    static void Buoy(EngineMeshBuilder mb)
+    static void Buoy(ShapeMeshBuilder mb)
     {
         // A channel buoy on a post at the quay edge: red and white bands, a light on top.
         var red = Rgb(0.85f, 0.15f, 0.1f); var white = Rgb(0.93f, 0.93f, 0.9f);
@@ -425,7 +424,7 @@ public static class PropArt
         Column(mb, new Vector3(0, 1.8f, 0), 0.08f, 0.08f, 0.2f, 6, post, post);
     }
 
-    static void Pylon(EngineMeshBuilder mb)
+    static void Pylon(ShapeMeshBuilder mb)
     {
         // A lattice power pylon striding across the flats: two splayed legs, cross bars, arms with insulators.
         var steel = Rgb(0.62f, 0.63f, 0.65f);
@@ -444,7 +443,7 @@ public static class PropArt
         foreach (float x in new[] { -4f, 0f, 4f }) mb.AddBox(new Vector3(x, 16.4f, 0), new Vector3(0.25f, 0.9f, 0.25f));
     }
 
-    static void Tower(EngineMeshBuilder mb)
+    static void Tower(ShapeMeshBuilder mb)
     {
         // A desert watchtower: four splayed legs, a cabin with windows, a red roof.
         var steel = Rgb(0.55f, 0.52f, 0.48f);
@@ -482,7 +481,7 @@ public static class PropArt
         mb.AddQuad(rc[0], rc[1], rc[2], rc[3], -Vector3.UnitY);
     }
 
-    static void Arch(EngineMeshBuilder mb)
+    static void Arch(ShapeMeshBuilder mb)
     {
         // A natural rock arch: two weathered pillars and a lintel, all lumps.
         var rock = Rgb(0.7f, 0.47f, 0.32f);

@@ -1,6 +1,6 @@
 using DuneCargo.Engine;
 
-namespace DuneCargo.Game;
+namespace DuneCargo.Game.Content.Art;
 
 /// <summary>The look made by code: trucks, tracks and the desert around them. Headless runs can skip it.</summary>
 public static class SceneArt

@@ -1,8 +1,7 @@
 using System.Numerics;
 using DuneCargo.Engine;
-using EngineMeshBuilder = DuneCargo.Engine.MeshBuilder;
 
-namespace DuneCargo.Game;
+namespace DuneCargo.Game.Content.Art;
 
 /// <summary>
 /// The look of a built track: a road picture with its surface texture, edge lines, a dashed centre line and
@@ -74,7 +73,7 @@ public static class TrackArt
 
     // ------------------------------------------------------------------ road
 
-    static Vector4 V(float[] rgb, float shade = 1f) => MeshBuilder.Colour(rgb, shade);
+    static Vector4 V(float[] rgb, float shade = 1f) => RoadMeshBuilder.Colour(rgb, shade);
 
     /// <summary>
     /// The road surface with its markings as one mesh lying just on the collider strip. UVs run across (u) and
@@ -107,11 +106,11 @@ public static class TrackArt
 
         // Kerbs lie on the shoulder; a road without one has no room for them.
         float kerbWidth = MathF.Min(KerbWidth, d.shoulder);
-        var mb = new EngineMeshBuilder();
+        var mb = new ShapeMeshBuilder();
         // The same strips again in pieces along the road, each with a plainer stand-in for when it is far off.
         var pieces = new List<Mesh>();
-        var piece = new EngineMeshBuilder();
-        void Span(EngineMeshBuilder to, int i, int k, float a, float b, Vector4 colour, float lift)
+        var piece = new ShapeMeshBuilder();
+        void Span(ShapeMeshBuilder to, int i, int k, float a, float b, Vector4 colour, float lift)
         {
             float s0 = i * line.spacing, s1 = (k == 0 ? n : k) * line.spacing;
             var p0 = line.position[i]; var r0 = line.right[i]; var u0 = line.up[i];
@@ -137,12 +136,12 @@ public static class TrackArt
         {
             if (piece.vertexCount == 0) return;
             var full = piece.ToMesh("RoadPiece");
-            piece = new EngineMeshBuilder();
+            piece = new ShapeMeshBuilder();
             pieces.Add(full);
             for (int i = first; i < end; i++) if (bend[i]) return; // kerbs keep their blocks at any distance
             // Far off, a straight is its surface, edge lines and shoulders in spans of several samples: the centre
             // dashes are under a pixel wide there.
-            var far = new EngineMeshBuilder();
+            var far = new ShapeMeshBuilder();
             for (int i = first; i < end; i += RoadFarStep)
             {
                 int k = Math.Min(i + RoadFarStep, end) % n;
@@ -244,7 +243,7 @@ public static class TrackArt
     /// <summary>Beyond this distance (at 1280x720, 60°) a straight piece of road draws plain.</summary>
     const float RoadFarMetres = 300f;
 
-    static void GroundQuad(EngineMeshBuilder mb, CentreLine line, float s0, float s1, float l0, float l1, float lift)
+    static void GroundQuad(ShapeMeshBuilder mb, CentreLine line, float s0, float s1, float l0, float l1, float lift)
     {
         line.Frame(s0, out _, out _, out _, out var up);
         mb.AddQuad(line.PointAt(s0, l0, lift), line.PointAt(s1, l0, lift), line.PointAt(s1, l1, lift), line.PointAt(s0, l1, lift),
@@ -481,7 +480,7 @@ public static class TrackArt
     /// <summary>A banner seen the right way round from both directions (two faces back to back, across the road).</summary>
     public static Mesh BannerMesh(Vector3 centre, Vector2 size)
     {
-        var mb = new EngineMeshBuilder { color = Color.white };
+        var mb = new ShapeMeshBuilder { color = Color.white };
         float hx = size.X * 0.5f, hy = size.Y * 0.5f;
         for (int s = -1; s <= 1; s += 2)
         {
@@ -500,7 +499,7 @@ public static class TrackArt
     {
         float span = GateSpan(t), hx = span * 0.5f;
         const float H = 7.2f, Tower = 0.9f;
-        var mb = new EngineMeshBuilder();
+        var mb = new ShapeMeshBuilder();
         var grey = new Color(0.78f, 0.78f, 0.8f, 1f);
         var dark = new Color(0.18f, 0.18f, 0.2f, 1f);
         var red = new Color(0.8f, 0.12f, 0.1f, 1f);
@@ -544,7 +543,7 @@ public static class TrackArt
     {
         float span = GateSpan(t), R = span * 0.5f;
         const float H = 7.5f, Tube = 0.9f;
-        var mb = new EngineMeshBuilder();
+        var mb = new ShapeMeshBuilder();
         var blue = new Color(0.12f, 0.45f, 0.85f, 1f);
         const int Seg = 14;
         Span<Vector3> c = stackalloc Vector3[8];
@@ -573,7 +572,7 @@ public static class TrackArt
     {
         float span = GateSpan(t), hx = span * 0.5f;
         const float H = 6.5f;
-        var mb = new EngineMeshBuilder();
+        var mb = new ShapeMeshBuilder();
         var grey = new Color(0.6f, 0.6f, 0.62f, 1f);
         var dark = new Color(0.12f, 0.12f, 0.13f, 1f);
         var orange = new Color(0.95f, 0.55f, 0.08f, 1f);
@@ -595,7 +594,7 @@ public static class TrackArt
         MeshRenderer.Attach(marker, mb.ToMesh("SpeedTrapGate"), ArtMaterials.Structure);
 
         // Signs on both poles, under the beam, readable from both directions.
-        var signs = new EngineMeshBuilder { color = Color.white };
+        var signs = new ShapeMeshBuilder { color = Color.white };
         var size = new Vector2(3.2f, 2.4f);
         foreach (float s in new[] { -1f, 1f })
         {
@@ -624,7 +623,7 @@ public sealed class TrackLook : Behaviour
         var pal = t.data.colours;
         static Color? Of(float[]? rgb) => rgb is { Length: 3 } ? new Color(rgb[0], rgb[1], rgb[2], 1f) : null;
         skyTop = Of(pal.skyTop); skyHorizon = Of(pal.skyHorizon); haze = Of(pal.haze); sun = Of(pal.sun); ambient = Of(pal.ambient);
-        var g = MeshBuilder.Colour(t.data.colours.ground);
+        var g = RoadMeshBuilder.Colour(t.data.colours.ground);
         groundColour = new Color(g.X, g.Y, g.Z, 1f);
         var m = t.terrainMesh ?? t.roadMesh;
         if (m == null || m.vertexCount == 0) { boundsMin = boundsMax = Vector3.Zero; lowestGround = 0f; return; }

@@ -1,9 +1,8 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using DuneCargo.Engine;
-using EngineMeshBuilder = DuneCargo.Engine.MeshBuilder;
 
-namespace DuneCargo.Game;
+namespace DuneCargo.Game.Content.Art;
 
 /// <summary>
 /// The low-poly look of a truck, made from its definition's boxes and colours. Each definition's meshes are built
@@ -140,11 +139,11 @@ public static class TruckArt
         var frameCol = C(chassis.Color);
         var glassCol = C(b.WindowColor);
 
-        var mb = new EngineMeshBuilder();
+        var mb = new ShapeMeshBuilder();
         // Small details go in their own builder: the far-away body is drawn without them.
-        var fine = new EngineMeshBuilder();
-        var glass = new EngineMeshBuilder();
-        var lamps = new EngineMeshBuilder();
+        var fine = new ShapeMeshBuilder();
+        var glass = new ShapeMeshBuilder();
+        var lamps = new ShapeMeshBuilder();
 
         Vector3 lo(BodyBox x) => x.Center - x.Size * 0.5f;
         Vector3 hi(BodyBox x) => x.Center + x.Size * 0.5f;
@@ -394,12 +393,12 @@ public static class TruckArt
         }
 
         var lowBody = mb.ToMesh(def.ResourceName + "_BodyLow");
-        var full = new EngineMeshBuilder { color = Color.white };
+        var full = new ShapeMeshBuilder { color = Color.white };
         full.AddMesh(lowBody).AddMesh(fine.ToMesh());
         var body = full.ToMesh(def.ResourceName + "_Body");
         MeshLod.Set(body, lowBody, BodyDetailPixels);
         // A speck on the horizon or the mini-map: frame, painted sides, cab and load as four boxes.
-        var speck = new EngineMeshBuilder();
+        var speck = new ShapeMeshBuilder();
         LowPoly.BoxMinMax(speck, new Vector3(-frameHalf, cLo.Y, cLo.Z), new Vector3(frameHalf, sillLo, cHi.Z), frameCol);
         LowPoly.BoxMinMax(speck, new Vector3(-bodyHalf, sillLo, cLo.Z), new Vector3(bodyHalf, cHi.Y, cHi.Z), paint);
         LowPoly.BoxMinMax(speck, kLo, kHi, paint);
@@ -425,7 +424,7 @@ public static class TruckArt
     }
 
     /// <summary>A round tank along the cargo box: an octagonal barrel with end caps, a walkway and a hatch on top.</summary>
-    static void Tank(EngineMeshBuilder mb, EngineMeshBuilder fine, Vector3 lo, Vector3 hi, Color colour, Color trim)
+    static void Tank(ShapeMeshBuilder mb, ShapeMeshBuilder fine, Vector3 lo, Vector3 hi, Color colour, Color trim)
     {
         const int Sides = 10;
         float rx = (hi.X - lo.X) * 0.5f, ry = (hi.Y - lo.Y) * 0.5f;
@@ -453,7 +452,7 @@ public static class TruckArt
     }
 
     /// <summary>A flat deck with stake posts along its edges and a lashed load of crates.</summary>
-    static void Flatbed(EngineMeshBuilder mb, EngineMeshBuilder fine, Vector3 lo, Vector3 hi, Color colour)
+    static void Flatbed(ShapeMeshBuilder mb, ShapeMeshBuilder fine, Vector3 lo, Vector3 hi, Color colour)
     {
         var deck = Shade(colour, 0.5f);
         LowPoly.BoxMinMax(mb, lo, new Vector3(hi.X, lo.Y + 0.12f, hi.Z), deck);
@@ -478,7 +477,7 @@ public static class TruckArt
     }
 
     /// <summary>Tubes over the cab: hoops at its front and back pillars joined by rails, and a rear brace down to the frame.</summary>
-    static void RollCage(EngineMeshBuilder mb, Vector3 kLo, Vector3 kHi, float rake, float hw, float rearZ)
+    static void RollCage(ShapeMeshBuilder mb, Vector3 kLo, Vector3 kHi, float rake, float hw, float rearZ)
     {
         var tube = new Color(0.9f, 0.9f, 0.92f, 1f);
         const float T = 0.07f;
@@ -516,7 +515,7 @@ public static class TruckArt
     /// </summary>
     static Mesh Wheel(WheelLayout w)
     {
-        var mb = new EngineMeshBuilder();
+        var mb = new ShapeMeshBuilder();
         float r = w.Radius, hx = w.Width * 0.5f;
         var tyre = C(w.TyreColor);
         var tread = new Color(MathF.Min(1, tyre.r * 1.7f + 0.03f), MathF.Min(1, tyre.g * 1.7f + 0.03f), MathF.Min(1, tyre.b * 1.7f + 0.03f), 1f);
@@ -585,7 +584,7 @@ public static class TruckArt
     /// </summary>
     static Mesh WheelLow(WheelLayout w)
     {
-        var mb = new EngineMeshBuilder();
+        var mb = new ShapeMeshBuilder();
         float r = w.Radius, hx = w.Width * 0.5f, rr = r * 0.62f;
         var tyre = C(w.TyreColor);
         var tread = new Color(MathF.Min(1, tyre.r * 1.7f + 0.03f), MathF.Min(1, tyre.g * 1.7f + 0.03f), MathF.Min(1, tyre.b * 1.7f + 0.03f), 1f);
@@ -620,7 +619,7 @@ public static class TruckArt
         float hx = MathF.Max(chassis.Size.X, w.TrackWidth + w.Width) * 0.5f + 0.35f;
         float z0 = chassis.Center.Z - chassis.Size.Z * 0.5f - 0.3f, z1 = chassis.Center.Z + chassis.Size.Z * 0.5f + 0.3f;
         const float Y = 0.07f; // over the road picture and its kerbs
-        var mb = new EngineMeshBuilder { color = Color.white };
+        var mb = new ShapeMeshBuilder { color = Color.white };
         mb.AddQuad(new Vector3(-hx, Y, z0), new Vector3(-hx, Y, z1), new Vector3(hx, Y, z1), new Vector3(hx, Y, z0), Vector3.UnitY, Vector3.UnitY, Vector3.UnitY, Vector3.UnitY,
             new(0, 0), new(0, 1), new(1, 1), new(1, 0));
         return mb.ToMesh("TruckShadow");
@@ -629,7 +628,7 @@ public static class TruckArt
     /// <summary>A lens a little proud of the tail lamp it covers, facing backwards (−z).</summary>
     static Mesh BrakeLens()
     {
-        var mb = new EngineMeshBuilder();
+        var mb = new ShapeMeshBuilder();
         LowPoly.Box(mb, new Vector3(0, 0, -0.022f), new Vector3(0.17f, 0.23f, 0.045f), Color.white);
         // A soft glow plate behind it reads as light at a distance.
         return mb.ToMesh("BrakeLens");
@@ -638,7 +637,7 @@ public static class TruckArt
     /// <summary>A flame along +z from the exhaust: a blue-white core inside an orange sheath, brightest at the pipe.</summary>
     static Mesh FlameCone()
     {
-        var mb = new EngineMeshBuilder();
+        var mb = new ShapeMeshBuilder();
         void Cone(float radius, float length, Color root, Color tip)
         {
             const int Seg = 8;

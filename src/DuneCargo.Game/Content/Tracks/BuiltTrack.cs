@@ -1,7 +1,7 @@
 using System.Numerics;
 using DuneCargo.Engine;
 
-namespace DuneCargo.Game;
+namespace DuneCargo.Game.Content.Tracks;
 
 /// <summary>Everything the builder made for one track, for the level setup and for tests.</summary>
 public sealed class BuiltTrack

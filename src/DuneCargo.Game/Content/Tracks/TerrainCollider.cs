@@ -1,7 +1,7 @@
 using System.Numerics;
 using DuneCargo.Engine;
 
-namespace DuneCargo.Game;
+namespace DuneCargo.Game.Content.Tracks;
 
 /// <summary>
 /// The landscape's collision mesh: the ground's own triangles near the road, and far from it blocks of 2×2 cells

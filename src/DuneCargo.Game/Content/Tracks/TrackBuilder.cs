@@ -1,7 +1,7 @@
 using System.Numerics;
 using DuneCargo.Engine;
 
-namespace DuneCargo.Game;
+namespace DuneCargo.Game.Content.Tracks;
 
 /// <summary>
 /// Turns a track description into the object tree a race scene needs: road, landscape and barriers with their
@@ -257,7 +257,7 @@ public static class TrackBuilder
 
         if (d.waterLevel is { } w)
         {
-            var mb = new MeshBuilder(4);
+            var mb = new RoadMeshBuilder(4);
             mb.Quad(new Vector3(min.X - 400f, w, min.Y - 400f), new Vector3(0, 0, max.Y - min.Y + 800f), new Vector3(max.X - min.X + 800f, 0, 0), new Vector4(0.16f, 0.45f, 0.62f, 1f));
             var water = Child(t.root, "Water");
             water.layer = Layer("Water");
@@ -277,10 +277,10 @@ public static class TrackBuilder
     static Mesh RoadPicture(TrackData d, CentreLine line)
     {
         float half = d.width * 0.5f;
-        var road = MeshBuilder.Colour(d.colours.road);
-        var roadDark = MeshBuilder.Colour(d.colours.road, 0.92f);
+        var road = RoadMeshBuilder.Colour(d.colours.road);
+        var roadDark = RoadMeshBuilder.Colour(d.colours.road, 0.92f);
         var white = new Vector4(0.92f, 0.92f, 0.9f, 1f);
-        var shoulder = MeshBuilder.Colour(d.colours.shoulder);
+        var shoulder = RoadMeshBuilder.Colour(d.colours.shoulder);
         var kerbA = new Vector4(0.85f, 0.12f, 0.1f, 1f);
         var kerbB = new Vector4(0.95f, 0.95f, 0.95f, 1f);
         // Bands across the road: (from, to, colour rule).
@@ -291,7 +291,7 @@ public static class TrackBuilder
             (half - 0.35f, half, 2), (half, half + 0.9f, 1), (half + 0.9f, half + d.shoulder, 0),
         };
         int n = line.Count;
-        var mb = new MeshBuilder(n * bands.Length * 4);
+        var mb = new RoadMeshBuilder(n * bands.Length * 4);
         for (int i = 0; i < n; i++)
         {
             int k = (i + 1) % n;
@@ -377,10 +377,10 @@ public static class TrackBuilder
         t.barrierParent = parent;
         float inner = d.width * 0.5f + d.shoulder;
         float h = d.barrierHeight;
-        var main = MeshBuilder.Colour(d.colours.barrier);
-        var stripe = MeshBuilder.Colour(d.colours.barrierStripe);
+        var main = RoadMeshBuilder.Colour(d.colours.barrier);
+        var stripe = RoadMeshBuilder.Colour(d.colours.barrierStripe);
         int n = line.Count;
-        var mb = new MeshBuilder(n * 2 * 12);
+        var mb = new RoadMeshBuilder(n * 2 * 12);
         foreach (int side in new[] { -1, 1 })
         {
             for (int i = 0; i < n; i++)
@@ -423,7 +423,7 @@ public static class TrackBuilder
         }
     }
 
-    static void AddFace(MeshBuilder mb, Vector3 p0, Vector3 p1, Vector3 p2, Vector3 p3, Vector3 wantNormal, Vector4 c)
+    static void AddFace(RoadMeshBuilder mb, Vector3 p0, Vector3 p1, Vector3 p2, Vector3 p3, Vector3 wantNormal, Vector4 c)
     {
         // Order the corners so the face looks the way it should, whichever side of the road it is on.
         var n = Vector3.Cross(p1 - p0, p2 - p0);
@@ -446,7 +446,7 @@ public static class TrackBuilder
     static void AttachArch(BuiltTrack t, GameObject trigger, Vector4 colour, Vector4 trim, float height)
     {
         float span = Span(t.data) + 2f * BarrierThickness + 1f;
-        var mb = new MeshBuilder(96);
+        var mb = new RoadMeshBuilder(96);
         mb.Box(new Vector3(-span * 0.5f, height * 0.5f, 0), Quaternion.Identity, new Vector3(0.7f, height, 0.7f), trim);
         mb.Box(new Vector3(span * 0.5f, height * 0.5f, 0), Quaternion.Identity, new Vector3(0.7f, height, 0.7f), trim);
         mb.Box(new Vector3(0, height, 0), Quaternion.Identity, new Vector3(span + 0.7f, 1.4f, 0.5f), colour);

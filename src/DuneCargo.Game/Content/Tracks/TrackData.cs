@@ -2,7 +2,7 @@ using System.Text.Json;
 using System.Text.Json.Serialization;
 using DuneCargo.Game.Content;
 
-namespace DuneCargo.Game;
+namespace DuneCargo.Game.Content.Tracks;
 
 /// <summary>
 /// A track as its JSON file describes it (content/tracks/*.json). Positions along the track are distances in

@@ -1,12 +1,12 @@
 using System.Numerics;
 using DuneCargo.Engine;
 
-namespace DuneCargo.Game;
+namespace DuneCargo.Game.Content.Tracks;
 
 /// <summary>Decoration: the props the track lists beside the road, and a scatter of scenery across the landscape.</summary>
 public static class TrackProps
 {
-    static readonly Dictionary<string, MeshBuilder> templates = new();
+    static readonly Dictionary<string, RoadMeshBuilder> templates = new();
 
     /// <summary>One prop standing on the landscape; scenery is the scatter over open country.</summary>
     public readonly record struct PropPlacement(string kind, Vector3 position, Quaternion rotation, float scale, bool scenery);
@@ -15,7 +15,7 @@ public static class TrackProps
     {
         foreach (var p in t.data.props)
             if (Template(p.kind) == null) Log.Warning($"{t.data.source}: unknown prop kind '{p.kind}' skipped");
-        var mb = new MeshBuilder(4096);
+        var mb = new RoadMeshBuilder(4096);
         foreach (var p in Placements(t, terrain, min, max, 260))
             mb.Append(Template(p.kind)!, p.position, p.rotation, p.scale);
         return mb.ToMesh("Props");
@@ -85,10 +85,10 @@ public static class TrackProps
     }
 
     /// <summary>A prop at unit scale standing on the origin, facing +z; null for an unknown kind.</summary>
-    public static MeshBuilder? Template(string kind)
+    public static RoadMeshBuilder? Template(string kind)
     {
         if (templates.TryGetValue(kind, out var cached)) return cached;
-        var m = new MeshBuilder(64);
+        var m = new RoadMeshBuilder(64);
         var rock = new Vector4(0.55f, 0.42f, 0.32f, 1f);
         var green = new Vector4(0.3f, 0.55f, 0.25f, 1f);
         var trunk = new Vector4(0.5f, 0.36f, 0.2f, 1f);

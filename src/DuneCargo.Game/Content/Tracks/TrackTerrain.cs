@@ -1,7 +1,7 @@
 using System.Numerics;
 using DuneCargo.Engine;
 
-namespace DuneCargo.Game;
+namespace DuneCargo.Game.Content.Tracks;
 
 /// <summary>
 /// The landscape around a track: a height field that sinks just under the road inside the road corridor and
@@ -106,9 +106,9 @@ public sealed class TrackTerrain
         var verts = new Vector3[nx * nz];
         var cols = new Vector4[nx * nz];
         var uv = new Vector2[nx * nz];
-        var low = MeshBuilder.Colour(data.colours.ground);
-        var high = MeshBuilder.Colour(data.colours.groundHigh);
-        var near = MeshBuilder.Colour(data.colours.shoulder, 0.95f);
+        var low = RoadMeshBuilder.Colour(data.colours.ground);
+        var high = RoadMeshBuilder.Colour(data.colours.groundHigh);
+        var near = RoadMeshBuilder.Colour(data.colours.shoulder, 0.95f);
         float a = MathF.Max(1f, data.terrainAmplitude);
         for (int j = 0; j < nz; j++)
             for (int i = 0; i < nx; i++)

@@ -1,6 +1,6 @@
 using DuneCargo.Engine;
 
-namespace DuneCargo.Game;
+namespace DuneCargo.Game.Content.Tracks;
 
 /// <summary>
 /// The one place track pictures are hooked to their objects: the engine's mesh filter and renderer with a plain

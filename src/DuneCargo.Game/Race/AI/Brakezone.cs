@@ -1,6 +1,6 @@
 using DuneCargo.Engine;
 
-namespace DuneCargo.Game;
+namespace DuneCargo.Game.Race.AI;
 
 /// <summary>Marks a trigger volume on the track where computer drivers keep below <see cref="targetSpeed"/>.</summary>
 public class Brakezone : Behaviour

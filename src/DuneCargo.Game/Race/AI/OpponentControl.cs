@@ -2,7 +2,7 @@ using System.Collections;
 using System.Numerics;
 using DuneCargo.Engine;
 
-namespace DuneCargo.Game;
+namespace DuneCargo.Game.Race.AI;
 
 public enum AiState { FollowingPath = 0, Overtaking = 1 }
 

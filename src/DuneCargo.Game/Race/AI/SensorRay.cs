@@ -1,7 +1,7 @@
 using System.Numerics;
 using DuneCargo.Engine;
 
-namespace DuneCargo.Game;
+namespace DuneCargo.Game.Race.AI;
 
 /// <summary>A ray that looks past the caster's own colliders: a hit on its own hierarchy moves the start just beyond it.</summary>
 public static class SensorRay

@@ -1,7 +1,7 @@
 using System.Numerics;
 using DuneCargo.Engine;
 
-namespace DuneCargo.Game;
+namespace DuneCargo.Game.Vehicles.Cameras;
 
 /// <summary>Shared bits of the race cameras: finding the player and reading where it is drawn this frame.</summary>
 internal static class CameraTargets

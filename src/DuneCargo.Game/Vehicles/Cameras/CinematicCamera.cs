@@ -1,7 +1,7 @@
 using System.Numerics;
 using DuneCargo.Engine;
 
-namespace DuneCargo.Game;
+namespace DuneCargo.Game.Vehicles.Cameras;
 
 /// <summary>
 /// The replay camera: stands at whichever of the track's camera points is nearest the player, watches the truck go

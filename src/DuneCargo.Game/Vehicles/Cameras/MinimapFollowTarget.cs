@@ -1,7 +1,7 @@
 using System.Numerics;
 using DuneCargo.Engine;
 
-namespace DuneCargo.Game;
+namespace DuneCargo.Game.Vehicles.Cameras;
 
 /// <summary>Keeps the mini-map camera above the player, turned with the player's heading so the map reads "ahead is up".</summary>
 public class MinimapFollowTarget : Behaviour

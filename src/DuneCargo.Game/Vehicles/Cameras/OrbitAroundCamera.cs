@@ -1,7 +1,7 @@
 using System.Numerics;
 using DuneCargo.Engine;
 
-namespace DuneCargo.Game;
+namespace DuneCargo.Game.Vehicles.Cameras;
 
 /// <summary>Circles the player slowly, looking at it (a showroom or results view).</summary>
 public class OrbitAroundCamera : Behaviour

@@ -1,7 +1,7 @@
 using System.Numerics;
 using DuneCargo.Engine;
 
-namespace DuneCargo.Game;
+namespace DuneCargo.Game.Vehicles.Cameras;
 
 public enum CameraMode { Chase = 0, Fixed = 1, FirstPerson = 2 }
 

@@ -1,7 +1,7 @@
 using System.Numerics;
 using DuneCargo.Engine;
 
-namespace DuneCargo.Game;
+namespace DuneCargo.Game.Vehicles.Cameras;
 
 /// <summary>
 /// Mounted views for a truck built from its description, for vehicles that bring none of their own: a roof view

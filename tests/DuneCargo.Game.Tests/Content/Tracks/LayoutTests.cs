@@ -1,7 +1,7 @@
 using System.Numerics;
 using DuneCargo.Engine;
 
-namespace DuneCargo.Game.Tests.Tracks;
+namespace DuneCargo.Game.Tests.Content.Tracks;
 
 /// <summary>
 /// Every layout in content/tracks is built with its meshes and checked for what a race needs from it: size, the

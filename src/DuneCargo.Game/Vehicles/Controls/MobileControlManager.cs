@@ -1,6 +1,6 @@
 using DuneCargo.Engine;
 
-namespace DuneCargo.Game;
+namespace DuneCargo.Game.Vehicles.Controls;
 
 /// <summary>
 /// Shows the on-screen control panel chosen in the settings (touch buttons, tilt or the steering wheel) and wires

@@ -1,7 +1,7 @@
 using System.Runtime.CompilerServices;
 using DuneCargo.Engine;
 
-namespace DuneCargo.Game;
+namespace DuneCargo.Game.Audio;
 
 /// <summary>
 /// Every sound of the game, synthesised on first use and kept for the life of the process (mono float PCM at

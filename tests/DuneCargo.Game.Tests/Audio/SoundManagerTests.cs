@@ -3,7 +3,7 @@ using DuneCargo.Engine;
 using DuneCargo.Game;
 using DuneCargo.Game.Tests.Race;
 
-namespace DuneCargo.Game.Tests.Sound;
+namespace DuneCargo.Game.Tests.Audio;
 
 /// <summary>Records what the sound manager asks the device to play.</summary>
 sealed class RecordingBackend : IAudioBackend

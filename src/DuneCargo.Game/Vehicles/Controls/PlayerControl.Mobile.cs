@@ -1,6 +1,6 @@
 using DuneCargo.Engine;
 
-namespace DuneCargo.Game;
+namespace DuneCargo.Game.Vehicles.Controls;
 
 // The mobile scheme: on-screen pedals with touch buttons, tilt or the on-screen wheel for steering.
 public partial class PlayerControl

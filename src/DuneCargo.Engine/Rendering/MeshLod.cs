@@ -1,7 +1,7 @@
 using System.Runtime.CompilerServices;
 using DuneCargo.Engine;
 
-namespace DuneCargo.Game;
+namespace DuneCargo.Engine;
 
 /// <summary>
 /// Cheaper stand-ins for meshes seen small on screen: a truck fifty metres off needs no spokes or door handles.

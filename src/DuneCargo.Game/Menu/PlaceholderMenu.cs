@@ -1,7 +1,7 @@
 using System.Numerics;
 using DuneCargo.Engine;
 
-namespace DuneCargo.Game;
+namespace DuneCargo.Game.Menu;
 
 /// <summary>
 /// A stand-in for the garage scene, so leaving a race lands somewhere until the real menu is registered under

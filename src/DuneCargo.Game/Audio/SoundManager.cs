@@ -1,7 +1,7 @@
 using System.Numerics;
 using DuneCargo.Engine;
 
-namespace DuneCargo.Game;
+namespace DuneCargo.Game.Audio;
 
 public enum PlayMode { Order = 0, Random = 1 }
 

@@ -2,7 +2,7 @@ using System.Numerics;
 using DuneCargo.Engine;
 using DuneCargo.Game;
 
-namespace DuneCargo.Game.Tests.Art;
+namespace DuneCargo.Game.Tests.Content.Art;
 
 public class SceneArtTests
 {

@@ -2,7 +2,7 @@ using System.Numerics;
 using DuneCargo.Engine;
 using DuneCargo.Game;
 
-namespace DuneCargo.Game.Tests.Art;
+namespace DuneCargo.Game.Tests.Content.Art;
 
 /// <summary>The cheaper stand-ins far things are drawn with must still cover, and sit under, what they replace.</summary>
 public class DetailLevelTests

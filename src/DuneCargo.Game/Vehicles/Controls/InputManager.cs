@@ -1,6 +1,6 @@
 using DuneCargo.Engine;
 
-namespace DuneCargo.Game;
+namespace DuneCargo.Game.Vehicles.Controls;
 
 public enum InputDevice { Keyboard = 0, XboxController = 1 }
 

@@ -1,7 +1,7 @@
 using System.Numerics;
 using DuneCargo.Engine;
 
-namespace DuneCargo.Game;
+namespace DuneCargo.Game.Vehicles.Controls;
 
 /// <summary>
 /// The on-screen steering wheel: turned by dragging round its centre, up to <see cref="maximumSteeringAngle"/>

@@ -1,13 +1,13 @@
 using System.Numerics;
 using DuneCargo.Engine;
 
-namespace DuneCargo.Game;
+namespace DuneCargo.Game.Content.Tracks;
 
 /// <summary>
 /// Collects vertices and triangles for one mesh. A face is front-facing when its corners run clockwise seen from
 /// the front, so a quad from <c>corner</c> along <c>du</c> then <c>dv</c> faces along cross(du, dv).
 /// </summary>
-public sealed class MeshBuilder
+public sealed class RoadMeshBuilder
 {
     readonly List<Vector3> verts;
     readonly List<Vector3> norms;
@@ -15,7 +15,7 @@ public sealed class MeshBuilder
     readonly List<Vector2> uvs;
     readonly List<int> tris;
 
-    public MeshBuilder(int capacity = 256)
+    public RoadMeshBuilder(int capacity = 256)
     {
         verts = new(capacity); norms = new(capacity); cols = new(capacity); uvs = new(capacity); tris = new(capacity * 2);
     }
@@ -84,7 +84,7 @@ public sealed class MeshBuilder
     }
 
     /// <summary>Appends another builder's geometry moved by a transform.</summary>
-    public void Append(MeshBuilder other, Vector3 offset, Quaternion rotation, float scale = 1f, Vector4? tint = null)
+    public void Append(RoadMeshBuilder other, Vector3 offset, Quaternion rotation, float scale = 1f, Vector4? tint = null)
     {
         int baseIndex = verts.Count;
         for (int i = 0; i < other.verts.Count; i++)

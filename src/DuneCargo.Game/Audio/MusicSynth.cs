@@ -1,7 +1,7 @@
 using System.Runtime.CompilerServices;
 using DuneCargo.Engine;
 
-namespace DuneCargo.Game;
+namespace DuneCargo.Game.Audio;
 
 /// <summary>
 /// Writes the background-music loops: a chord pad, a bass line, drums and a plucked lead, from wavetables so a

@@ -1,7 +1,7 @@
 using System.Numerics;
 using DuneCargo.Engine;
 
-namespace DuneCargo.Game.Tests.Tracks;
+namespace DuneCargo.Game.Tests.Content.Tracks;
 
 /// <summary>The landscape's collision mesh against the ground it stands for, on every layout.</summary>
 public class TerrainColliderTests

@@ -1,6 +1,6 @@
 using DuneCargo.Engine;
 
-namespace DuneCargo.Game;
+namespace DuneCargo.Game.Vehicles.Cameras;
 
 /// <summary>
 /// Switches the race between its cameras (starting grid with two alternates, the chase camera, the replay camera)

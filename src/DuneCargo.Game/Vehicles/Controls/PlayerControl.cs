@@ -1,7 +1,7 @@
 using DuneCargo.Engine;
 using DuneCargo.Engine.UI.Screens;
 
-namespace DuneCargo.Game;
+namespace DuneCargo.Game.Vehicles.Controls;
 
 public enum InputTypes { Desktop = 0, Mobile = 1, Automatic = 2 }
 

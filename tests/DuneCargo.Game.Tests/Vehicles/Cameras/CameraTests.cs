@@ -2,7 +2,7 @@ using System.Numerics;
 using DuneCargo.Engine;
 using DuneCargo.Game;
 
-namespace DuneCargo.Game.Tests.Cameras;
+namespace DuneCargo.Game.Tests.Vehicles.Cameras;
 
 using Input = DuneCargo.Engine.Input;
 

@@ -7,7 +7,7 @@ namespace DuneCargo.Engine;
 /// colour per vertex, under an optional placement matrix. Triangles are clockwise seen from the front
 /// (normal = (b − a) × (c − a)), as everywhere in this engine.
 /// </summary>
-public sealed class MeshBuilder
+public sealed class ShapeMeshBuilder
 {
     readonly List<Vector3> vertices = new();
     readonly List<Vector3> normals = new();
@@ -23,7 +23,7 @@ public sealed class MeshBuilder
     public int vertexCount => vertices.Count;
     public int triangleCount => triangles.Count / 3;
 
-    public MeshBuilder Clear()
+    public ShapeMeshBuilder Clear()
     {
         vertices.Clear(); normals.Clear(); uvs.Clear(); colors.Clear(); triangles.Clear();
         matrix = Matrix4x4.Identity; color = Color.white;
@@ -41,7 +41,7 @@ public sealed class MeshBuilder
     }
 
     /// <summary>A triangle (local points) whose winding is set so that it faces <paramref name="facing"/>.</summary>
-    public MeshBuilder AddTriangle(Vector3 a, Vector3 b, Vector3 c, Vector3 facing, Vector2 uvA = default, Vector2 uvB = default, Vector2 uvC = default)
+    public ShapeMeshBuilder AddTriangle(Vector3 a, Vector3 b, Vector3 c, Vector3 facing, Vector2 uvA = default, Vector2 uvB = default, Vector2 uvC = default)
     {
         var n = Vector3.Cross(b - a, c - a);
         bool flip = Vector3.Dot(n, facing) < 0;
@@ -53,7 +53,7 @@ public sealed class MeshBuilder
     }
 
     /// <summary>A quad a-b-c-d (around its edge, either direction) facing along the average of its vertex normals.</summary>
-    public MeshBuilder AddQuad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Vector3 na, Vector3 nb, Vector3 nc, Vector3 nd,
+    public ShapeMeshBuilder AddQuad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Vector3 na, Vector3 nb, Vector3 nc, Vector3 nd,
         Vector2 uvA, Vector2 uvB, Vector2 uvC, Vector2 uvD)
     {
         var n = Vector3.Cross(b - a, c - a) + Vector3.Cross(c - a, d - a);
@@ -64,11 +64,11 @@ public sealed class MeshBuilder
         return this;
     }
 
-    public MeshBuilder AddQuad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Vector3 normal) =>
+    public ShapeMeshBuilder AddQuad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Vector3 normal) =>
         AddQuad(a, b, c, d, normal, normal, normal, normal, new Vector2(0, 0), new Vector2(0, 1), new Vector2(1, 1), new Vector2(1, 0));
 
     /// <summary>An axis-aligned box (before <see cref="matrix"/>), each face flat-shaded with UVs 0..1.</summary>
-    public MeshBuilder AddBox(Vector3 center, Vector3 size)
+    public ShapeMeshBuilder AddBox(Vector3 center, Vector3 size)
     {
         var h = size * 0.5f;
         Span<Vector3> axes = stackalloc Vector3[] { Vector3.UnitX, -Vector3.UnitX, Vector3.UnitY, -Vector3.UnitY, Vector3.UnitZ, -Vector3.UnitZ };
@@ -85,13 +85,13 @@ public sealed class MeshBuilder
         return this;
     }
 
-    public MeshBuilder AddBox(Vector3 center, Vector3 size, Color c) { color = c; return AddBox(center, size); }
+    public ShapeMeshBuilder AddBox(Vector3 center, Vector3 size, Color c) { color = c; return AddBox(center, size); }
 
     /// <summary>
     /// A cylinder along the x axis (an axle), centred on <paramref name="center"/>; smooth sides, flat caps.
     /// Rotate with <see cref="matrix"/> for other axes.
     /// </summary>
-    public MeshBuilder AddCylinder(Vector3 center, float radius, float length, int segments = 16, bool caps = true)
+    public ShapeMeshBuilder AddCylinder(Vector3 center, float radius, float length, int segments = 16, bool caps = true)
     {
         segments = Math.Max(3, segments);
         float hx = length * 0.5f;
@@ -114,7 +114,7 @@ public sealed class MeshBuilder
     }
 
     /// <summary>A flat ring in the plane x = <paramref name="x"/> between two radii, facing <paramref name="facing"/> (±x).</summary>
-    public MeshBuilder AddRing(Vector3 center, float innerRadius, float outerRadius, int segments, Vector3 facing)
+    public ShapeMeshBuilder AddRing(Vector3 center, float innerRadius, float outerRadius, int segments, Vector3 facing)
     {
         for (int i = 0; i < segments; i++)
         {
@@ -134,7 +134,7 @@ public sealed class MeshBuilder
     /// A wheel on the x axis: tyre tread and side walls in <paramref name="tyreColor"/>, a recessed rim and hub in
     /// <paramref name="rimColor"/>. <paramref name="rimFraction"/> is the rim radius over the wheel radius.
     /// </summary>
-    public MeshBuilder AddWheel(Vector3 center, float radius, float width, Color tyreColor, Color rimColor, float rimFraction = 0.62f, int segments = 18)
+    public ShapeMeshBuilder AddWheel(Vector3 center, float radius, float width, Color tyreColor, Color rimColor, float rimFraction = 0.62f, int segments = 18)
     {
         float hx = width * 0.5f, rr = radius * rimFraction, inset = width * 0.18f;
         color = tyreColor;
@@ -170,7 +170,7 @@ public sealed class MeshBuilder
     /// A grid in the xz plane facing up, centred on the origin: <paramref name="cellsX"/> × <paramref name="cellsZ"/>
     /// cells, UVs 0..<paramref name="uvScale"/>. <paramref name="height"/> (x, z) → y raises the vertices (dunes); normals follow.
     /// </summary>
-    public MeshBuilder AddGrid(float width, float depth, int cellsX, int cellsZ, Func<float, float, float>? height = null, float uvScale = 1f)
+    public ShapeMeshBuilder AddGrid(float width, float depth, int cellsX, int cellsZ, Func<float, float, float>? height = null, float uvScale = 1f)
     {
         cellsX = Math.Max(1, cellsX); cellsZ = Math.Max(1, cellsZ);
         int baseIndex = vertices.Count;
@@ -201,7 +201,7 @@ public sealed class MeshBuilder
     }
 
     /// <summary>A low-poly UV sphere.</summary>
-    public MeshBuilder AddSphere(Vector3 center, float radius, int segments = 12, int rings = 8)
+    public ShapeMeshBuilder AddSphere(Vector3 center, float radius, int segments = 12, int rings = 8)
     {
         for (int r = 0; r < rings; r++)
         {
@@ -220,7 +220,7 @@ public sealed class MeshBuilder
     }
 
     /// <summary>Copies a mesh in under <see cref="matrix"/>; its own vertex colours are multiplied by <see cref="color"/>.</summary>
-    public MeshBuilder AddMesh(Mesh mesh)
+    public ShapeMeshBuilder AddMesh(Mesh mesh)
     {
         int baseIndex = vertices.Count;
         var keep = color;
@@ -260,24 +260,24 @@ public sealed class MeshBuilder
     }
 
     // ---- one-call shapes ----
-    public static Mesh Box(Vector3 size, Color? color = null) => new MeshBuilder { color = color ?? Color.white }.AddBox(Vector3.Zero, size).ToMesh("Box");
+    public static Mesh Box(Vector3 size, Color? color = null) => new ShapeMeshBuilder { color = color ?? Color.white }.AddBox(Vector3.Zero, size).ToMesh("Box");
 
     public static Mesh Cylinder(float radius, float length, int segments = 16, Color? color = null) =>
-        new MeshBuilder { color = color ?? Color.white }.AddCylinder(Vector3.Zero, radius, length, segments).ToMesh("Cylinder");
+        new ShapeMeshBuilder { color = color ?? Color.white }.AddCylinder(Vector3.Zero, radius, length, segments).ToMesh("Cylinder");
 
     public static Mesh Wheel(float radius, float width, Color tyreColor, Color rimColor, float rimFraction = 0.62f, int segments = 18) =>
-        new MeshBuilder().AddWheel(Vector3.Zero, radius, width, tyreColor, rimColor, rimFraction, segments).ToMesh("Wheel");
+        new ShapeMeshBuilder().AddWheel(Vector3.Zero, radius, width, tyreColor, rimColor, rimFraction, segments).ToMesh("Wheel");
 
     public static Mesh PlaneGrid(float width, float depth, int cellsX, int cellsZ, Color? color = null, Func<float, float, float>? height = null, float uvScale = 1f) =>
-        new MeshBuilder { color = color ?? Color.white }.AddGrid(width, depth, cellsX, cellsZ, height, uvScale).ToMesh("Plane");
+        new ShapeMeshBuilder { color = color ?? Color.white }.AddGrid(width, depth, cellsX, cellsZ, height, uvScale).ToMesh("Plane");
 
     public static Mesh Sphere(float radius, int segments = 12, int rings = 8, Color? color = null) =>
-        new MeshBuilder { color = color ?? Color.white }.AddSphere(Vector3.Zero, radius, segments, rings).ToMesh("Sphere");
+        new ShapeMeshBuilder { color = color ?? Color.white }.AddSphere(Vector3.Zero, radius, segments, rings).ToMesh("Sphere");
 
     /// <summary>One mesh from several, each under its own placement.</summary>
     public static Mesh Merge(IEnumerable<(Mesh mesh, Matrix4x4 placement)> parts, string name = "")
     {
-        var b = new MeshBuilder();
+        var b = new ShapeMeshBuilder();
         foreach (var (mesh, placement) in parts) { b.matrix = placement; b.AddMesh(mesh); }
         return b.ToMesh(name);
     }

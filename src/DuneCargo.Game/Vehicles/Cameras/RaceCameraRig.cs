@@ -1,7 +1,7 @@
 using System.Numerics;
 using DuneCargo.Engine;
 
-namespace DuneCargo.Game;
+namespace DuneCargo.Game.Vehicles.Cameras;
 
 /// <summary>Builds the race's cameras (grid, chase and mounted views, cinematic, mini-map) under one manager.</summary>
 public static class RaceCameraRig
@@ -126,7 +126,7 @@ public static class RaceCameraRig
     // pointers (which hover over the racers' starting height) are always above it.
     static Mesh Ribbon(CentreLine line, float width, Color colour, float lift)
     {
-        var mb = new Engine.MeshBuilder { color = colour };
+        var mb = new Engine.ShapeMeshBuilder { color = colour };
         int n = line.Count;
         float floor = float.MaxValue;
         for (int i = 0; i < n; i++) floor = MathF.Min(floor, line.position[i].Y);

@@ -1,4 +1,4 @@
-namespace DuneCargo.Game;
+namespace DuneCargo.Game.Vehicles.Controls;
 
 /// <summary>The six on-screen buttons the mobile scheme reads; <see cref="MobileControlManager"/> fills them.</summary>
 [Serializable]

@@ -1,6 +1,6 @@
 using DuneCargo.Engine;
 
-namespace DuneCargo.Game.Tests.Tracks;
+namespace DuneCargo.Game.Tests.Content.Tracks;
 
 /// <summary>content/levels.json and content/RacerNames.txt, read the way the game reads them.</summary>
 public class LevelListTests
