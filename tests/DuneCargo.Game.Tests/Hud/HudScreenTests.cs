@@ -178,9 +178,11 @@ public sealed class HudScreenTests : IDisposable
         // Without a mouse: Space takes the results screen's main button.
         MenuManager.ComingForUpgrade = false;
         Assert.Equal("NextLevelButton", ui.raceCompletePanel!.GetComponent<Engine.UI.Screens.UiScreen>()!.focused?.name);
+        var stack = Engine.UI.Screens.ScreenStack.Front;
+        string diag = $"front={Engine.UI.Screens.ScreenStack.Front?.gameObject.name} own={stack?.gameObject.name} top={stack?.Top?.name} taken={Engine.UI.Screens.ScreenStack.keysTakenThisFrame} frame={Time.frameCount}";
         input.TapKey(KeyCode.Space);
         s.Run(0.1f);
-        Assert.True(MenuManager.ComingForUpgrade);
+        Assert.True(MenuManager.ComingForUpgrade, diag);
         Assert.Equal(MenuManager.SceneName, SceneManager.ActiveSceneName);
         Assert.Equal(RaceScene.SceneName, RaceUI.lastRaceScene);
     }
