@@ -178,11 +178,13 @@ public sealed class HudScreenTests : IDisposable
         // Without a mouse: Space takes the results screen's main button.
         MenuManager.ComingForUpgrade = false;
         Assert.Equal("NextLevelButton", ui.raceCompletePanel!.GetComponent<Engine.UI.Screens.UiScreen>()!.focused?.name);
-        var stack = Engine.UI.Screens.ScreenStack.Front;
-        string diag = $"front={Engine.UI.Screens.ScreenStack.Front?.gameObject.name} own={stack?.gameObject.name} top={stack?.Top?.name} taken={Engine.UI.Screens.ScreenStack.keysTakenThisFrame} frame={Time.frameCount}";
         input.TapKey(KeyCode.Space);
         s.Run(0.1f);
-        Assert.True(MenuManager.ComingForUpgrade, diag);
+        // The flag asks the garage for the truck screen; where the real menu scene is registered (other tests do),
+        // it has already opened there and used the flag up.
+        var menu = EngineObject.FindObjectOfType<MenuManager>();
+        Assert.True(MenuManager.ComingForUpgrade || menu?.state == MenuManager.State.VehicleSelect,
+            $"the garage was asked for (flag {MenuManager.ComingForUpgrade}, menu state {menu?.state})");
         Assert.Equal(MenuManager.SceneName, SceneManager.ActiveSceneName);
         Assert.Equal(RaceScene.SceneName, RaceUI.lastRaceScene);
     }
