@@ -39,6 +39,8 @@ public static class GameStartup
         TitleScene.Register();
         TextResources.Loader = name => ContentFolder.File(name + ".txt") is string p ? File.ReadAllText(p) : null;
         RaceScenes.Register(ContentFolder.Root);
+        // A --race launch knows its layout now: its meshes are made on worker threads while the program starts.
+        if (Program.Options.Race is int race && Program.Options.Scene == null) RaceScenes.Prepare(race);
         FrontEndScenes.Register();
         FrontEndScenes.ApplyStoredSettings();
         SceneLog.Start();
