@@ -20,6 +20,8 @@ public static class GameStartup
 
     public static void Install()
     {
+        // The first read of each kind of content document is slow; a worker does it while the program starts.
+        ContentWarmUp.Start(ContentFolder.Root);
         GameHooks.RegisterScenes = RegisterScenes;
         GameHooks.CheckOptions = CheckOptions;
         GameHooks.FirstScene = FirstScene;
