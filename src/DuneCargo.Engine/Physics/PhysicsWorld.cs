@@ -91,6 +91,10 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
             // the field's times need the same race every time.
             SolveMode = SolveMode.Deterministic,
         };
+        // The tree pairs every two overlapping proxies of different bodies, static against static too: a track's
+        // barriers and props each sat in a pair with the terrain triangles under them, and the narrow phase looked
+        // at every such pair each step (half its full tests) for contacts that static bodies never make.
+        w.DynamicTree.Filter = TreePairFilter;
         HookWorld(w);
         world = w;
         // Contact pairs come and go all race; the first ones are made with the world, not in a racing frame.
@@ -660,46 +664,6 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
         catch (Exception e) { return (null, e.Message); }
     }
 
-    // ---------------- broadphase filter ----------------
-
-    /// <summary>Triggers make no contacts; layers follow the collision matrix.</summary>
-    public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
-    {
-        if (proxyA is not IEngineShape a || proxyB is not IEngineShape b) return true;
-        var ca = a.Owner;
-        var cb = b.Owner;
-        if (ca.isTrigger || cb.isTrigger) return false;
-        if (!Physics.LayersCollide(ca.gameObject.layer, cb.gameObject.layer)) return false;
-        // A truck on its wheels rides above the road triangles its broadphase box overlaps, a few hundred pairs a
-        // step; a shape whose box lies wholly on one side of a triangle's plane cannot touch it, and that is far
-        // cheaper to see than the full collision test.
-        if (proxyA is TriangleShape ta && proxyB is RigidBodyShape sb) return !ClearOfPlane(ta, sb);
-        if (proxyB is TriangleShape tb && proxyA is RigidBodyShape sa) return !ClearOfPlane(tb, sa);
-        return true;
-    }
-
-    // The collision test only reports shapes that overlap; the margin only guards against rounding.
-    const float PlaneSkipMargin = 0.1f;
-
-    static bool ClearOfPlane(TriangleShape t, RigidBodyShape other)
-    {
-        ref readonly var tri = ref t.Mesh.Indices[t.Index];
-        var n = tri.Normal;
-        var v = t.Mesh.Vertices[tri.IndexA];
-        var body = t.RigidBody;
-        if (body != null)
-        {
-            n = JVector.Transform(n, body.Orientation);
-            v = JVector.Transform(v, body.Orientation) + body.Position;
-        }
-        var box = other.WorldBoundingBox;
-        var c = (box.Min + box.Max) * 0.5f;
-        var h = (box.Max - box.Min) * 0.5f;
-        float d = JVector.Dot(n, c - v);
-        float r = MathF.Abs(n.X) * h.X + MathF.Abs(n.Y) * h.Y + MathF.Abs(n.Z) * h.Z;
-        return MathF.Abs(d) > r + PlaneSkipMargin;
-    }
-
     // ---------------- the step ----------------
 
     public void FixedStep(float dt)
@@ -721,6 +685,7 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
         DropFilteredContacts(world);
         stepImpulses.Clear();
         frictionDoneThisStep = false;
+        stepDt = dt;
         world.Step(dt, false);
         stepIndex++;
 

@@ -1,0 +1,138 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+
+namespace DuneCargo.Engine;
+
+// Which pairs of shapes reach Jitter's collision test. A track is tens of thousands of static triangles, and a
+// truck's parts overlap a hundred or more of them in the broadphase every step while the truck rides on its wheels
+// above them: most pairs are settled here far more cheaply than by the full test.
+internal sealed partial class PhysicsWorld
+{
+    /// <summary>Which overlapping proxies the tree keeps as a pair: none of one body, none of two static ones.</summary>
+    static bool TreePairFilter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+    {
+        if (proxyA is not RigidBodyShape sa || proxyB is not RigidBodyShape sb) return true;
+        var ba = sa.RigidBody;
+        var bb = sb.RigidBody;
+        if (ba == bb) return false;
+        return ba == null || bb == null || ba.MotionType != MotionType.Static || bb.MotionType != MotionType.Static;
+    }
+
+    /// <summary>Triggers make no contacts; layers follow the collision matrix.</summary>
+    public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+    {
+        if (proxyA is not IEngineShape a || proxyB is not IEngineShape b) return true;
+        var ca = a.Owner;
+        var cb = b.Owner;
+        if (ca.isTrigger || cb.isTrigger) return false;
+        if (!Physics.LayersCollide(ca.gameObject.layer, cb.gameObject.layer)) return false;
+        if (proxyA is TriangleShape ta && proxyB is RigidBodyShape sb) return !ApartFromTriangle(ta, sb, stepDt);
+        if (proxyB is TriangleShape tb && proxyA is RigidBodyShape sa) return !ApartFromTriangle(tb, sa, stepDt);
+        return true;
+    }
+
+    // The collision test only reports shapes that overlap; the margin only guards against rounding.
+    const float PlaneSkipMargin = 0.1f;
+    // The step being taken: a swept body's travel is its velocity times this.
+    float stepDt = 0.02f;
+
+    /// <summary>
+    /// True when <paramref name="other"/> cannot touch the triangle in this step. A box part of a body is tested as
+    /// its own turned box; a swept body's box along the step's travel, grown by what its spin can carry a corner
+    /// (Jitter asks before the step, from where the body stands, with the velocity it sweeps by). Any other shape
+    /// is tested by its broadphase box, which for a swept body Jitter has grown by the travel every way.
+    /// </summary>
+    static bool ApartFromTriangle(TriangleShape t, RigidBodyShape other, float dt)
+    {
+        ref readonly var tri = ref t.Mesh.Indices[t.Index];
+        var verts = t.Mesh.Vertices;
+        var n = JX.V(tri.Normal);
+        var v0 = JX.V(verts[tri.IndexA]);
+        var v1 = JX.V(verts[tri.IndexB]);
+        var v2 = JX.V(verts[tri.IndexC]);
+        var tb = t.RigidBody;
+        if (tb != null && (tb.Orientation != JQuaternion.Identity || tb.Position != JVector.Zero))
+        {
+            var q = JX.Q(tb.Orientation);
+            var p = JX.V(tb.Position);
+            n = Vector3.Transform(n, q);
+            v0 = Vector3.Transform(v0, q) + p;
+            v1 = Vector3.Transform(v1, q) + p;
+            v2 = Vector3.Transform(v2, q) + p;
+        }
+        var body = other.RigidBody;
+        if (other is EPlacedShape { TurnOnly: true, OriginalShape: BoxShape box } placed && body != null)
+        {
+            var bq = JX.Q(body.Orientation);
+            var m = placed.Transformation;
+            var com = JX.V(body.Position);
+            var centre = com + Vector3.Transform(JX.V(placed.Translation), bq);
+            var u0 = Vector3.Transform(new Vector3(m.M11, m.M21, m.M31), bq);
+            var u1 = Vector3.Transform(new Vector3(m.M12, m.M22, m.M32), bq);
+            var u2 = Vector3.Transform(new Vector3(m.M13, m.M23, m.M33), bq);
+            var half = JX.V(box.Size) * 0.5f;
+            var sweep = Vector3.Zero;
+            float margin = PlaneSkipMargin;
+            if (body.EnableCcd)
+            {
+                sweep = JX.V(body.Velocity) * dt;
+                margin += JX.V(body.AngularVelocity).Length() * (Vector3.Distance(centre, com) + half.Length()) * dt;
+            }
+            return BoxApartFromTriangle(centre, u0, u1, u2, half, sweep, v0, v1, v2, n, margin);
+        }
+        var wb = other.WorldBoundingBox;
+        var c = (JX.V(wb.Min) + JX.V(wb.Max)) * 0.5f;
+        var h = (JX.V(wb.Max) - JX.V(wb.Min)) * 0.5f;
+        return BoxApartFromTriangle(c, Vector3.UnitX, Vector3.UnitY, Vector3.UnitZ, h, Vector3.Zero, v0, v1, v2, n, PlaneSkipMargin);
+    }
+
+    /// <summary>
+    /// Separating axes between a box (centre, unit axes, half sizes) moved along <paramref name="sweep"/> and a
+    /// triangle with unit normal <paramref name="n"/>: the box's faces, the triangle's plane and the nine edge
+    /// crossings. True when one of them keeps the two further apart than <paramref name="margin"/>. A box's
+    /// sweep along an axis is its interval stretched by the travel's share of that axis.
+    /// </summary>
+    internal static bool BoxApartFromTriangle(Vector3 centre, Vector3 u0, Vector3 u1, Vector3 u2, Vector3 h, Vector3 sweep,
+        Vector3 a, Vector3 b, Vector3 c, Vector3 n, float margin)
+    {
+        // Everything in the box's frame, from the middle of its travel.
+        var mid = centre + sweep * 0.5f;
+        var da = a - mid;
+        var db = b - mid;
+        var dc = c - mid;
+        var p0 = new Vector3(Vector3.Dot(da, u0), Vector3.Dot(da, u1), Vector3.Dot(da, u2));
+        var p1 = new Vector3(Vector3.Dot(db, u0), Vector3.Dot(db, u1), Vector3.Dot(db, u2));
+        var p2 = new Vector3(Vector3.Dot(dc, u0), Vector3.Dot(dc, u1), Vector3.Dot(dc, u2));
+        var s = new Vector3(Vector3.Dot(sweep, u0), Vector3.Dot(sweep, u1), Vector3.Dot(sweep, u2)) * 0.5f;
+
+        var lo = Vector3.Min(p0, Vector3.Min(p1, p2));
+        var hi = Vector3.Max(p0, Vector3.Max(p1, p2));
+        var reach = h + Vector3.Abs(s) + new Vector3(margin);
+        if (lo.X > reach.X || lo.Y > reach.Y || lo.Z > reach.Z || hi.X < -reach.X || hi.Y < -reach.Y || hi.Z < -reach.Z) return true;
+
+        var nl = new Vector3(Vector3.Dot(n, u0), Vector3.Dot(n, u1), Vector3.Dot(n, u2));
+        if (MathF.Abs(Vector3.Dot(nl, p0)) > Vector3.Dot(h, Vector3.Abs(nl)) + MathF.Abs(Vector3.Dot(nl, s)) + margin) return true;
+
+        return EdgeApart(p1 - p0, p0, p1, p2, h, s, margin) || EdgeApart(p2 - p1, p0, p1, p2, h, s, margin)
+               || EdgeApart(p0 - p2, p0, p1, p2, h, s, margin);
+    }
+
+    // The three crossings of one triangle edge with the box's axes.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static bool EdgeApart(Vector3 e, Vector3 p0, Vector3 p1, Vector3 p2, Vector3 h, Vector3 s, float margin) =>
+        AxisApart(new Vector3(0f, -e.Z, e.Y), p0, p1, p2, h, s, margin)
+        || AxisApart(new Vector3(e.Z, 0f, -e.X), p0, p1, p2, h, s, margin)
+        || AxisApart(new Vector3(-e.Y, e.X, 0f), p0, p1, p2, h, s, margin);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static bool AxisApart(Vector3 axis, Vector3 p0, Vector3 p1, Vector3 p2, Vector3 h, Vector3 s, float margin)
+    {
+        float x0 = Vector3.Dot(axis, p0), x1 = Vector3.Dot(axis, p1), x2 = Vector3.Dot(axis, p2);
+        float r = Vector3.Dot(h, Vector3.Abs(axis)) + MathF.Abs(Vector3.Dot(axis, s)) + margin * axis.Length();
+        return MathF.Min(x0, MathF.Min(x1, x2)) > r || MathF.Max(x0, MathF.Max(x1, x2)) < -r;
+    }
+}
