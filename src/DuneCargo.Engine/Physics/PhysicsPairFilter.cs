@@ -12,26 +12,35 @@ namespace DuneCargo.Engine;
 // above them: most pairs are settled here far more cheaply than by the full test.
 internal sealed partial class PhysicsWorld
 {
+    // Every proxy in the world is one of the engine's shapes: a part of a body (always placed) or a static
+    // collider's own shape. The tree asks about every pair a moved proxy overlaps, thousands a step among the
+    // terrain's triangles, so both filters tell the kinds apart by exact type, not by interface.
+
     /// <summary>Which overlapping proxies the tree keeps as a pair: none of one body, none of two static ones.</summary>
     static bool TreePairFilter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {
-        if (proxyA is not RigidBodyShape sa || proxyB is not RigidBodyShape sb) return true;
-        var ba = sa.RigidBody;
-        var bb = sb.RigidBody;
-        if (ba == bb) return false;
-        return ba == null || bb == null || ba.MotionType != MotionType.Static || bb.MotionType != MotionType.Static;
+        if (proxyA is EPlacedShape pa) return proxyB is not EPlacedShape pb || pa.RigidBody != pb.RigidBody;
+        return proxyB is EPlacedShape;
     }
+
+    static Collider? OwnerOf(IDynamicTreeProxy proxy) => proxy switch
+    {
+        EPlacedShape placed => placed.Owner,
+        ETriangleShape tri => tri.Owner,
+        IEngineShape other => other.Owner,
+        _ => null,
+    };
 
     /// <summary>Triggers make no contacts; layers follow the collision matrix.</summary>
     public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {
-        if (proxyA is not IEngineShape a || proxyB is not IEngineShape b) return true;
-        var ca = a.Owner;
-        var cb = b.Owner;
+        var ca = OwnerOf(proxyA);
+        var cb = OwnerOf(proxyB);
+        if (ca == null || cb == null) return true;
         if (ca.isTrigger || cb.isTrigger) return false;
         if (!Physics.LayersCollide(ca.gameObject.layer, cb.gameObject.layer)) return false;
-        if (proxyA is TriangleShape ta && proxyB is RigidBodyShape sb) return !ApartFromTriangle(ta, sb, stepDt);
-        if (proxyB is TriangleShape tb && proxyA is RigidBodyShape sa) return !ApartFromTriangle(tb, sa, stepDt);
+        if (proxyA is ETriangleShape ta) return proxyB is not RigidBodyShape sb || !ApartFromTriangle(ta, sb);
+        if (proxyB is ETriangleShape tb) return proxyA is not RigidBodyShape sa || !ApartFromTriangle(tb, sa);
         return true;
     }
 
@@ -39,6 +48,8 @@ internal sealed partial class PhysicsWorld
     const float PlaneSkipMargin = 0.1f;
     // The step being taken: a swept body's travel is its velocity times this.
     float stepDt = 0.02f;
+    // Counts the steps: a part's box in the world is worked out once per step, not once per triangle it meets.
+    long filterPass;
 
     /// <summary>
     /// True when <paramref name="other"/> cannot touch the triangle in this step. A box part of a body is tested as
@@ -46,7 +57,7 @@ internal sealed partial class PhysicsWorld
     /// (Jitter asks before the step, from where the body stands, with the velocity it sweeps by). Any other shape
     /// is tested by its broadphase box, which for a swept body Jitter has grown by the travel every way.
     /// </summary>
-    static bool ApartFromTriangle(TriangleShape t, RigidBodyShape other, float dt)
+    bool ApartFromTriangle(ETriangleShape t, RigidBodyShape other)
     {
         ref readonly var tri = ref t.Mesh.Indices[t.Index];
         var verts = t.Mesh.Vertices;
@@ -67,22 +78,29 @@ internal sealed partial class PhysicsWorld
         var body = other.RigidBody;
         if (other is EPlacedShape { TurnOnly: true, OriginalShape: BoxShape box } placed && body != null)
         {
-            var bq = JX.Q(body.Orientation);
-            var m = placed.Transformation;
-            var com = JX.V(body.Position);
-            var centre = com + Vector3.Transform(JX.V(placed.Translation), bq);
-            var u0 = Vector3.Transform(new Vector3(m.M11, m.M21, m.M31), bq);
-            var u1 = Vector3.Transform(new Vector3(m.M12, m.M22, m.M32), bq);
-            var u2 = Vector3.Transform(new Vector3(m.M13, m.M23, m.M33), bq);
-            var half = JX.V(box.Size) * 0.5f;
+            ref var f = ref placed.frame;
+            if (placed.frameStamp != filterPass)
+            {
+                placed.frameStamp = filterPass;
+                var bq = JX.Q(body.Orientation);
+                var m = placed.Transformation;
+                f.com = JX.V(body.Position);
+                f.centre = f.com + Vector3.Transform(JX.V(placed.Translation), bq);
+                f.u0 = Vector3.Transform(new Vector3(m.M11, m.M21, m.M31), bq);
+                f.u1 = Vector3.Transform(new Vector3(m.M12, m.M22, m.M32), bq);
+                f.u2 = Vector3.Transform(new Vector3(m.M13, m.M23, m.M33), bq);
+                f.half = JX.V(box.Size) * 0.5f;
+                f.reach = Vector3.Distance(f.centre, f.com) + f.half.Length();
+            }
             var sweep = Vector3.Zero;
             float margin = PlaneSkipMargin;
             if (body.EnableCcd)
             {
-                sweep = JX.V(body.Velocity) * dt;
-                margin += JX.V(body.AngularVelocity).Length() * (Vector3.Distance(centre, com) + half.Length()) * dt;
+                // Read each time: Jitter asks again between its sweep's rounds, with the velocity they left.
+                sweep = JX.V(body.Velocity) * stepDt;
+                margin += JX.V(body.AngularVelocity).Length() * f.reach * stepDt;
             }
-            return BoxApartFromTriangle(centre, u0, u1, u2, half, sweep, v0, v1, v2, n, margin);
+            return BoxApartFromTriangle(f.centre, f.u0, f.u1, f.u2, f.half, sweep, v0, v1, v2, n, margin);
         }
         var wb = other.WorldBoundingBox;
         var c = (JX.V(wb.Min) + JX.V(wb.Max)) * 0.5f;

@@ -686,6 +686,7 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
         stepImpulses.Clear();
         frictionDoneThisStep = false;
         stepDt = dt;
+        filterPass++;
         world.Step(dt, false);
         stepIndex++;
 
