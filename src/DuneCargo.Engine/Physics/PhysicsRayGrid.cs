@@ -64,6 +64,10 @@ internal sealed partial class PhysicsWorld
 
         RigidBodyShape[] shapes = Array.Empty<RigidBodyShape>();
         JBoundingBox[] boxes = Array.Empty<JBoundingBox>();
+        // Most of the grid is mesh triangles. Their corners are kept here in world space, so a ray meets one with the
+        // triangle test alone, without the shape's trip into its body's frame and back (null: not a triangle).
+        JTriangle[] tris = Array.Empty<JTriangle>();
+        bool[] isTri = Array.Empty<bool>();
         bool[] dead = Array.Empty<bool>();
         int[] stamp = Array.Empty<int>();
         int count, deadCount;
@@ -134,6 +138,8 @@ internal sealed partial class PhysicsWorld
             {
                 shapes = new RigidBodyShape[n];
                 boxes = new JBoundingBox[n];
+                tris = new JTriangle[n];
+                isTri = new bool[n];
                 dead = new bool[n];
                 stamp = new int[n];
             }
@@ -154,6 +160,7 @@ internal sealed partial class PhysicsWorld
                     b.Max += new JVector(Pad);
                     shapes[count] = s;
                     boxes[count] = b;
+                    isTri[count] = s is TriangleShape ts && WorldCorners(ts, out tris[count]);
                     dead[count] = false;
                     stamp[count] = 0;
                     count++;
@@ -201,6 +208,24 @@ internal sealed partial class PhysicsWorld
                         cellItems[cellStart[k] + fill[k]++] = i;
                     }
             }
+        }
+
+        static bool WorldCorners(TriangleShape t, out JTriangle corners)
+        {
+            ref readonly var tri = ref t.Mesh.Indices[t.Index];
+            var v = t.Mesh.Vertices;
+            corners = new JTriangle(v[tri.IndexA], v[tri.IndexB], v[tri.IndexC]);
+            var body = t.RigidBody;
+            if (body == null) return false;
+            // A body in its resting frame (a track's meshes) leaves the corners as they are, so the answers are
+            // exactly the shape's own; a turned or moved one is only as close as rounding allows.
+            if (body.Orientation != JQuaternion.Identity || body.Position != JVector.Zero)
+            {
+                corners.V0 = JVector.Transform(corners.V0, body.Orientation) + body.Position;
+                corners.V1 = JVector.Transform(corners.V1, body.Orientation) + body.Position;
+                corners.V2 = JVector.Transform(corners.V2, body.Orientation) + body.Position;
+            }
+            return true;
         }
 
         void Range(in JBoundingBox b, out int ix0, out int ix1, out int iz0, out int iz1)
@@ -265,7 +290,18 @@ internal sealed partial class PhysicsWorld
             if (stamp[i] == queryId) return;
             stamp[i] = queryId;
             if (dead[i] || !BoxHit(boxes[i], o, inv, best)) return;
-            TryShape(shapes[i], o, d, ref best, ref hit, ref normal);
+            if (!isTri[i])
+            {
+                TryShape(shapes[i], o, d, ref best, ref hit, ref normal);
+                return;
+            }
+            // The triangle shape's own test culls back faces too; the filters only for a hit that counts.
+            if (!tris[i].RayIntersect(o, d, JTriangle.CullMode.BackFacing, out var n, out float lam)) return;
+            if (!(lam <= best) || lam < 0f || !Accept(shapes[i])) return;
+            if (qRejectInside && IsZero(n)) return;
+            best = lam;
+            hit = shapes[i];
+            normal = n;
         }
 
         [MethodImpl(MethodImplOptions.AggressiveInlining)]

@@ -8,10 +8,8 @@ namespace DuneCargo.Engine.Tests.PhysicsTests;
 /// </summary>
 public class RayGridTests : PhysicsTest
 {
-    static GameObject Landscape()
+    static GameObject Landscape(int n = 30, float cell = 5f)
     {
-        const int n = 30;
-        const float cell = 5f;
         var verts = new Vector3[(n + 1) * (n + 1)];
         for (int z = 0; z <= n; z++)
             for (int x = 0; x <= n; x++)
@@ -86,6 +84,9 @@ public class RayGridTests : PhysicsTest
     public void Grid_casts_agree_with_the_tree_before_and_after_the_static_world_changes()
     {
         Landscape();
+        // A mesh placed off the origin and turned: the grid keeps its triangles' corners in world space.
+        var slab = Landscape(6, 2f);
+        slab.transform.SetPositionAndRotation(new Vector3(20f, 2f, -15f), Mathf.Euler(10f, 30f, -5f));
         var walls = new List<GameObject>();
         for (int i = 0; i < 40; i++)
             walls.Add(Wall("wall" + i, new Vector3(-70f + i * 3.5f, 2f, 20f + 10f * MathF.Sin(i)), new Vector3(3f, 2f, 0.8f), i * 9f));
@@ -98,7 +99,7 @@ public class RayGridTests : PhysicsTest
         Floating(ball.AddComponent<Rigidbody>());
         Steps(1);
         var rng = new Random(7);
-        Compare(rng, 3000, "built");
+        Compare(rng, 3000, "built", slab.transform.position);
 
         // Moved, added and removed statics, then a body placed by hand since the last step.
         var gone = walls[7].transform.position;
