@@ -144,6 +144,7 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
     internal void Unregister(Collider c)
     {
         if (!c.registered) return;
+        SettleStatics();
         c.registered = false;
         Detach(c);
         colliders.Remove(c);
@@ -178,6 +179,7 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
     /// <summary>Brings the Jitter world up to date with added, removed, (de)activated and changed components.</summary>
     internal void ProcessPending()
     {
+        SettleStatics();
         if (!structureDirty) return;
         structureDirty = false;
         var w = EnsureWorld();
@@ -212,6 +214,7 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
             }
             else if (wantStatic) BuildStatic(w, c);
         }
+        DropUnclaimedStatics();
 
         for (int i = 0; i < wheels.Count; i++)
         {
@@ -339,6 +342,7 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
     {
         var t = c.transform;
         var scale = t.lossyScale;
+        if (c is MeshCollider && AdoptPrepared(c, scale)) return;
         scratchShapes.Clear();
         Vector3 offset;
         Quaternion offsetRot;
@@ -1048,6 +1052,7 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
 
     public void SceneUnloading()
     {
+        SettleStatics();
         // The scene's objects are destroyed right after this and take their bodies with them; only the caches go.
         meshCache.Clear();
         meshesInMaking.Clear();
@@ -1055,6 +1060,7 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
 
     public void Reset()
     {
+        ForgetPreparedStatics();
         foreach (var rb in bodies) { rb.jbody = null; rb.registered = false; rb.ownedColliders.Clear(); rb.ownedWheels.Clear(); rb.shapeOwners.Clear(); rb.hasPoses = false; }
         foreach (var c in colliders) { c.hostBody = null; c.staticBody = null; c.jshapes.Clear(); c.registered = false; }
         foreach (var w in wheels) { w.host = null; w.registered = false; w.ResetState(); }
