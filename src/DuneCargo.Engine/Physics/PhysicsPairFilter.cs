@@ -41,6 +41,83 @@ internal sealed partial class PhysicsWorld
         if (!Physics.LayersCollide(ca.gameObject.layer, cb.gameObject.layer)) return false;
         if (proxyA is ETriangleShape ta) return proxyB is not RigidBodyShape sb || !ApartFromTriangle(ta, sb);
         if (proxyB is ETriangleShape tb) return proxyA is not RigidBodyShape sa || !ApartFromTriangle(tb, sa);
+        if (proxyA is EPlacedShape pa && proxyB is EPlacedShape pb) return !PartsApart(pa, pb);
+        return true;
+    }
+
+    /// <summary>
+    /// True when two box parts of bodies cannot touch in this step: where they stand, or, when either is swept,
+    /// with each one's travel and spin counted both ways (Jitter may sweep either body, or both).
+    /// </summary>
+    bool PartsApart(EPlacedShape a, EPlacedShape b)
+    {
+        if (!BoxFrame(a, out var fa) || !BoxFrame(b, out var fb)) return false;
+        var ja = a.RigidBody!;
+        var jb = b.RigidBody!;
+        Vector3 sa = Vector3.Zero, sb = Vector3.Zero;
+        float margin = PlaneSkipMargin;
+        if (ja.EnableCcd || jb.EnableCcd)
+        {
+            sa = JX.V(ja.Velocity) * stepDt;
+            sb = JX.V(jb.Velocity) * stepDt;
+            margin += (JX.V(ja.AngularVelocity).Length() * fa.reach + JX.V(jb.AngularVelocity).Length() * fb.reach) * stepDt;
+        }
+        return BoxesApart(in fa, in fb, sa, sb, margin);
+    }
+
+    /// <summary>
+    /// The fifteen separating axes of two turned boxes (each one's faces and the crossings of their edges); each
+    /// box's travel widens its interval by the travel's share of the axis, both ways.
+    /// </summary>
+    internal static bool BoxesApart(in EPlacedShape.WorldBox a, in EPlacedShape.WorldBox b, Vector3 travelA, Vector3 travelB, float margin)
+    {
+        var d = b.centre - a.centre;
+        return AxisApart(a.u0, d, in a, in b, travelA, travelB, margin) || AxisApart(a.u1, d, in a, in b, travelA, travelB, margin)
+            || AxisApart(a.u2, d, in a, in b, travelA, travelB, margin) || AxisApart(b.u0, d, in a, in b, travelA, travelB, margin)
+            || AxisApart(b.u1, d, in a, in b, travelA, travelB, margin) || AxisApart(b.u2, d, in a, in b, travelA, travelB, margin)
+            || CrossesApart(a.u0, d, in a, in b, travelA, travelB, margin) || CrossesApart(a.u1, d, in a, in b, travelA, travelB, margin)
+            || CrossesApart(a.u2, d, in a, in b, travelA, travelB, margin);
+    }
+
+    static bool CrossesApart(Vector3 ua, Vector3 d, in EPlacedShape.WorldBox a, in EPlacedShape.WorldBox b, Vector3 ta, Vector3 tb, float margin) =>
+        AxisApart(Vector3.Cross(ua, b.u0), d, in a, in b, ta, tb, margin) || AxisApart(Vector3.Cross(ua, b.u1), d, in a, in b, ta, tb, margin)
+        || AxisApart(Vector3.Cross(ua, b.u2), d, in a, in b, ta, tb, margin);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static bool AxisApart(Vector3 axis, Vector3 d, in EPlacedShape.WorldBox a, in EPlacedShape.WorldBox b, Vector3 ta, Vector3 tb, float margin)
+    {
+        // Edges that are (nearly) parallel give no axis: never a reason to call them apart.
+        float len = axis.Length();
+        if (len < 1e-5f) return false;
+        float ra = a.half.X * MathF.Abs(Vector3.Dot(axis, a.u0)) + a.half.Y * MathF.Abs(Vector3.Dot(axis, a.u1)) + a.half.Z * MathF.Abs(Vector3.Dot(axis, a.u2));
+        float rb = b.half.X * MathF.Abs(Vector3.Dot(axis, b.u0)) + b.half.Y * MathF.Abs(Vector3.Dot(axis, b.u1)) + b.half.Z * MathF.Abs(Vector3.Dot(axis, b.u2));
+        return MathF.Abs(Vector3.Dot(axis, d)) > ra + rb + MathF.Abs(Vector3.Dot(axis, ta)) + MathF.Abs(Vector3.Dot(axis, tb)) + margin * len;
+    }
+
+    /// <summary>A box part's box in the world, worked out once per step; false for any other part.</summary>
+    bool BoxFrame(EPlacedShape placed, out EPlacedShape.WorldBox frame)
+    {
+        var body = placed.RigidBody;
+        if (!placed.TurnOnly || placed.OriginalShape is not BoxShape box || body == null)
+        {
+            frame = default;
+            return false;
+        }
+        if (placed.frameStamp != filterPass)
+        {
+            placed.frameStamp = filterPass;
+            ref var f = ref placed.frame;
+            var bq = JX.Q(body.Orientation);
+            var m = placed.Transformation;
+            f.com = JX.V(body.Position);
+            f.centre = f.com + Vector3.Transform(JX.V(placed.Translation), bq);
+            f.u0 = Vector3.Transform(new Vector3(m.M11, m.M21, m.M31), bq);
+            f.u1 = Vector3.Transform(new Vector3(m.M12, m.M22, m.M32), bq);
+            f.u2 = Vector3.Transform(new Vector3(m.M13, m.M23, m.M33), bq);
+            f.half = JX.V(box.Size) * 0.5f;
+            f.reach = Vector3.Distance(f.centre, f.com) + f.half.Length();
+        }
+        frame = placed.frame;
         return true;
     }
 
@@ -75,23 +152,9 @@ internal sealed partial class PhysicsWorld
             v1 = Vector3.Transform(v1, q) + p;
             v2 = Vector3.Transform(v2, q) + p;
         }
-        var body = other.RigidBody;
-        if (other is EPlacedShape { TurnOnly: true, OriginalShape: BoxShape box } placed && body != null)
+        if (other is EPlacedShape placed && BoxFrame(placed, out var f))
         {
-            ref var f = ref placed.frame;
-            if (placed.frameStamp != filterPass)
-            {
-                placed.frameStamp = filterPass;
-                var bq = JX.Q(body.Orientation);
-                var m = placed.Transformation;
-                f.com = JX.V(body.Position);
-                f.centre = f.com + Vector3.Transform(JX.V(placed.Translation), bq);
-                f.u0 = Vector3.Transform(new Vector3(m.M11, m.M21, m.M31), bq);
-                f.u1 = Vector3.Transform(new Vector3(m.M12, m.M22, m.M32), bq);
-                f.u2 = Vector3.Transform(new Vector3(m.M13, m.M23, m.M33), bq);
-                f.half = JX.V(box.Size) * 0.5f;
-                f.reach = Vector3.Distance(f.centre, f.com) + f.half.Length();
-            }
+            var body = placed.RigidBody!;
             var sweep = Vector3.Zero;
             float margin = PlaneSkipMargin;
             if (body.EnableCcd)

@@ -60,4 +60,50 @@ public class PairFilterTests
         // The test must settle most pairs, or the filter saves nothing.
         Assert.True(apart > cases / 3, $"only {apart} of {cases} called apart");
     }
+
+    static EPlacedShape.WorldBox Frame(Vector3 centre, Quaternion q, Vector3 half)
+    {
+        var m = Matrix4x4.CreateFromQuaternion(q);
+        return new EPlacedShape.WorldBox
+        {
+            centre = centre, half = half,
+            u0 = new Vector3(m.M11, m.M12, m.M13), u1 = new Vector3(m.M21, m.M22, m.M23), u2 = new Vector3(m.M31, m.M32, m.M33),
+        };
+    }
+
+    // Two trucks' parts: called apart, they never overlap wherever each is along its travel, either way.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Two_boxes_the_filter_calls_apart_never_overlap(bool swept)
+    {
+        var r = new Random(9);
+        int apart = 0;
+        const int Cases = 3000;
+        for (int i = 0; i < Cases; i++)
+        {
+            var ha = new Vector3(0.2f) + Vector3.Abs(V(r, 1.5f));
+            var hb = new Vector3(0.2f) + Vector3.Abs(V(r, 1.5f));
+            var qa = Turn(r);
+            var qb = Turn(r);
+            var ca = V(r, 1f);
+            var cb = ca + V(r, 5f);
+            var ta = swept ? V(r, 2f) : Vector3.Zero;
+            var tb = swept ? V(r, 2f) : Vector3.Zero;
+            if (!PhysicsWorld.BoxesApart(Frame(ca, qa, ha), Frame(cb, qb, hb), ta, tb, 0f)) continue;
+            apart++;
+            var boxA = new BoxShape(JX.J(ha * 2f));
+            var boxB = new BoxShape(JX.J(hb * 2f));
+            var ja = JX.J(qa);
+            var jb = JX.J(qb);
+            for (int k = -4; k <= (swept ? 4 : -4); k += 2)
+                for (int l = -4; l <= (swept ? 4 : -4); l += 2)
+                {
+                    var pa = JX.J(ca + ta * (swept ? k / 4f : 0f));
+                    var pb = JX.J(cb + tb * (swept ? l / 4f : 0f));
+                    Assert.False(NarrowPhase.Overlap(boxA, boxB, in ja, in jb, in pa, in pb), $"case {i}: called apart, but they overlap");
+                }
+        }
+        Assert.True(apart > Cases / 4, $"only {apart} of {Cases} called apart");
+    }
 }
