@@ -14,6 +14,10 @@ internal sealed partial class PhysicsWorld
 {
     readonly RayGrid rayGrid = new();
 
+    // The layers a query can accept (its mask and, for a wheel, its collision row): the grid passes over shapes
+    // on other layers without looking at them.
+    static int qLayerBits;
+
     /// <summary>The nearest shape the ray meets within <paramref name="maxLength"/> that the query filters accept.</summary>
     bool CastRay(in JVector origin, in JVector dir, float maxLength, out RigidBodyShape? shape, out JVector normal, out float lambda)
     {
@@ -21,6 +25,7 @@ internal sealed partial class PhysicsWorld
         // A body that blew up probes from a NaN place; the grid walk would never leave its cell.
         if (!float.IsFinite(origin.X + origin.Y + origin.Z + dir.X + dir.Y + dir.Z)) return false;
         rayGrid.EnsureBuilt(statics);
+        qLayerBits = qMask & (qLayer >= 0 ? Physics.GetLayerCollisionMask(qLayer) : ~0);
         rayGrid.Cast(origin, dir, ref lambda, ref shape, ref normal);
         for (int i = 0; i < sim.Count; i++)
         {
@@ -68,6 +73,13 @@ internal sealed partial class PhysicsWorld
         // triangle test alone, without the shape's trip into its body's frame and back (null: not a triangle).
         JTriangle[] tris = Array.Empty<JTriangle>();
         bool[] isTri = Array.Empty<bool>();
+        // Each shape's layer as a bit (0 for a layer outside 0..31, which only the full filter judges) and
+        // whether it is a trigger, as its collider has them: the road under a sensor ray and the brake zones over
+        // a wheel are passed over without a box test. Both are read again after any layer or collider setting
+        // changed (in a race, next to never).
+        int[] layerBit = Array.Empty<int>();
+        bool[] trigger = Array.Empty<bool>();
+        int seenLayerChanges, seenParamsEpoch;
         bool[] dead = Array.Empty<bool>();
         int[] stamp = Array.Empty<int>();
         int count, deadCount;
@@ -140,6 +152,8 @@ internal sealed partial class PhysicsWorld
                 boxes = new JBoundingBox[n];
                 tris = new JTriangle[n];
                 isTri = new bool[n];
+                layerBit = new int[n];
+                trigger = new bool[n];
                 dead = new bool[n];
                 stamp = new int[n];
             }
@@ -168,6 +182,7 @@ internal sealed partial class PhysicsWorld
                     x1 = MathF.Max(x1, b.Max.X); z1 = MathF.Max(z1, b.Max.Z);
                 }
             }
+            ReadFilters();
             queryId = 0;
             if (count == 0 || !float.IsFinite(x0 + z0 + x1 + z1))
             {
@@ -210,6 +225,20 @@ internal sealed partial class PhysicsWorld
             }
         }
 
+        void ReadFilters()
+        {
+            seenLayerChanges = GameObject.LayerChanges;
+            seenParamsEpoch = Collider.paramsEpoch;
+            for (int i = 0; i < count; i++)
+            {
+                // Accept turns away a shape of no collider: nothing to spare it here.
+                var owner = shapes[i] is IEngineShape es ? es.Owner : null;
+                int layer = owner != null ? owner.gameObject.layer : -1;
+                layerBit[i] = (uint)layer < 32u ? 1 << layer : 0;
+                trigger[i] = owner != null && owner.isTrigger;
+            }
+        }
+
         static bool WorldCorners(TriangleShape t, out JTriangle corners)
         {
             ref readonly var tri = ref t.Mesh.Indices[t.Index];
@@ -244,6 +273,7 @@ internal sealed partial class PhysicsWorld
                 queryId = 1;
             }
             var inv = new JVector(1f / d.X, 1f / d.Y, 1f / d.Z);
+            if (seenLayerChanges != GameObject.LayerChanges || seenParamsEpoch != Collider.paramsEpoch) ReadFilters();
 
             for (int i = 0; i < big.Count; i++) Try(big[i], o, d, inv, ref best, ref hit, ref normal);
             for (int i = 0; i < loose.Count; i++)
@@ -289,7 +319,9 @@ internal sealed partial class PhysicsWorld
         {
             if (stamp[i] == queryId) return;
             stamp[i] = queryId;
-            if (dead[i] || !BoxHit(boxes[i], o, inv, best)) return;
+            if (dead[i] || (trigger[i] && !qTriggers)) return;
+            int bit = layerBit[i];
+            if ((bit != 0 && (bit & qLayerBits) == 0) || !BoxHit(boxes[i], o, inv, best)) return;
             if (!isTri[i])
             {
                 TryShape(shapes[i], o, d, ref best, ref hit, ref normal);
