@@ -84,7 +84,17 @@ internal sealed partial class PhysicsWorld
         int[] stamp = Array.Empty<int>();
         int count, deadCount;
         int[] cellStart = Array.Empty<int>();
-        int[] cellItems = Array.Empty<int>();
+        // A cell's entries carry copies of what the first tests read (box, layer, trigger) side by side, so a walk
+        // through a cell reads one run of memory; the shape's own arrays are read by index only for the few whose
+        // box the ray meets.
+        struct Entry
+        {
+            public JBoundingBox box;
+            public int index, layerBit;
+            public bool trigger;
+        }
+        Entry[] entries = Array.Empty<Entry>();
+        int entryCount;
         readonly List<int> big = new();
         readonly List<Collider> loose = new();
         int looseShapes;
@@ -182,6 +192,7 @@ internal sealed partial class PhysicsWorld
                     x1 = MathF.Max(x1, b.Max.X); z1 = MathF.Max(z1, b.Max.Z);
                 }
             }
+            entryCount = 0;
             ReadFilters();
             queryId = 0;
             if (count == 0 || !float.IsFinite(x0 + z0 + x1 + z1))
@@ -209,7 +220,8 @@ internal sealed partial class PhysicsWorld
             }
             for (int k = 0; k < cells; k++) cellStart[k + 1] += cellStart[k];
             int total = cellStart[cells];
-            if (cellItems.Length < total) cellItems = new int[total];
+            if (entries.Length < total) entries = new Entry[total];
+            entryCount = total;
             var fill = new int[cells];
             int bi = 0;
             for (int i = 0; i < count; i++)
@@ -220,7 +232,7 @@ internal sealed partial class PhysicsWorld
                     for (int ix = ix0; ix <= ix1; ix++)
                     {
                         int k = iz * nx + ix;
-                        cellItems[cellStart[k] + fill[k]++] = i;
+                        entries[cellStart[k] + fill[k]++] = new Entry { box = boxes[i], index = i, layerBit = layerBit[i], trigger = trigger[i] };
                     }
             }
         }
@@ -236,6 +248,12 @@ internal sealed partial class PhysicsWorld
                 int layer = owner != null ? owner.gameObject.layer : -1;
                 layerBit[i] = (uint)layer < 32u ? 1 << layer : 0;
                 trigger[i] = owner != null && owner.isTrigger;
+            }
+            for (int j = 0; j < entryCount; j++)
+            {
+                int i = entries[j].index;
+                entries[j].layerBit = layerBit[i];
+                entries[j].trigger = trigger[i];
             }
         }
 
@@ -305,7 +323,10 @@ internal sealed partial class PhysicsWorld
             {
                 int k = iz * nx + ix;
                 for (int j = cellStart[k], e = cellStart[k + 1]; j < e; j++)
-                    Try(cellItems[j], o, d, inv, ref best, ref hit, ref normal);
+                {
+                    ref readonly var en = ref entries[j];
+                    if (Passes(en.trigger, en.layerBit) && BoxHit(en.box, o, inv, best)) Test(en.index, o, d, ref best, ref hit, ref normal);
+                }
                 // Nothing in a later cell can be nearer than where the ray leaves this one.
                 float leave = MathF.Min(MathF.Min(nextX, nextZ), tOut);
                 if (best <= leave || leave >= tOut) return;
@@ -315,13 +336,20 @@ internal sealed partial class PhysicsWorld
         }
 
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        static bool Passes(bool trigger, int layerBit) => (!trigger || qTriggers) && (layerBit == 0 || (layerBit & qLayerBits) != 0);
+
         void Try(int i, in JVector o, in JVector d, in JVector inv, ref float best, ref RigidBodyShape? hit, ref JVector normal)
+        {
+            if (Passes(trigger[i], layerBit[i]) && BoxHit(boxes[i], o, inv, best)) Test(i, o, d, ref best, ref hit, ref normal);
+        }
+
+        // A shape whose box the ray meets. One met in an earlier cell was tested already (a box the ray missed there
+        // it misses here too: the nearest hit only comes closer).
+        void Test(int i, in JVector o, in JVector d, ref float best, ref RigidBodyShape? hit, ref JVector normal)
         {
             if (stamp[i] == queryId) return;
             stamp[i] = queryId;
-            if (dead[i] || (trigger[i] && !qTriggers)) return;
-            int bit = layerBit[i];
-            if ((bit != 0 && (bit & qLayerBits) == 0) || !BoxHit(boxes[i], o, inv, best)) return;
+            if (dead[i]) return;
             if (!isTri[i])
             {
                 TryShape(shapes[i], o, d, ref best, ref hit, ref normal);
