@@ -34,9 +34,16 @@ public sealed class DrawPasses
     /// <summary>Starts timing from now (the time before it belongs to no pass).</summary>
     public void Restart() => mark = Stopwatch.GetTimestamp();
 
+    /// <summary>
+    /// Waits for the GL at the end of every pass, so each pass carries its own pixels (a profiling mode, set by
+    /// DUNECARGO_DRAW_SYNC=1: the waits make the frame slower).
+    /// </summary>
+    public static bool SyncEachPass = Environment.GetEnvironmentVariable("DUNECARGO_DRAW_SYNC") == "1";
+
     /// <summary>Books the time since the last mark to <paramref name="pass"/>.</summary>
     public void End(Pass pass)
     {
+        if (SyncEachPass) GlCalls.Finish();
         long now = Stopwatch.GetTimestamp();
         double d = (now - mark) * 1000.0 / Stopwatch.Frequency;
         ms[(int)pass] += d;

@@ -30,6 +30,7 @@ sealed class FrameRenderer : IDisposable
 
     public void Load()
     {
+        GlCalls.Load();
         scene.Load();
         // Layout (wrapping, best fit) measures with the glyphs that are drawn.
         TextMetrics.measurer = fonts;

@@ -86,6 +86,10 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
             // Vehicles carry wheel forces every step; sleeping buys nothing at this body count.
             AllowDeactivation = false,
             BroadPhaseFilter = this,
+            // The regular solver takes contacts in an order that differs from run to run (the same seeded race
+            // ended with other finish times in every process); replays, ghosts and before/after comparisons of
+            // the field's times need the same race every time.
+            SolveMode = SolveMode.Deterministic,
         };
         HookWorld(w);
         world = w;
