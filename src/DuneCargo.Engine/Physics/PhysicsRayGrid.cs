@@ -14,6 +14,10 @@ internal sealed partial class PhysicsWorld
 {
     readonly RayGrid rayGrid = new();
 
+    // The layers a query can accept (its mask and, for a wheel, its collision row): the grid passes over shapes
+    // on other layers without looking at them.
+    static int qLayerBits;
+
     /// <summary>The nearest shape the ray meets within <paramref name="maxLength"/> that the query filters accept.</summary>
     bool CastRay(in JVector origin, in JVector dir, float maxLength, out RigidBodyShape? shape, out JVector normal, out float lambda)
     {
@@ -21,6 +25,7 @@ internal sealed partial class PhysicsWorld
         // A body that blew up probes from a NaN place; the grid walk would never leave its cell.
         if (!float.IsFinite(origin.X + origin.Y + origin.Z + dir.X + dir.Y + dir.Z)) return false;
         rayGrid.EnsureBuilt(statics);
+        qLayerBits = qMask & (qLayer >= 0 ? Physics.GetLayerCollisionMask(qLayer) : ~0);
         rayGrid.Cast(origin, dir, ref lambda, ref shape, ref normal);
         for (int i = 0; i < sim.Count; i++)
         {
@@ -68,11 +73,28 @@ internal sealed partial class PhysicsWorld
         // triangle test alone, without the shape's trip into its body's frame and back (null: not a triangle).
         JTriangle[] tris = Array.Empty<JTriangle>();
         bool[] isTri = Array.Empty<bool>();
+        // Each shape's layer as a bit (0 for a layer outside 0..31, which only the full filter judges) and
+        // whether it is a trigger, as its collider has them: the road under a sensor ray and the brake zones over
+        // a wheel are passed over without a box test. Both are read again after any layer or collider setting
+        // changed (in a race, next to never).
+        int[] layerBit = Array.Empty<int>();
+        bool[] trigger = Array.Empty<bool>();
+        int seenLayerChanges, seenParamsEpoch;
         bool[] dead = Array.Empty<bool>();
         int[] stamp = Array.Empty<int>();
         int count, deadCount;
         int[] cellStart = Array.Empty<int>();
-        int[] cellItems = Array.Empty<int>();
+        // A cell's entries carry copies of what the first tests read (box, layer, trigger) side by side, so a walk
+        // through a cell reads one run of memory; the shape's own arrays are read by index only for the few whose
+        // box the ray meets.
+        struct Entry
+        {
+            public JBoundingBox box;
+            public int index, layerBit;
+            public bool trigger;
+        }
+        Entry[] entries = Array.Empty<Entry>();
+        int entryCount;
         readonly List<int> big = new();
         readonly List<Collider> loose = new();
         int looseShapes;
@@ -140,6 +162,8 @@ internal sealed partial class PhysicsWorld
                 boxes = new JBoundingBox[n];
                 tris = new JTriangle[n];
                 isTri = new bool[n];
+                layerBit = new int[n];
+                trigger = new bool[n];
                 dead = new bool[n];
                 stamp = new int[n];
             }
@@ -168,6 +192,8 @@ internal sealed partial class PhysicsWorld
                     x1 = MathF.Max(x1, b.Max.X); z1 = MathF.Max(z1, b.Max.Z);
                 }
             }
+            entryCount = 0;
+            ReadFilters();
             queryId = 0;
             if (count == 0 || !float.IsFinite(x0 + z0 + x1 + z1))
             {
@@ -194,7 +220,8 @@ internal sealed partial class PhysicsWorld
             }
             for (int k = 0; k < cells; k++) cellStart[k + 1] += cellStart[k];
             int total = cellStart[cells];
-            if (cellItems.Length < total) cellItems = new int[total];
+            if (entries.Length < total) entries = new Entry[total];
+            entryCount = total;
             var fill = new int[cells];
             int bi = 0;
             for (int i = 0; i < count; i++)
@@ -205,8 +232,28 @@ internal sealed partial class PhysicsWorld
                     for (int ix = ix0; ix <= ix1; ix++)
                     {
                         int k = iz * nx + ix;
-                        cellItems[cellStart[k] + fill[k]++] = i;
+                        entries[cellStart[k] + fill[k]++] = new Entry { box = boxes[i], index = i, layerBit = layerBit[i], trigger = trigger[i] };
                     }
+            }
+        }
+
+        void ReadFilters()
+        {
+            seenLayerChanges = GameObject.LayerChanges;
+            seenParamsEpoch = Collider.paramsEpoch;
+            for (int i = 0; i < count; i++)
+            {
+                // Accept turns away a shape of no collider: nothing to spare it here.
+                var owner = shapes[i] is IEngineShape es ? es.Owner : null;
+                int layer = owner != null ? owner.gameObject.layer : -1;
+                layerBit[i] = (uint)layer < 32u ? 1 << layer : 0;
+                trigger[i] = owner != null && owner.isTrigger;
+            }
+            for (int j = 0; j < entryCount; j++)
+            {
+                int i = entries[j].index;
+                entries[j].layerBit = layerBit[i];
+                entries[j].trigger = trigger[i];
             }
         }
 
@@ -244,6 +291,7 @@ internal sealed partial class PhysicsWorld
                 queryId = 1;
             }
             var inv = new JVector(1f / d.X, 1f / d.Y, 1f / d.Z);
+            if (seenLayerChanges != GameObject.LayerChanges || seenParamsEpoch != Collider.paramsEpoch) ReadFilters();
 
             for (int i = 0; i < big.Count; i++) Try(big[i], o, d, inv, ref best, ref hit, ref normal);
             for (int i = 0; i < loose.Count; i++)
@@ -275,7 +323,10 @@ internal sealed partial class PhysicsWorld
             {
                 int k = iz * nx + ix;
                 for (int j = cellStart[k], e = cellStart[k + 1]; j < e; j++)
-                    Try(cellItems[j], o, d, inv, ref best, ref hit, ref normal);
+                {
+                    ref readonly var en = ref entries[j];
+                    if (Passes(en.trigger, en.layerBit) && BoxHit(en.box, o, inv, best)) Test(en.index, o, d, ref best, ref hit, ref normal);
+                }
                 // Nothing in a later cell can be nearer than where the ray leaves this one.
                 float leave = MathF.Min(MathF.Min(nextX, nextZ), tOut);
                 if (best <= leave || leave >= tOut) return;
@@ -285,11 +336,20 @@ internal sealed partial class PhysicsWorld
         }
 
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        static bool Passes(bool trigger, int layerBit) => (!trigger || qTriggers) && (layerBit == 0 || (layerBit & qLayerBits) != 0);
+
         void Try(int i, in JVector o, in JVector d, in JVector inv, ref float best, ref RigidBodyShape? hit, ref JVector normal)
+        {
+            if (Passes(trigger[i], layerBit[i]) && BoxHit(boxes[i], o, inv, best)) Test(i, o, d, ref best, ref hit, ref normal);
+        }
+
+        // A shape whose box the ray meets. One met in an earlier cell was tested already (a box the ray missed there
+        // it misses here too: the nearest hit only comes closer).
+        void Test(int i, in JVector o, in JVector d, ref float best, ref RigidBodyShape? hit, ref JVector normal)
         {
             if (stamp[i] == queryId) return;
             stamp[i] = queryId;
-            if (dead[i] || !BoxHit(boxes[i], o, inv, best)) return;
+            if (dead[i]) return;
             if (!isTri[i])
             {
                 TryShape(shapes[i], o, d, ref best, ref hit, ref normal);

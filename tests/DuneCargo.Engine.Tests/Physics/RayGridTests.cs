@@ -62,7 +62,8 @@ public class RayGridTests : PhysicsTest
             }
             if (d.LengthSquared() < 1e-4f) d = Vector3.UnitX;
             float len = (i % 5) switch { 0 => float.PositiveInfinity, 1 => 2f, _ => 5f + rng.NextSingle() * 150f };
-            int mask = (i % 3) switch { 0 => ~0, 1 => ground, _ => dflt };
+            // The aimed rays (every third) take every mask in turn too.
+            int mask = ((i % 3 == 0 ? i / 3 : i) % 3) switch { 0 => ~0, 1 => ground, _ => dflt };
             bool triggers = i % 7 == 0;
 
             bool a = pw.Raycast(o, d, len, mask, triggers, out var ga);
@@ -90,7 +91,7 @@ public class RayGridTests : PhysicsTest
         var walls = new List<GameObject>();
         for (int i = 0; i < 40; i++)
             walls.Add(Wall("wall" + i, new Vector3(-70f + i * 3.5f, 2f, 20f + 10f * MathF.Sin(i)), new Vector3(3f, 2f, 0.8f), i * 9f));
-        Wall("gate", new Vector3(0f, 3f, -30f), new Vector3(20f, 6f, 1f), 0f, trigger: true);
+        var gate = Wall("gate", new Vector3(0f, 3f, -30f), new Vector3(20f, 6f, 1f), 0f, trigger: true);
         Wall("sea", new Vector3(0f, -3.5f, 0f), new Vector3(4000f, 1f, 4000f), 0f);
         var truck = Floating(Box(new Vector3(5f, 4f, 5f), new Vector3(2f, 1.5f, 5f), name: "truck"));
         var ball = new GameObject("ball");
@@ -113,6 +114,13 @@ public class RayGridTests : PhysicsTest
         truck.transform.position = new Vector3(-40f, 5f, -40f);
         Compare(rng, 3000, "changed", walls[3].transform.position, walls[5].transform.position, gone, off,
             new Vector3(30f, 1f, -10f), truck.transform.position);
+
+        // A layer and a trigger flag changed after this frame's first query, with no step between: the grid keeps
+        // both per shape and must hear of them by the next ray.
+        walls[11].layer = LayerMask.NameToLayer("Ground");
+        Compare(rng, 600, "layer changed", walls[11].transform.position);
+        gate.GetComponent<BoxCollider>()!.isTrigger = false;
+        Compare(rng, 600, "trigger changed", gate.transform.position);
 
         // Enough new statics at once to make the grid rebuild itself.
         for (int i = 0; i < 600; i++) Wall("post" + i, new Vector3(-80f + (i % 40) * 4f, 1f, -80f + (i / 40) * 4f), new Vector3(0.3f, 2f, 0.3f), 0f);
