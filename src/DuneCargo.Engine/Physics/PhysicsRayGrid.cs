@@ -147,6 +147,13 @@ internal sealed partial class PhysicsWorld
         public void EnsureBuilt(List<Collider> statics)
         {
             if (!stale) return;
+            Build(statics);
+        }
+
+        // Runs once, in a race's first frame: compiled optimised at once rather than first as quick start-up code.
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+        void Build(List<Collider> statics)
+        {
             stale = false;
             foreach (var c in loose) c.gridLoose = false;
             loose.Clear();
@@ -209,32 +216,80 @@ internal sealed partial class PhysicsWorld
             if (cellStart.Length < cells + 1) cellStart = new int[cells + 1];
             else Array.Clear(cellStart, 0, cells + 1);
 
-            // Two passes over the boxes: count per cell, then fill.
+            // Every shape's pieces by cell, in shape order, then sorted by cell keeping that order. A triangle goes
+            // only into the cells it reaches, with the box of its part over each: a road triangle spans the road, and
+            // its box over a diagonal stretch covers three times the ground it does.
+            var placed = new List<(int cell, Entry entry)>(count * 4);
+            Span<JVector> row = stackalloc JVector[MaxClipped];
+            Span<JVector> part = stackalloc JVector[MaxClipped];
+            Span<JVector> spare = stackalloc JVector[MaxClipped];
             for (int i = 0; i < count; i++)
             {
                 Range(boxes[i], out int ix0, out int ix1, out int iz0, out int iz1);
                 if ((ix1 - ix0 + 1) * (iz1 - iz0 + 1) > MaxCellsPerShape) { big.Add(i); continue; }
+                var entry = new Entry { box = boxes[i], index = i };
+                if (!isTri[i] || (ix0 == ix1 && iz0 == iz1))
+                {
+                    for (int iz = iz0; iz <= iz1; iz++)
+                        for (int ix = ix0; ix <= ix1; ix++)
+                            placed.Add((iz * nx + ix, entry));
+                    continue;
+                }
+                // A row of cells at a time: the triangle cut to the row, then the row's piece cut to each cell.
+                ref readonly var t = ref tris[i];
                 for (int iz = iz0; iz <= iz1; iz++)
-                    for (int ix = ix0; ix <= ix1; ix++)
-                        cellStart[iz * nx + ix + 1]++;
+                {
+                    row[0] = t.V0; row[1] = t.V1; row[2] = t.V2;
+                    int rn = Clip(row, 3, spare, 2, minZ + iz * cell - ClipPad, true);
+                    rn = Clip(spare, rn, row, 2, minZ + (iz + 1) * cell + ClipPad, false);
+                    if (rn == 0) continue;
+                    float rx0 = row[0].X, rx1 = row[0].X;
+                    for (int k = 1; k < rn; k++) { rx0 = MathF.Min(rx0, row[k].X); rx1 = MathF.Max(rx1, row[k].X); }
+                    int jx0 = Math.Max(ix0, Math.Clamp((int)MathF.Floor((rx0 - ClipPad - minX) / cell), 0, nx - 1));
+                    int jx1 = Math.Min(ix1, Math.Clamp((int)MathF.Floor((rx1 + ClipPad - minX) / cell), 0, nx - 1));
+                    for (int ix = jx0; ix <= jx1; ix++)
+                    {
+                        int m = Clip(row, rn, spare, 0, minX + ix * cell - ClipPad, true);
+                        m = Clip(spare, m, part, 0, minX + (ix + 1) * cell + ClipPad, false);
+                        if (m == 0) continue;
+                        var lo = part[0];
+                        var hi = part[0];
+                        for (int k = 1; k < m; k++) { lo = JVector.Min(lo, part[k]); hi = JVector.Max(hi, part[k]); }
+                        entry.box = new JBoundingBox(lo - new JVector(ClipPad), hi + new JVector(ClipPad));
+                        placed.Add((iz * nx + ix, entry));
+                    }
+                }
             }
+            foreach (var (k, _) in placed) cellStart[k + 1]++;
             for (int k = 0; k < cells; k++) cellStart[k + 1] += cellStart[k];
             int total = cellStart[cells];
             if (entries.Length < total) entries = new Entry[total];
             entryCount = total;
             var fill = new int[cells];
-            int bi = 0;
-            for (int i = 0; i < count; i++)
+            foreach (var (k, e) in placed) entries[cellStart[k] + fill[k]++] = e;
+            RefreshEntryFilters();
+        }
+
+        // Clipping a triangle by a cell's four sides leaves at most seven corners.
+        const int MaxClipped = 8;
+        // The part's box is grown by more than a shape's own: the clipped corners are computed, not given.
+        const float ClipPad = 1e-2f;
+
+        /// <summary>Keeps the part of a polygon on one side of an axis plane (x or z = at): above it or below it.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+        static int Clip(Span<JVector> src, int n, Span<JVector> dst, int axis, float at, bool keepAbove)
+        {
+            int m = 0;
+            for (int k = 0; k < n; k++)
             {
-                if (bi < big.Count && big[bi] == i) { bi++; continue; }
-                Range(boxes[i], out int ix0, out int ix1, out int iz0, out int iz1);
-                for (int iz = iz0; iz <= iz1; iz++)
-                    for (int ix = ix0; ix <= ix1; ix++)
-                    {
-                        int k = iz * nx + ix;
-                        entries[cellStart[k] + fill[k]++] = new Entry { box = boxes[i], index = i, layerBit = layerBit[i], trigger = trigger[i] };
-                    }
+                var a = src[k];
+                var b = src[(k + 1) % n];
+                float da = (axis == 0 ? a.X : a.Z) - at, db = (axis == 0 ? b.X : b.Z) - at;
+                if (!keepAbove) { da = -da; db = -db; }
+                if (da >= 0f) dst[m++] = a;
+                if ((da >= 0f) != (db >= 0f)) dst[m++] = a + (b - a) * (da / (da - db));
             }
+            return m;
         }
 
         void ReadFilters()
@@ -249,6 +304,11 @@ internal sealed partial class PhysicsWorld
                 layerBit[i] = (uint)layer < 32u ? 1 << layer : 0;
                 trigger[i] = owner != null && owner.isTrigger;
             }
+            RefreshEntryFilters();
+        }
+
+        void RefreshEntryFilters()
+        {
             for (int j = 0; j < entryCount; j++)
             {
                 int i = entries[j].index;
