@@ -13,7 +13,20 @@ public sealed class GameObject : EngineObject
     public readonly Transform transform;
 
     public string tag { get; set; } = "Untagged";
-    public int layer { get; set; }
+    public int layer
+    {
+        get => layerValue;
+        set
+        {
+            if (layerValue == value) return;
+            layerValue = value;
+            LayerChanges++;
+        }
+    }
+    int layerValue;
+
+    /// <summary>Counts layer changes of any object, so what caches layers (the physics' ray grid) knows to look again.</summary>
+    internal static int LayerChanges { get; private set; }
 
     public override string name { get => objName; set => objName = value ?? ""; }
 
