@@ -22,12 +22,12 @@ static unsafe class GlCalls
         NativeLibrary.TryGetExport(lib, name, out var slot) ? (delegate* unmanaged<void>)*(IntPtr*)slot : null;
 
     /// <summary>
-    /// Hands what is queued to the GL now without waiting for it. A software renderer starts shading those pixels
-    /// on its own threads while this thread goes on issuing the rest of the frame.
+    /// Hands what the GL has been given to the GPU now, without waiting for it: a software renderer starts shading
+    /// those pixels on its own threads while this thread goes on issuing the rest of the frame. raylib's batch is
+    /// not drawn first (drawing it unbinds the shader in use).
     /// </summary>
     public static void Flush()
     {
-        Rlgl.DrawRenderBatchActive();
         if (flush != null) flush();
     }
 

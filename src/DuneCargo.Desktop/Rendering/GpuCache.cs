@@ -25,6 +25,8 @@ sealed unsafe class GpuCache : IDisposable
         public Bounds[] bounds = Array.Empty<Bounds>();
         public int version = int.MinValue;
         public int vertexCount, indexCount;
+        /// <summary>Longest triangle edge in mesh space (the shader choice depends on it).</summary>
+        public float longestEdge;
         public bool dynamic;
         public int lastUsed;
     }
@@ -72,15 +74,16 @@ sealed unsafe class GpuCache : IDisposable
     public const int PatchTriangles = 1024;
 
     /// <summary>The GPU parts of a mesh, uploaded or refreshed as needed. Empty for an empty mesh.</summary>
-    public ReadOnlySpan<RMesh> Mesh(EMesh m) => Mesh(m, out _);
+    public ReadOnlySpan<RMesh> Mesh(EMesh m) => Mesh(m, out _, out _);
 
     /// <summary>The same, with the parts' bounds in mesh space (empty when the mesh is one part).</summary>
-    public ReadOnlySpan<RMesh> Mesh(EMesh m, out ReadOnlySpan<Bounds> partBounds)
+    public ReadOnlySpan<RMesh> Mesh(EMesh m, out ReadOnlySpan<Bounds> partBounds, out float longestEdge)
     {
         if (!meshes.TryGetValue(m, out var g)) meshes[m] = g = new GpuMesh();
         g.lastUsed = frame;
         if (g.version != m.version || g.parts.Length == 0 && m.triangles.Length > 0 && m.vertices.Length > 0) Upload(m, g);
         partBounds = g.bounds;
+        longestEdge = g.longestEdge;
         return g.parts;
     }
 
@@ -89,6 +92,7 @@ sealed unsafe class GpuCache : IDisposable
         g.version = m.version;
         int vc = m.vertices.Length, ic = m.triangles.Length - m.triangles.Length % 3;
         if (vc == 0 || ic == 0) { Release(g); return; }
+        g.longestEdge = LongestEdge(m, ic);
         bool dynamic = m.isDynamic;
         // Same size and one part: write into the existing buffers.
         if (g.parts.Length == 1 && g.vertexCount == vc && g.indexCount == ic && vc <= 65535 && g.dynamic == dynamic)
@@ -194,6 +198,21 @@ sealed unsafe class GpuCache : IDisposable
         // Stable: triangles keep their order inside a patch.
         list.Sort((x, y) => x.patch != y.patch ? x.patch.CompareTo(y.patch) : x.triangle.CompareTo(y.triangle));
         return list;
+    }
+
+    static float LongestEdge(EMesh m, int ic)
+    {
+        var v = m.vertices;
+        int vc = v.Length;
+        float longest = 0;
+        for (int i = 0; i + 2 < ic; i += 3)
+        {
+            var a = v[Math.Clamp(m.triangles[i], 0, vc - 1)];
+            var b = v[Math.Clamp(m.triangles[i + 1], 0, vc - 1)];
+            var c = v[Math.Clamp(m.triangles[i + 2], 0, vc - 1)];
+            longest = MathF.Max(longest, MathF.Max(Vector3.DistanceSquared(a, b), MathF.Max(Vector3.DistanceSquared(b, c), Vector3.DistanceSquared(c, a))));
+        }
+        return MathF.Sqrt(longest);
     }
 
     static float Axis(Vector3 v, int i) => i == 0 ? v.X : i == 1 ? v.Y : v.Z;

@@ -1,27 +1,64 @@
 using System.Numerics;
 using DuneCargo.Engine;
 using Raylib_cs;
-using EColor = DuneCargo.Engine.Color;
-using EMesh = DuneCargo.Engine.Mesh;
 using EMaterial = DuneCargo.Engine.Material;
-using ECamera = DuneCargo.Engine.Camera;
-using Transform = DuneCargo.Engine.Transform;
-using Texture2D = Raylib_cs.Texture2D;
 
 namespace DuneCargo.Desktop.Rendering;
 
 sealed unsafe partial class SceneRenderer
 {
-    // ---- meshes ----
+    /// <summary>
+    /// Longest triangle edge, in metres, that is fogged at its corners: the haze's error across it stays under
+    /// half a shade of 255 for the game's fog (it grows with the square of the edge).
+    /// </summary>
+    const float VertexFogEdge = 60f;
+
+    /// <summary>
+    /// Triangles issued between hand-overs to the GL in the opaque pass: a software renderer then shades the
+    /// first meshes on its own threads while this one is still issuing the rest, instead of starting on the
+    /// whole frame only at the end.
+    /// </summary>
+    const int FlushTriangles = 4000;
+
+    // By kind and fog mode, compiled on first use (a scene uses one fog mode).
+    readonly LitProgram?[,] programs = new LitProgram?[3, 4];
+    LitProgram? program;
+    int litPass, fogMode;
+    Vector4 frameFog;
+    Vector3 frameSunDir, frameSunColor, frameAmbient, frameFogColor;
+
+    static readonly Vector4 NoFog = new(0f, 1e30f, 2e30f, 0f);
+
+    LitProgram Program(LitKind kind)
+    {
+        var p = programs[(int)kind, fogMode];
+        if (p == null) programs[(int)kind, fogMode] = p = new LitProgram(kind, fogMode);
+        return p;
+    }
+
+    void DisposeLit()
+    {
+        foreach (var p in programs) p?.Dispose();
+        Array.Clear(programs);
+    }
 
     void DrawOpaque()
     {
         if (opaqueCount == 0) return;
         BeginLit();
         Rlgl.SetBlendMode(BlendMode.Alpha);
+        // Opaque pixels replace what is behind them: blending would only read the colour buffer back for nothing.
+        Rlgl.DisableColorBlend();
         Rlgl.EnableDepthMask();
-        for (int i = 0; i < opaqueCount; i++) DrawMesh(in opaque[i]);
-        Rlgl.DisableShader();
+        int flushed = Triangles;
+        for (int i = 0; i < opaqueCount; i++)
+        {
+            DrawMesh(in opaque[i]);
+            if (Triangles - flushed >= FlushTriangles) { GlCalls.Flush(); flushed = Triangles; }
+        }
+        EndLit();
+        Rlgl.EnableColorBlend();
+        GlCalls.Flush();
     }
 
     void DrawBlended()
@@ -34,7 +71,7 @@ sealed unsafe partial class SceneRenderer
             Rlgl.SetBlendMode(blended[i].material.additive ? BlendMode.Additive : BlendMode.Alpha);
             DrawMesh(in blended[i]);
         }
-        Rlgl.DisableShader();
+        EndLit();
         Rlgl.SetBlendMode(BlendMode.Alpha);
         Rlgl.EnableDepthMask();
     }
@@ -42,18 +79,28 @@ sealed unsafe partial class SceneRenderer
     void BeginLit()
     {
         Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableShader(lit.Id);
-        SunUniforms(out var sunDir, out var sunColor, out var ambient);
-        SetVec3(uSunDir, sunDir);
-        SetVec3(uSunColor, sunColor);
-        SetVec3(uAmbient, ambient);
-        SetVec3(uCamPos, camPos);
-        SetVec3(uFogColor, Rgb(RenderSettings.fogColor));
-        var fp = new Vector4(fogOn ? 1 + (int)RenderSettings.fogMode : 0, RenderSettings.fogStartDistance, RenderSettings.fogEndDistance, RenderSettings.fogDensity);
-        Rlgl.SetUniform(uFogParams, &fp, (int)ShaderUniformDataType.Vec4, 1);
-        int unit = 0;
-        Rlgl.SetUniform(uTex, &unit, (int)ShaderUniformDataType.Int, 1);
+        SunUniforms(out frameSunDir, out frameSunColor, out frameAmbient);
+        frameFogColor = Rgb(RenderSettings.fogColor);
+        frameFog = fogOn ? new Vector4(0f, RenderSettings.fogStartDistance, RenderSettings.fogEndDistance, RenderSettings.fogDensity) : NoFog;
         Rlgl.ActiveTextureSlot(0);
+        litPass++;
+        program = null;
+    }
+
+    void EndLit()
+    {
+        Rlgl.DisableShader();
+        program = null;
+    }
+
+    void Use(LitProgram p)
+    {
+        if (p == program) return;
+        Rlgl.EnableShader(p.Id);
+        program = p;
+        if (p.pass == litPass) return;
+        p.pass = litPass;
+        p.SetFrame(frameSunDir, frameSunColor, frameAmbient, camPos, frameFogColor);
     }
 
     /// <summary>The light to shade with, found without the enumerator allocation of <see cref="Light.sun"/>.</summary>
@@ -76,56 +123,64 @@ sealed unsafe partial class SceneRenderer
         ambient = Rgb(RenderSettings.ambientLight) * RenderSettings.ambientIntensity;
     }
 
+    /// <summary>
+    /// How a mesh is shaded: at its vertices unless a lit face may be seen from behind (only the pixel knows
+    /// which side it shows) or fog would change visibly across its triangles; without a texture, no texture read.
+    /// </summary>
+    LitKind KindFor(EMaterial mat, bool fogged, float longestEdge, in Matrix4x4 world)
+    {
+        if (mat.doubleSided && !mat.unlit) return LitKind.Pixel;
+        if (fogged)
+        {
+            float scale = MathF.Sqrt(MathF.Max(new Vector3(world.M11, world.M12, world.M13).LengthSquared(),
+                MathF.Max(new Vector3(world.M21, world.M22, world.M23).LengthSquared(), new Vector3(world.M31, world.M32, world.M33).LengthSquared())));
+            if (longestEdge * scale > VertexFogEdge) return LitKind.Pixel;
+        }
+        return mat.mainTexture != null ? LitKind.VertexTextured : LitKind.VertexPlain;
+    }
+
     void DrawMesh(in DrawItem item)
     {
-        var parts = cache.Mesh(item.mesh, out var partBounds);
+        var parts = cache.Mesh(item.mesh, out var partBounds, out _);
         if (parts.Length == 0) return;
         var mat = item.material;
         var world = item.world;
+        bool fogged = fogOn && !mat.ignoreFog;
+        var p = Program(item.kind);
+        Use(p);
         var mvp = Matrix4x4.Transpose(world * viewProj);
         var model = Matrix4x4.Transpose(world);
         // Normals go through the inverse transpose; uploading the inverse untransposed is exactly that for GL.
         if (!Matrix4x4.Invert(world, out var normal)) normal = Matrix4x4.Identity;
-        Rlgl.SetUniformMatrix(uMvp, mvp);
-        Rlgl.SetUniformMatrix(uModel, model);
-        Rlgl.SetUniformMatrix(uNormal, normal);
+        Rlgl.SetUniformMatrix(p.mvp, mvp);
+        Rlgl.SetUniformMatrix(p.model, model);
+        Rlgl.SetUniformMatrix(p.normal, normal);
         var c = mat.color;
-        var col = new Vector4(c.r, c.g, c.b, c.a);
-        Rlgl.SetUniform(uColor, &col, (int)ShaderUniformDataType.Vec4, 1);
-        var st = new Vector4(mat.mainTextureScale, mat.mainTextureOffset.X, mat.mainTextureOffset.Y);
-        Rlgl.SetUniform(uTexST, &st, (int)ShaderUniformDataType.Vec4, 1);
-        SetVec3(uEmission, Rgb(mat.emission));
-        var flags = new Vector3(mat.unlit ? 1 : 0, mat.doubleSided ? 1 : 0, mat.additive ? 1 : 0);
-        if (mat.ignoreFog || !fogOn)
+        LitProgram.Vec4(p.color, new Vector4(c.r, c.g, c.b, c.a));
+        LitProgram.Vec4(p.texST, new Vector4(mat.mainTextureScale, mat.mainTextureOffset.X, mat.mainTextureOffset.Y));
+        LitProgram.Vec3(p.emission, Rgb(mat.emission));
+        LitProgram.Vec3(p.flags, new Vector3(mat.unlit ? 1 : 0, mat.doubleSided ? 1 : 0, mat.additive ? 1 : 0));
+        LitProgram.Vec4(p.fogParams, fogged ? frameFog : NoFog);
+        if (p.kind != LitKind.VertexPlain)
         {
-            var none = Vector4.Zero;
-            Rlgl.SetUniform(uFogParams, &none, (int)ShaderUniformDataType.Vec4, 1);
+            uint tex = mat.mainTexture != null ? cache.Texture(mat.mainTexture).Id : Rlgl.GetTextureIdDefault();
+            Rlgl.EnableTexture(tex);
         }
-        Rlgl.SetUniform(uFlags, &flags, (int)ShaderUniformDataType.Vec3, 1);
-        uint tex = mat.mainTexture != null ? cache.Texture(mat.mainTexture).Id : Rlgl.GetTextureIdDefault();
-        Rlgl.EnableTexture(tex);
         if (mat.doubleSided) Rlgl.DisableBackfaceCulling();
         else { Rlgl.EnableBackfaceCulling(); Rlgl.SetCullFace(CullFront); }
         bool patched = partBounds.Length == parts.Length && parts.Length > 1;
-        for (int p = 0; p < parts.Length; p++)
+        for (int i = 0; i < parts.Length; i++)
         {
             if (patched)
             {
-                var pb = partBounds[p];
+                var pb = partBounds[i];
                 if (!Visible(Vector3.Transform(pb.center, world), WorldExtents(pb.extents, world))) continue;
             }
-            if (!Rlgl.EnableVertexArray(parts[p].VaoId)) continue;
-            Rlgl.DrawVertexArrayElements(0, parts[p].TriangleCount * 3, null);
+            if (!Rlgl.EnableVertexArray(parts[i].VaoId)) continue;
+            Rlgl.DrawVertexArrayElements(0, parts[i].TriangleCount * 3, null);
             DrawCalls++;
-            Triangles += parts[p].TriangleCount;
+            Triangles += parts[i].TriangleCount;
         }
         Rlgl.DisableVertexArray();
-        if (mat.ignoreFog && fogOn)
-        {
-            var fp = new Vector4(1 + (int)RenderSettings.fogMode, RenderSettings.fogStartDistance, RenderSettings.fogEndDistance, RenderSettings.fogDensity);
-            Rlgl.SetUniform(uFogParams, &fp, (int)ShaderUniformDataType.Vec4, 1);
-        }
     }
-
-    void SetVec3(int loc, Vector3 v) => Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Vec3, 1);
 }

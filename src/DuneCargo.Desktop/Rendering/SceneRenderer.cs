@@ -32,11 +32,13 @@ sealed unsafe partial class SceneRenderer : IDisposable
         public float distance;
         public int queue;
         public int order;
+        public LitKind kind;
     }
 
     // Sorting a span with a cached delegate allocates nothing (an IComparer would be wrapped in a new delegate).
+    // Shader by shader (a software renderer pays dearly for each switch), each front to back.
     static readonly Comparison<DrawItem> OpaqueOrder = (a, b) =>
-        a.queue != b.queue ? a.queue.CompareTo(b.queue) : a.distance.CompareTo(b.distance);
+        a.queue != b.queue ? a.queue.CompareTo(b.queue) : a.kind != b.kind ? ((int)a.kind).CompareTo((int)b.kind) : a.distance.CompareTo(b.distance);
 
     static readonly Comparison<DrawItem> BlendedOrder = (a, b) =>
     {
@@ -56,8 +58,7 @@ sealed unsafe partial class SceneRenderer : IDisposable
     readonly Vector4[] planes = new Vector4[6];
     int frame;
 
-    Shader lit, sky;
-    int uMvp, uModel, uNormal, uTexST, uTex, uColor, uEmission, uSunDir, uSunColor, uAmbient, uCamPos, uFogColor, uFogParams, uFlags;
+    Shader sky;
     int sForward, sRight, sUp, sTop, sHorizon, sBottom, sSunDir, sSunColor, sFog;
     Texture2D softDot;
 
@@ -85,23 +86,8 @@ sealed unsafe partial class SceneRenderer : IDisposable
 
     public void Load()
     {
-        lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
         sky = Raylib.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
-        if (!Raylib.IsShaderValid(lit) || !Raylib.IsShaderValid(sky)) Log.Error("renderer: a shader failed to compile; the scene will look wrong");
-        uMvp = Raylib.GetShaderLocation(lit, "mvp");
-        uModel = Raylib.GetShaderLocation(lit, "matModel");
-        uNormal = Raylib.GetShaderLocation(lit, "matNormal");
-        uTexST = Raylib.GetShaderLocation(lit, "texST");
-        uTex = Raylib.GetShaderLocation(lit, "texture0");
-        uColor = Raylib.GetShaderLocation(lit, "colDiffuse");
-        uEmission = Raylib.GetShaderLocation(lit, "emission");
-        uSunDir = Raylib.GetShaderLocation(lit, "sunDir");
-        uSunColor = Raylib.GetShaderLocation(lit, "sunColor");
-        uAmbient = Raylib.GetShaderLocation(lit, "ambient");
-        uCamPos = Raylib.GetShaderLocation(lit, "cameraPos");
-        uFogColor = Raylib.GetShaderLocation(lit, "fogColor");
-        uFogParams = Raylib.GetShaderLocation(lit, "fogParams");
-        uFlags = Raylib.GetShaderLocation(lit, "flags");
+        if (!Raylib.IsShaderValid(sky)) Log.Error("renderer: a shader failed to compile; the scene will look wrong");
         sForward = Raylib.GetShaderLocation(sky, "camForward");
         sRight = Raylib.GetShaderLocation(sky, "camRight");
         sUp = Raylib.GetShaderLocation(sky, "camUp");
@@ -232,6 +218,7 @@ sealed unsafe partial class SceneRenderer : IDisposable
         viewProj = view * proj;
         ExtractPlanes(viewProj);
         fogOn = RenderSettings.fog && cam.allowFog;
+        fogMode = fogOn ? 1 + (int)RenderSettings.fogMode : 0;
         fullFogDistance = fogOn ? FullFogDistance() : float.MaxValue;
         pixelsPerMetreAtOne = cam.orthographic ? 0f : proj.M22 * 0.5f * viewportHeight;
         orthoPixelsPerMetre = cam.orthographic ? viewportHeight / (2f * MathF.Max(1e-3f, cam.orthographicSize)) : 0f;
@@ -375,7 +362,9 @@ sealed unsafe partial class SceneRenderer : IDisposable
         var drawn = DuneCargo.Engine.MeshLod.Pick(mesh, pixels);
         if (drawn == null || drawn.vertexCount == 0) return;
         float dist = Vector3.Dot(centre - camPos, camForward);
-        var item = new DrawItem { mesh = drawn, material = mat, world = world, distance = dist, queue = mat.renderQueue, order = order };
+        cache.Mesh(drawn, out _, out float longestEdge);
+        var item = new DrawItem { mesh = drawn, material = mat, world = world, distance = dist, queue = mat.renderQueue, order = order,
+            kind = KindFor(mat, fogOn && !mat.ignoreFog, longestEdge, in world) };
         if (mat.isBlended)
         {
             if (blendedCount == blended.Length) Array.Resize(ref blended, blended.Length * 2);
@@ -459,9 +448,9 @@ sealed unsafe partial class SceneRenderer : IDisposable
 
     public void Dispose()
     {
-        if (lit.Id != 0) Raylib.UnloadShader(lit);
+        DisposeLit();
         if (sky.Id != 0) Raylib.UnloadShader(sky);
         if (softDot.Id != 0) Raylib.UnloadTexture(softDot);
-        lit = default; sky = default; softDot = default;
+        sky = default; softDot = default;
     }
 }

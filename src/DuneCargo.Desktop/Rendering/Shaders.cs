@@ -6,9 +6,32 @@ namespace DuneCargo.Desktop.Rendering;
 /// </summary>
 static class Shaders
 {
+    /// <summary>
+    /// A lit shader's source for one fog mode (0 none, 1 linear, 2 exp, 3 exp2): the mode is compiled in, as a
+    /// software renderer runs both sides of a branch on a uniform for every vertex and pixel.
+    /// </summary>
+    public static string Lit(string body, int fogMode) => $"#version 330\n#define FOG_MODE {fogMode}\n" + FogFunction + body;
+
+    // start, end, density; a mesh without fog gets a start beyond reach and no density, so every mode gives 0.
+    const string FogFunction = """
+        uniform vec4 fogParams;
+        float FogFactor(float d)
+        {
+        #if FOG_MODE == 1
+            return clamp((d - fogParams.y) / max(fogParams.z - fogParams.y, 1e-4), 0.0, 1.0);
+        #elif FOG_MODE == 2
+            return 1.0 - exp(-fogParams.w * d);
+        #elif FOG_MODE == 3
+            float k = fogParams.w * d;
+            return 1.0 - exp(-k * k);
+        #else
+            return 0.0;
+        #endif
+        }
+        """;
+
     // Attribute names are the ones raylib binds to its mesh buffers (0 position, 1 uv, 2 normal, 3 colour).
-    public const string LitVertex = """
-        #version 330
+    public const string PixelLitVertex = """
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
@@ -31,8 +54,7 @@ static class Shaders
         }
         """;
 
-    public const string LitFragment = """
-        #version 330
+    public const string PixelLitFragment = """
         in vec3 fragWorld;
         in vec3 fragNormal;
         in vec2 fragUv;
@@ -45,7 +67,6 @@ static class Shaders
         uniform vec3 ambient;
         uniform vec3 cameraPos;
         uniform vec3 fogColor;
-        uniform vec4 fogParams;   // mode (0 none, 1 linear, 2 exp, 3 exp2), start, end, density
         uniform vec3 flags;       // unlit, double-sided, additive
         out vec4 finalColor;
         void main()
@@ -60,18 +81,85 @@ static class Shaders
                 rgb *= ambient + sunColor * max(dot(n, -sunDir), 0.0);
             }
             rgb += emission;
-            if (fogParams.x > 0.5)
-            {
-                float d = length(fragWorld - cameraPos);
-                float f;
-                if (fogParams.x < 1.5) f = clamp((d - fogParams.y) / max(fogParams.z - fogParams.y, 1e-4), 0.0, 1.0);
-                else if (fogParams.x < 2.5) f = 1.0 - exp(-fogParams.w * d);
-                else { float k = fogParams.w * d; f = 1.0 - exp(-k * k); }
-                // Added light fades to nothing; everything else to the fog colour.
-                rgb = flags.z > 0.5 ? rgb * (1.0 - f) : mix(rgb, fogColor, f);
-            }
-            finalColor = vec4(rgb, base.a);
+            // Added light fades to nothing; everything else to the fog colour.
+            float f = FogFactor(length(fragWorld - cameraPos));
+            finalColor = vec4(mix(rgb, fogColor * (1.0 - flags.z), f), base.a);
         }
+        """;
+
+    // Lit and fogged at the vertices: for faceted low-poly art the light is the same across a face, and fog
+    // changes little across a triangle of a few tens of metres, so the pixels only interpolate (a software
+    // renderer shades every pixel on the processor). Meshes with bigger triangles, and lit double-sided ones,
+    // take the per-pixel shader above.
+    const string VertexLitCommon = """
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        uniform vec4 texST;
+        uniform vec4 colDiffuse;
+        uniform vec3 emission;
+        uniform vec3 sunDir;
+        uniform vec3 sunColor;
+        uniform vec3 ambient;
+        uniform vec3 cameraPos;
+        uniform vec3 fogColor;
+        uniform vec3 flags;       // unlit, double-sided, additive
+        vec3 Light()
+        {
+            vec3 n = normalize(mat3(matNormal) * vertexNormal);
+            return mix(ambient + sunColor * max(dot(n, -sunDir), 0.0), vec3(1.0), flags.x);
+        }
+        float Fog() { return FogFactor(length((matModel * vec4(vertexPosition, 1.0)).xyz - cameraPos)); }
+        """;
+
+    public const string VertexLitTexturedVertex = VertexLitCommon + """
+        out vec2 fragUv;
+        out vec4 fragColor;
+        out float fragFog;
+        void main()
+        {
+            vec4 c = colDiffuse * vertexColor;
+            fragColor = vec4(c.rgb * Light(), c.a);
+            fragFog = Fog();
+            fragUv = vertexTexCoord * texST.xy + texST.zw;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string VertexLitTexturedFragment = """
+        in vec2 fragUv;
+        in vec4 fragColor;
+        in float fragFog;
+        uniform sampler2D texture0;
+        uniform vec3 emission;
+        uniform vec3 fogColor;
+        uniform vec3 flags;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 c = texture(texture0, fragUv) * fragColor;
+            finalColor = vec4(mix(c.rgb + emission, fogColor * (1.0 - flags.z), fragFog), c.a);
+        }
+        """;
+
+    public const string VertexLitPlainVertex = VertexLitCommon + """
+        out vec4 fragColor;
+        void main()
+        {
+            vec4 c = colDiffuse * vertexColor;
+            fragColor = vec4(mix(c.rgb * Light() + emission, fogColor * (1.0 - flags.z), Fog()), c.a);
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string VertexLitPlainFragment = """
+        in vec4 fragColor;
+        out vec4 finalColor;
+        void main() { finalColor = fragColor; }
         """;
 
     // Drawn as a quad in clip space through raylib's batch (mvp is identity there), after the opaque scene.

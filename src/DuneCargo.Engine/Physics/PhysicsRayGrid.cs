@@ -57,7 +57,7 @@ internal sealed partial class PhysicsWorld
     }
 
     /// <summary>Static shapes by the grid cells (x, z) their boxes cover, with a side list for the rest.</summary>
-    sealed class RayGrid
+    sealed partial class RayGrid
     {
         const float MinCell = 8f;
         const int MaxCellsPerAxis = 512;
@@ -144,145 +144,6 @@ internal sealed partial class PhysicsWorld
             }
         }
 
-        public void EnsureBuilt(List<Collider> statics)
-        {
-            if (!stale) return;
-            stale = false;
-            foreach (var c in loose) c.gridLoose = false;
-            loose.Clear();
-            looseShapes = 0;
-            deadCount = 0;
-            big.Clear();
-
-            int n = 0;
-            foreach (var c in statics) n += c.jshapes.Count;
-            if (shapes.Length < n)
-            {
-                shapes = new RigidBodyShape[n];
-                boxes = new JBoundingBox[n];
-                tris = new JTriangle[n];
-                isTri = new bool[n];
-                layerBit = new int[n];
-                trigger = new bool[n];
-                dead = new bool[n];
-                stamp = new int[n];
-            }
-            else
-            {
-                Array.Clear(shapes, n, count > n ? count - n : 0);
-            }
-            count = 0;
-            float x0 = float.MaxValue, z0 = float.MaxValue, x1 = float.MinValue, z1 = float.MinValue;
-            foreach (var c in statics)
-            {
-                c.gridFirst = count;
-                c.gridCount = c.jshapes.Count;
-                foreach (var s in c.jshapes)
-                {
-                    var b = s.WorldBoundingBox;
-                    b.Min -= new JVector(Pad);
-                    b.Max += new JVector(Pad);
-                    shapes[count] = s;
-                    boxes[count] = b;
-                    isTri[count] = s is TriangleShape ts && WorldCorners(ts, out tris[count]);
-                    dead[count] = false;
-                    stamp[count] = 0;
-                    count++;
-                    x0 = MathF.Min(x0, b.Min.X); z0 = MathF.Min(z0, b.Min.Z);
-                    x1 = MathF.Max(x1, b.Max.X); z1 = MathF.Max(z1, b.Max.Z);
-                }
-            }
-            entryCount = 0;
-            ReadFilters();
-            queryId = 0;
-            if (count == 0 || !float.IsFinite(x0 + z0 + x1 + z1))
-            {
-                nx = nz = 0;
-                for (int i = 0; i < count; i++) big.Add(i);
-                return;
-            }
-            cell = MathF.Max(MinCell, MathF.Max(x1 - x0, z1 - z0) / MaxCellsPerAxis);
-            minX = x0; minZ = z0;
-            nx = Math.Max(1, (int)MathF.Ceiling((x1 - x0) / cell));
-            nz = Math.Max(1, (int)MathF.Ceiling((z1 - z0) / cell));
-            int cells = nx * nz;
-            if (cellStart.Length < cells + 1) cellStart = new int[cells + 1];
-            else Array.Clear(cellStart, 0, cells + 1);
-
-            // Two passes over the boxes: count per cell, then fill.
-            for (int i = 0; i < count; i++)
-            {
-                Range(boxes[i], out int ix0, out int ix1, out int iz0, out int iz1);
-                if ((ix1 - ix0 + 1) * (iz1 - iz0 + 1) > MaxCellsPerShape) { big.Add(i); continue; }
-                for (int iz = iz0; iz <= iz1; iz++)
-                    for (int ix = ix0; ix <= ix1; ix++)
-                        cellStart[iz * nx + ix + 1]++;
-            }
-            for (int k = 0; k < cells; k++) cellStart[k + 1] += cellStart[k];
-            int total = cellStart[cells];
-            if (entries.Length < total) entries = new Entry[total];
-            entryCount = total;
-            var fill = new int[cells];
-            int bi = 0;
-            for (int i = 0; i < count; i++)
-            {
-                if (bi < big.Count && big[bi] == i) { bi++; continue; }
-                Range(boxes[i], out int ix0, out int ix1, out int iz0, out int iz1);
-                for (int iz = iz0; iz <= iz1; iz++)
-                    for (int ix = ix0; ix <= ix1; ix++)
-                    {
-                        int k = iz * nx + ix;
-                        entries[cellStart[k] + fill[k]++] = new Entry { box = boxes[i], index = i, layerBit = layerBit[i], trigger = trigger[i] };
-                    }
-            }
-        }
-
-        void ReadFilters()
-        {
-            seenLayerChanges = GameObject.LayerChanges;
-            seenParamsEpoch = Collider.paramsEpoch;
-            for (int i = 0; i < count; i++)
-            {
-                // Accept turns away a shape of no collider: nothing to spare it here.
-                var owner = shapes[i] is IEngineShape es ? es.Owner : null;
-                int layer = owner != null ? owner.gameObject.layer : -1;
-                layerBit[i] = (uint)layer < 32u ? 1 << layer : 0;
-                trigger[i] = owner != null && owner.isTrigger;
-            }
-            for (int j = 0; j < entryCount; j++)
-            {
-                int i = entries[j].index;
-                entries[j].layerBit = layerBit[i];
-                entries[j].trigger = trigger[i];
-            }
-        }
-
-        static bool WorldCorners(TriangleShape t, out JTriangle corners)
-        {
-            ref readonly var tri = ref t.Mesh.Indices[t.Index];
-            var v = t.Mesh.Vertices;
-            corners = new JTriangle(v[tri.IndexA], v[tri.IndexB], v[tri.IndexC]);
-            var body = t.RigidBody;
-            if (body == null) return false;
-            // A body in its resting frame (a track's meshes) leaves the corners as they are, so the answers are
-            // exactly the shape's own; a turned or moved one is only as close as rounding allows.
-            if (body.Orientation != JQuaternion.Identity || body.Position != JVector.Zero)
-            {
-                corners.V0 = JVector.Transform(corners.V0, body.Orientation) + body.Position;
-                corners.V1 = JVector.Transform(corners.V1, body.Orientation) + body.Position;
-                corners.V2 = JVector.Transform(corners.V2, body.Orientation) + body.Position;
-            }
-            return true;
-        }
-
-        void Range(in JBoundingBox b, out int ix0, out int ix1, out int iz0, out int iz1)
-        {
-            ix0 = Math.Clamp((int)MathF.Floor((b.Min.X - minX) / cell), 0, nx - 1);
-            ix1 = Math.Clamp((int)MathF.Floor((b.Max.X - minX) / cell), 0, nx - 1);
-            iz0 = Math.Clamp((int)MathF.Floor((b.Min.Z - minZ) / cell), 0, nz - 1);
-            iz1 = Math.Clamp((int)MathF.Floor((b.Max.Z - minZ) / cell), 0, nz - 1);
-        }
-
         public void Cast(in JVector o, in JVector d, ref float best, ref RigidBodyShape? hit, ref JVector normal)
         {
             if (++queryId == int.MaxValue)
@@ -343,8 +204,8 @@ internal sealed partial class PhysicsWorld
             if (Passes(trigger[i], layerBit[i]) && BoxHit(boxes[i], o, inv, best)) Test(i, o, d, ref best, ref hit, ref normal);
         }
 
-        // A shape whose box the ray meets. One met in an earlier cell was tested already (a box the ray missed there
-        // it misses here too: the nearest hit only comes closer).
+        // A shape whose box (or the box of its part over the cell) the ray meets; one met in an earlier cell was
+        // tested already.
         void Test(int i, in JVector o, in JVector d, ref float best, ref RigidBodyShape? hit, ref JVector normal)
         {
             if (stamp[i] == queryId) return;

@@ -152,8 +152,6 @@ public static class RaceScenes
             if (l.number == n) raced = layout.built;
         }
         clock.Lap("tracks");
-        if (raced != null) SceneArt.DecorateTrack(raced);
-        clock.Lap("track art");
         if (raced == null) Log.Error($"level {n}: its track '{level.track}' could not be built; the race cannot start");
 
         // The race objects wake only after the level setup has wired the track in.
@@ -191,6 +189,11 @@ public static class RaceScenes
 
         BuildVehicles(container, rm, loader);
         clock.Lap("vehicles");
+        // The track's look comes last of the big pieces: its pictures are the slowest of the mesh jobs, and they get
+        // the time the race objects, the screens and the trucks take. It adds pictures and markers, nothing that
+        // collides or that the pieces above read.
+        if (raced != null) SceneArt.DecorateTrack(raced);
+        clock.Lap("track art");
         BuildMarkers(container, rm, RaceCameraRig.MinimapHalfSizeFor(raced));
 
         var lmObj = new GameObject("Levelmanager");

@@ -29,6 +29,32 @@ public class RayGridTests : PhysicsTest
         return go;
     }
 
+    // A road: quads 20 m across and 3 m along, on a diagonal and climbing, so every triangle reaches over many grid
+    // cells without covering most of its box.
+    static GameObject Ribbon(out Vector3[] along)
+    {
+        const int n = 24;
+        var dir = Vector3.Normalize(new Vector3(1f, 0f, 0.6f));
+        var side = new Vector3(-dir.Z, 0f, dir.X);
+        var verts = new Vector3[(n + 1) * 2];
+        along = new Vector3[n + 1];
+        for (int k = 0; k <= n; k++)
+        {
+            along[k] = new Vector3(-60f, 4f + 0.15f * k, -50f) + dir * (3f * k);
+            verts[2 * k] = along[k] - side * 10f;
+            verts[2 * k + 1] = along[k] + side * 10f;
+        }
+        var tris = new List<int>();
+        for (int k = 0; k < n; k++)
+        {
+            int a = 2 * k, b = a + 1, c = a + 2, d = a + 3;
+            tris.AddRange(new[] { a, c, b, b, c, d });
+        }
+        var go = new GameObject("ribbon") { layer = LayerMask.NameToLayer("Ground") };
+        go.AddComponent<MeshCollider>().sharedMesh = new Mesh { name = "ribbon", vertices = verts, triangles = tris.ToArray() };
+        return go;
+    }
+
     static GameObject Wall(string name, Vector3 pos, Vector3 size, float yaw, bool trigger = false)
     {
         var go = new GameObject(name);
@@ -88,6 +114,7 @@ public class RayGridTests : PhysicsTest
         // A mesh placed off the origin and turned: the grid keeps its triangles' corners in world space.
         var slab = Landscape(6, 2f);
         slab.transform.SetPositionAndRotation(new Vector3(20f, 2f, -15f), Mathf.Euler(10f, 30f, -5f));
+        Ribbon(out var road);
         var walls = new List<GameObject>();
         for (int i = 0; i < 40; i++)
             walls.Add(Wall("wall" + i, new Vector3(-70f + i * 3.5f, 2f, 20f + 10f * MathF.Sin(i)), new Vector3(3f, 2f, 0.8f), i * 9f));
@@ -100,7 +127,7 @@ public class RayGridTests : PhysicsTest
         Floating(ball.AddComponent<Rigidbody>());
         Steps(1);
         var rng = new Random(7);
-        Compare(rng, 3000, "built", slab.transform.position);
+        Compare(rng, 3000, "built", road.Append(slab.transform.position).ToArray());
 
         // Moved, added and removed statics, then a body placed by hand since the last step.
         var gone = walls[7].transform.position;
