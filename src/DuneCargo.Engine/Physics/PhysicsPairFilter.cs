@@ -94,6 +94,37 @@ internal sealed partial class PhysicsWorld
         return MathF.Abs(Vector3.Dot(axis, d)) > ra + rb + MathF.Abs(Vector3.Dot(axis, ta)) + MathF.Abs(Vector3.Dot(axis, tb)) + margin * len;
     }
 
+    /// <summary>
+    /// How far apart two boxes are at least, by their fifteen separating axes (below zero: how deep they are into
+    /// each other along the axis that holds them least). Stops at the first axis that shows more than
+    /// <paramref name="enough"/>.
+    /// </summary>
+    internal static float BoxGap(in EPlacedShape.WorldBox a, in EPlacedShape.WorldBox b, float enough)
+    {
+        var d = b.centre - a.centre;
+        float gap = float.NegativeInfinity;
+        ReadOnlySpan<Vector3> ua = [a.u0, a.u1, a.u2];
+        ReadOnlySpan<Vector3> ub = [b.u0, b.u1, b.u2];
+        for (int i = 0; i < 3; i++)
+        {
+            if ((gap = MathF.Max(gap, AxisGap(ua[i], d, in a, in b))) > enough) return gap;
+            if ((gap = MathF.Max(gap, AxisGap(ub[i], d, in a, in b))) > enough) return gap;
+        }
+        for (int i = 0; i < 3; i++)
+            for (int k = 0; k < 3; k++)
+                if ((gap = MathF.Max(gap, AxisGap(Vector3.Cross(ua[i], ub[k]), d, in a, in b))) > enough) return gap;
+        return gap;
+    }
+
+    static float AxisGap(Vector3 axis, Vector3 d, in EPlacedShape.WorldBox a, in EPlacedShape.WorldBox b)
+    {
+        float len = axis.Length();
+        if (len < 1e-5f) return float.NegativeInfinity;
+        float ra = a.half.X * MathF.Abs(Vector3.Dot(axis, a.u0)) + a.half.Y * MathF.Abs(Vector3.Dot(axis, a.u1)) + a.half.Z * MathF.Abs(Vector3.Dot(axis, a.u2));
+        float rb = b.half.X * MathF.Abs(Vector3.Dot(axis, b.u0)) + b.half.Y * MathF.Abs(Vector3.Dot(axis, b.u1)) + b.half.Z * MathF.Abs(Vector3.Dot(axis, b.u2));
+        return (MathF.Abs(Vector3.Dot(axis, d)) - ra - rb) / len;
+    }
+
     /// <summary>A box part's box in the world, worked out once per step; false for any other part.</summary>
     bool BoxFrame(EPlacedShape placed, out EPlacedShape.WorldBox frame)
     {
