@@ -167,12 +167,10 @@ internal sealed partial class PhysicsWorld
     /// </summary>
     bool ApartFromTriangle(ETriangleShape t, RigidBodyShape other)
     {
-        ref readonly var tri = ref t.Mesh.Indices[t.Index];
-        var verts = t.Mesh.Vertices;
-        var n = JX.V(tri.Normal);
-        var v0 = JX.V(verts[tri.IndexA]);
-        var v1 = JX.V(verts[tri.IndexB]);
-        var v2 = JX.V(verts[tri.IndexC]);
+        var n = t.N;
+        var v0 = t.A;
+        var v1 = t.B;
+        var v2 = t.C;
         var tb = t.RigidBody;
         if (tb != null && (tb.Orientation != JQuaternion.Identity || tb.Position != JVector.Zero))
         {
