@@ -174,7 +174,12 @@ sealed unsafe partial class SceneRenderer
             if (patched)
             {
                 var pb = partBounds[i];
-                if (!Visible(Vector3.Transform(pb.center, world), WorldExtents(pb.extents, world))) continue;
+                var centre = Vector3.Transform(pb.center, world);
+                var extents = WorldExtents(pb.extents, world);
+                if (!Visible(centre, extents)) continue;
+                // A patch of a big mesh past the fog's full reach or under a pixel is skipped as a mesh would be.
+                float nearest = NearestDistance(centre, extents);
+                if (fogged && !mat.isBlended && nearest > fullFogDistance || ScreenRadius(extents, nearest) < 0.5f) continue;
             }
             if (!Rlgl.EnableVertexArray(parts[i].VaoId)) continue;
             Rlgl.DrawVertexArrayElements(0, parts[i].TriangleCount * 3, null);
