@@ -33,12 +33,16 @@ sealed unsafe partial class SceneRenderer : IDisposable
         public int queue;
         public int order;
         public LitKind kind;
+        public uint texture;
     }
 
     // Sorting a span with a cached delegate allocates nothing (an IComparer would be wrapped in a new delegate).
-    // Shader by shader (a software renderer pays dearly for each switch), each front to back.
+    // Shader by shader and texture by texture (a software renderer pays dearly for each switch), each front to back.
     static readonly Comparison<DrawItem> OpaqueOrder = (a, b) =>
-        a.queue != b.queue ? a.queue.CompareTo(b.queue) : a.kind != b.kind ? ((int)a.kind).CompareTo((int)b.kind) : a.distance.CompareTo(b.distance);
+        a.queue != b.queue ? a.queue.CompareTo(b.queue)
+        : a.kind != b.kind ? ((int)a.kind).CompareTo((int)b.kind)
+        : a.texture != b.texture ? a.texture.CompareTo(b.texture)
+        : a.distance.CompareTo(b.distance);
 
     static readonly Comparison<DrawItem> BlendedOrder = (a, b) =>
     {
@@ -71,6 +75,12 @@ sealed unsafe partial class SceneRenderer : IDisposable
 
     /// <summary>Frames between redraws of a camera that draws into a texture (1 = every frame).</summary>
     public static int TargetTextureInterval = 2;
+
+    /// <summary>
+    /// Texture cameras (the mini-map) are also redrawn at most this often, in seconds: a map of dots needs no more
+    /// than 30 pictures a second, however fast the window draws.
+    /// </summary>
+    public static double TargetTextureSeconds = 1.0 / 30.0;
 
     public int DrawCalls { get; private set; }
     public int Triangles { get; private set; }
@@ -118,8 +128,10 @@ sealed unsafe partial class SceneRenderer : IDisposable
             var cam = cameras[i];
             // A texture keeps its picture, so texture cameras (the mini-map) may skip frames; the window never does.
             var rt = cam.targetTexture;
-            if (rt != null && rt.lastRenderedFrame > 0 && Time.frameCount - rt.lastRenderedFrame < TargetTextureInterval
-                && Time.frameCount >= rt.lastRenderedFrame) continue;
+            if (rt != null && rt.lastRenderedFrame > 0 && Time.frameCount >= rt.lastRenderedFrame
+                && (Time.frameCount - rt.lastRenderedFrame < TargetTextureInterval
+                    || Time.unscaledTimeAsDouble - rt.lastRenderedTime < TargetTextureSeconds - 1e-4
+                       && Time.unscaledTimeAsDouble >= rt.lastRenderedTime)) continue;
             try { DrawCamera(cam, screenW, screenH); }
             catch (Exception e) when (e is not OutOfMemoryException)
             {
@@ -151,6 +163,7 @@ sealed unsafe partial class SceneRenderer : IDisposable
             passes.BeginTarget();
             Raylib.BeginTextureMode(cache.Target(rt));
             rt.lastRenderedFrame = Time.frameCount;
+            rt.lastRenderedTime = Time.unscaledTimeAsDouble;
         }
         Rlgl.Viewport(vx, vy, vw, vh);
         viewportHeight = vh;
@@ -248,7 +261,8 @@ sealed unsafe partial class SceneRenderer : IDisposable
         Rlgl.EnableScissorTest();
         Rlgl.Scissor(x, y, w, h);
         var bg = cam.backgroundColor;
-        if (flags == CameraClearFlags.Depth)
+        // The sky is drawn over every pixel the scene leaves, so a sky camera clears only the depth.
+        if (flags is CameraClearFlags.Depth or CameraClearFlags.Skybox)
         {
             Rlgl.ColorMask(false, false, false, false);
             Rlgl.ClearScreenBuffers();
@@ -365,6 +379,7 @@ sealed unsafe partial class SceneRenderer : IDisposable
         cache.Mesh(drawn, out _, out float longestEdge);
         var item = new DrawItem { mesh = drawn, material = mat, world = world, distance = dist, queue = mat.renderQueue, order = order,
             kind = KindFor(mat, fogOn && !mat.ignoreFog, longestEdge, in world) };
+        if (item.kind != LitKind.VertexPlain && mat.mainTexture != null) item.texture = cache.Texture(mat.mainTexture).Id;
         if (mat.isBlended)
         {
             if (blendedCount == blended.Length) Array.Resize(ref blended, blended.Length * 2);
