@@ -9,21 +9,22 @@ namespace DuneCargo.Benchmarks;
 /// <summary>
 /// One whole race, headless and in-process, the way `--headless --race N --autodrive --until-finish` runs it:
 /// the program's own start-up hooks register the scenes and load the level, every truck (the player's too) is
-/// driven by the AI, and frames of 1/60 s run as fast as they go until the race is over for everyone. Then the
-/// same race again with a bigger field (0 skips it). Prints sim seconds per wall second, frame times, physics
+/// driven by the AI, and frames of 1/60 s (the headless default; <c>frameStep</c> is <c>--frame-step</c>) run as fast
+/// as they go until the race is over for everyone. Then the same race again with a bigger field (0 skips it). Prints sim seconds per wall second, frame times, physics
 /// time per step and allocations per frame, over the whole race from the first frame after the scene load
 /// (the first race also carries the runtime's warm-up: JIT and tiering).
 /// </summary>
 public static partial class RaceBenchmark
 {
-    const float FrameStep = 1f / 60f;
-
     public static int Run(int level = 1, RaceType raceType = RaceType.Circuit, int laps = 3, int racers = 8,
-        AiDifficulty difficulty = AiDifficulty.Hard, int bigField = 12, int seed = 1, float maxSeconds = 900f)
+        AiDifficulty difficulty = AiDifficulty.Hard, int bigField = 12, int seed = 1, float maxSeconds = 900f,
+        float frameStep = CommandLine.DefaultFrameStep)
     {
-        if (level < 1 || laps < 1 || racers < 1 || bigField < 0 || maxSeconds <= 0)
+        if (level < 1 || laps < 1 || racers < 1 || bigField < 0 || maxSeconds <= 0
+            || !(frameStep >= CommandLine.MinFrameStep && frameStep <= CommandLine.MaxFrameStep))
         {
-            Console.Error.WriteLine("race: level, laps and racers must be 1 or more, bigField 0 or more, maxSeconds above 0");
+            Console.Error.WriteLine($"race: level, laps and racers must be 1 or more, bigField 0 or more, maxSeconds above 0, " +
+                                    $"frameStep from {CommandLine.MinFrameStep} to {CommandLine.MaxFrameStep}");
             return 2;
         }
         bool stderr = Log.ToStderr;
@@ -31,9 +32,9 @@ public static partial class RaceBenchmark
         try
         {
             GameStartup.Install();
-            int code = RaceOnce(level, raceType, laps, racers, difficulty, seed, maxSeconds);
+            int code = RaceOnce(level, raceType, laps, racers, difficulty, seed, maxSeconds, frameStep);
             if (code == 0 && bigField > 0 && bigField != racers)
-                code = RaceOnce(level, raceType, laps, bigField, difficulty, seed, maxSeconds);
+                code = RaceOnce(level, raceType, laps, bigField, difficulty, seed, maxSeconds, frameStep);
             return code;
         }
         finally
@@ -44,7 +45,7 @@ public static partial class RaceBenchmark
         }
     }
 
-    static int RaceOnce(int level, RaceType raceType, int laps, int racers, AiDifficulty difficulty, int seed, float maxSeconds)
+    static int RaceOnce(int level, RaceType raceType, int laps, int racers, AiDifficulty difficulty, int seed, float maxSeconds, float frameStep)
     {
         EngineLoop.Reset();
         // A fresh store per race: the user's own preferences stay untouched and every run starts alike.
@@ -54,18 +55,19 @@ public static partial class RaceBenchmark
         var o = new Options
         {
             Headless = true, Race = level, RaceType = raceType, Laps = laps, Opponents = racers - 1,
-            Difficulty = difficulty, Autodrive = true, UntilFinish = true, MaxSeconds = maxSeconds, Seed = seed,
+            Difficulty = difficulty, Autodrive = true, UntilFinish = true, MaxSeconds = maxSeconds, Seed = seed, FrameStep = frameStep,
         };
         if (GameHooks.CheckOptions(o) is string bad)
         {
             Console.Error.WriteLine("race: " + bad);
             return 2;
         }
-        string what = $"level {level}, {raceType}, {laps} laps, {racers} racers, {difficulty}";
+        string what = $"level {level}, {raceType}, {laps} laps, {racers} racers, {difficulty}" +
+                      (frameStep == CommandLine.DefaultFrameStep ? "" : $", {frameStep * 1000f:0.###} ms frames");
 
         long l0 = Stopwatch.GetTimestamp();
         SceneManager.LoadScene(GameHooks.FirstScene(o));
-        EngineLoop.Frame(FrameStep); // Awake/Start of the whole scene
+        EngineLoop.Frame(frameStep); // Awake/Start of the whole scene
         double loadMs = Stopwatch.GetElapsedTime(l0).TotalMilliseconds;
         if (!RaceManager.instance)
         {
@@ -74,7 +76,7 @@ public static partial class RaceBenchmark
         }
 
         // Sample buffers exist before the first measured frame, so they add nothing to the allocation figure.
-        int capacity = (int)(maxSeconds / FrameStep) + 2;
+        int capacity = (int)(maxSeconds / frameStep) + 2;
         var frameMs = new double[capacity];
         var physicsMs = new double[capacity];
         var bytes = new long[capacity];
@@ -91,7 +93,7 @@ public static partial class RaceBenchmark
         {
             long a0 = GC.GetTotalAllocatedBytes(false);
             long t0 = Stopwatch.GetTimestamp();
-            EngineLoop.Frame(FrameStep);
+            EngineLoop.Frame(frameStep);
             frameMs[frames] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
             bytes[frames] = GC.GetTotalAllocatedBytes(false) - a0;
             physicsMs[frames] = EngineLoop.LastPhysicsMs;
@@ -125,11 +127,12 @@ public static partial class RaceBenchmark
 
         Console.WriteLine($"race: {what} on '{SceneManager.ActiveSceneName}': {(over ? "over" : "NOT over")} after {game:F1} game s " +
                           $"({rm._raceState}, {finished}/{results.Count} finished), scene load {loadMs:F0} ms, {EngineLoop.ObjectCount} objects");
-        // The goals are set for an 8-truck, 3-lap circuit race.
-        bool goalRace = racers == 8 && laps == 3 && raceType == RaceType.Circuit;
+        // The goals are set for an 8-truck, 3-lap circuit race, run as the headless program runs it.
+        bool goalRace = racers == 8 && laps == 3 && raceType == RaceType.Circuit && frameStep == CommandLine.DefaultFrameStep;
         // On a shared machine the wall clock also counts the time other programs held the core; the thread's own
         // processor time does not, so it is printed beside it.
-        string goal = racers == 8 && goalRace ? "; goal 100 or more" : racers == 12 && laps == 3 && raceType == RaceType.Circuit ? "; goal 70 or more" : "";
+        string goal = goalRace ? "; goal 100 or more"
+            : racers == 12 && laps == 3 && raceType == RaceType.Circuit && frameStep == CommandLine.DefaultFrameStep ? "; goal 70 or more" : "";
         Console.WriteLine($"race:   {game / wall:F1} sim seconds per wall second ({frames} frames in {wall:F2} s{goal}), " +
                           $"{game / Math.Max(cpu, 1e-9):F1} per second of the loop thread's processor time ({cpu:F2} s)");
         Console.WriteLine($"race:   frame ms median {Percentile(f, 0.5):F3}, p99 {Percentile(f, 0.99):F3}, max {f.Max():F1}");
@@ -141,8 +144,11 @@ public static partial class RaceBenchmark
         // The field's times show whether a change to the engine changed the racing, not only its speed.
         var times = results.Where(r => r.finished).Select(r => r.totalTime).ToList();
         if (times.Count > 0)
+        {
             Console.WriteLine($"race:   finish times {times.Min():F2} .. {times.Max():F2} s, respawns {results.Sum(r => r.respawns)}, " +
                               $"longest stuck {results.Max(r => r.longestStuck):F1} s");
+            Console.WriteLine($"race:   the field in finishing order: {string.Join(" ", times.Order().Select(t => t.ToString("F2", System.Globalization.CultureInfo.InvariantCulture)))}");
+        }
         // The race's memory: the replay records every racer every step and is the one thing meant to grow.
         long rss = Environment.WorkingSet - rss0, heap = GC.GetTotalMemory(true) - heap0;
         long rssLater = rssMinute == 0 ? 0 : Environment.WorkingSet - rssMinute, heapLater = rssMinute == 0 ? 0 : GC.GetTotalMemory(true) - heapMinute;

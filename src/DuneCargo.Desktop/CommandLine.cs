@@ -193,7 +193,8 @@ public static class CommandLine
         foreach (var s in AllOptions)
         {
             string left = s.Value == null ? s.Name : $"{s.Name} {s.Value}";
-            sb.Append("  ").Append(left.PadRight(26)).AppendLine(s.Help);
+            // A long name still keeps a gap before its text.
+            sb.Append("  ").Append(left.PadRight(26)).Append(left.Length >= 26 ? "  " : "").AppendLine(s.Help);
         }
         sb.AppendLine();
         sb.AppendLine("Exit codes: 0 done, 1 the game could not run (no display, a file could not be written), 2 bad option.");

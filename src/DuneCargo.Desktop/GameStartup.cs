@@ -20,6 +20,8 @@ public static class GameStartup
 
     public static void Install()
     {
+        // The first read of each kind of content document is slow; a worker does it while the program starts.
+        ContentWarmUp.Start(ContentFolder.Root);
         GameHooks.RegisterScenes = RegisterScenes;
         GameHooks.CheckOptions = CheckOptions;
         GameHooks.FirstScene = FirstScene;
@@ -39,6 +41,8 @@ public static class GameStartup
         TitleScene.Register();
         TextResources.Loader = name => ContentFolder.File(name + ".txt") is string p ? File.ReadAllText(p) : null;
         RaceScenes.Register(ContentFolder.Root);
+        // A --race launch knows its layout now: its meshes are made on worker threads while the program starts.
+        if (Program.Options.Race is int race && Program.Options.Scene == null) RaceScenes.Prepare(race);
         FrontEndScenes.Register();
         FrontEndScenes.ApplyStoredSettings();
         SceneLog.Start();

@@ -34,6 +34,8 @@ public static class EngineLoop
     public static bool HasFocus { get; private set; } = true;
 
     public static IReadOnlyList<GameObject> AllObjects => objects;
+    // The list itself for the engine's own searches: through the interface every element is a dispatched call.
+    internal static List<GameObject> ObjectList => objects;
     public static int ObjectCount => objects.Count;
 
     // ---- systems ----

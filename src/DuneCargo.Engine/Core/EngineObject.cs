@@ -49,10 +49,10 @@ public abstract class EngineObject
         go.transform.root.gameObject.persistent = true;
     }
 
-    // Indexed walks: the object list is an interface here, and its enumerator would be a new object per search.
+    // Indexed walks over the loop's own list (through the interface every element is a dispatched call).
     public static T? FindObjectOfType<T>(bool includeInactive = false) where T : class
     {
-        var all = EngineLoop.AllObjects;
+        var all = EngineLoop.ObjectList;
         for (int i = 0; i < all.Count; i++)
         {
             var go = all[i];
@@ -70,7 +70,7 @@ public abstract class EngineObject
     public static List<T> FindObjectsOfType<T>(List<T> into, bool includeInactive = false) where T : class
     {
         into.Clear();
-        var all = EngineLoop.AllObjects;
+        var all = EngineLoop.ObjectList;
         for (int i = 0; i < all.Count; i++)
         {
             var go = all[i];

@@ -13,7 +13,20 @@ public sealed class GameObject : EngineObject
     public readonly Transform transform;
 
     public string tag { get; set; } = "Untagged";
-    public int layer { get; set; }
+    public int layer
+    {
+        get => layerValue;
+        set
+        {
+            if (layerValue == value) return;
+            layerValue = value;
+            LayerChanges++;
+        }
+    }
+    int layerValue;
+
+    /// <summary>Counts layer changes of any object, so what caches layers (the physics' ray grid) knows to look again.</summary>
+    internal static int LayerChanges { get; private set; }
 
     public override string name { get => objName; set => objName = value ?? ""; }
 
@@ -168,14 +181,15 @@ public sealed class GameObject : EngineObject
             if (c is Behaviour b && !b.destroyed) MethodCache.Resolve(b.GetType(), method)?.Invoke(b, null);
     }
 
-    // Indexed, not foreach: the list is an interface here and its enumerator would be a new object per search.
+    // Over the loop's own list: a race scene holds thousands of objects, and a search through the read-only interface
+    // made a dispatched call of every element.
     public static GameObject? Find(string name)
     {
-        var all = EngineLoop.AllObjects;
+        var all = EngineLoop.ObjectList;
         for (int i = 0; i < all.Count; i++)
         {
             var go = all[i];
-            if (!go.destroyed && go.activeInHierarchy && go.name == name) return go;
+            if (go.activeInHierarchyFlag && !go.destroyed && go.objName == name) return go;
         }
         return null;
     }
@@ -184,11 +198,11 @@ public sealed class GameObject : EngineObject
 
     public static GameObject? FindGameObjectWithTag(string tag)
     {
-        var all = EngineLoop.AllObjects;
+        var all = EngineLoop.ObjectList;
         for (int i = 0; i < all.Count; i++)
         {
             var go = all[i];
-            if (!go.destroyed && go.activeInHierarchy && go.tag == tag) return go;
+            if (go.activeInHierarchyFlag && !go.destroyed && go.tag == tag) return go;
         }
         return null;
     }

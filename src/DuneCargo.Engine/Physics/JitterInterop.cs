@@ -93,17 +93,29 @@ internal sealed class EPlacedShape : TransformedShape, IEngineShape
         : base(shape, translation, rotation)
     {
         Owner = owner;
-        turnOnly = MathHelper.IsRotationMatrix(rotation, 1e-4f);
+        TurnOnly = MathHelper.IsRotationMatrix(rotation, 1e-4f);
     }
 
     public Collider Owner { get; }
-    readonly bool turnOnly;
+    /// <summary>Placed by a turn alone (no scale or shear): the original shape's own tests hold in its frame.</summary>
+    public bool TurnOnly { get; }
+
+    /// <summary>The part's box in the world for the broadphase filter, and the step it was worked out for.</summary>
+    internal WorldBox frame;
+    internal long frameStamp = -1;
+
+    internal struct WorldBox
+    {
+        public Vector3 com, centre, u0, u1, u2, half;
+        /// <summary>How far the box's furthest corner lies from the body's centre of mass.</summary>
+        public float reach;
+    }
 
     // Every truck part is a placed box, and the drivers' sensors, the slipstream and the cameras cast rays at
     // them each step: the placed shape would answer with the general iterative ray test, the box with a slab test.
     public override bool LocalRayCast(in JVector origin, in JVector direction, out JVector normal, out float lambda)
     {
-        if (!turnOnly) return base.LocalRayCast(origin, direction, out normal, out lambda);
+        if (!TurnOnly) return base.LocalRayCast(origin, direction, out normal, out lambda);
         var m = Transformation;
         JVector.TransposedTransform(origin - Translation, m, out var o);
         JVector.TransposedTransform(direction, m, out var d);

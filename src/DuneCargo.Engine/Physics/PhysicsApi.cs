@@ -199,12 +199,16 @@ public sealed partial class MeshCollider : Collider
 
     /// <summary>
     /// Starts making this static collider's triangle data on a worker thread, for a large mesh that is final now
-    /// (a track's road and landscape): the first physics step then only picks it up.
+    /// (a track's road and landscape), and its static body too while the scene is still being built: the first
+    /// physics step then only picks them up.
     /// </summary>
     public void PrepareShapes()
     {
-        if (sharedMesh is { } mesh && !convex && mesh.triangles.Length >= 3)
-            PhysicsWorld.Get().PrepareTriangleMesh(mesh, transform.lossyScale);
+        if (sharedMesh is not { } mesh || convex || mesh.triangles.Length < 3) return;
+        var physics = PhysicsWorld.Get();
+        var scale = transform.lossyScale;
+        physics.PrepareTriangleMesh(mesh, scale);
+        if (attachedRigidbody == null) physics.PrepareStaticBody(this, mesh, scale);
     }
 
     // Hulls with more points than this are thinned to sampled surface points.

@@ -14,6 +14,10 @@ internal sealed partial class PhysicsWorld
 {
     readonly RayGrid rayGrid = new();
 
+    // The layers a query can accept (its mask and, for a wheel, its collision row): the grid passes over shapes
+    // on other layers without looking at them.
+    static int qLayerBits;
+
     /// <summary>The nearest shape the ray meets within <paramref name="maxLength"/> that the query filters accept.</summary>
     bool CastRay(in JVector origin, in JVector dir, float maxLength, out RigidBodyShape? shape, out JVector normal, out float lambda)
     {
@@ -21,6 +25,7 @@ internal sealed partial class PhysicsWorld
         // A body that blew up probes from a NaN place; the grid walk would never leave its cell.
         if (!float.IsFinite(origin.X + origin.Y + origin.Z + dir.X + dir.Y + dir.Z)) return false;
         rayGrid.EnsureBuilt(statics);
+        qLayerBits = qMask & (qLayer >= 0 ? Physics.GetLayerCollisionMask(qLayer) : ~0);
         rayGrid.Cast(origin, dir, ref lambda, ref shape, ref normal);
         for (int i = 0; i < sim.Count; i++)
         {
@@ -52,7 +57,7 @@ internal sealed partial class PhysicsWorld
     }
 
     /// <summary>Static shapes by the grid cells (x, z) their boxes cover, with a side list for the rest.</summary>
-    sealed class RayGrid
+    sealed partial class RayGrid
     {
         const float MinCell = 8f;
         const int MaxCellsPerAxis = 512;
@@ -64,11 +69,32 @@ internal sealed partial class PhysicsWorld
 
         RigidBodyShape[] shapes = Array.Empty<RigidBodyShape>();
         JBoundingBox[] boxes = Array.Empty<JBoundingBox>();
+        // Most of the grid is mesh triangles. Their corners are kept here in world space, so a ray meets one with the
+        // triangle test alone, without the shape's trip into its body's frame and back (null: not a triangle).
+        JTriangle[] tris = Array.Empty<JTriangle>();
+        bool[] isTri = Array.Empty<bool>();
+        // Each shape's layer as a bit (0 for a layer outside 0..31, which only the full filter judges) and
+        // whether it is a trigger, as its collider has them: the road under a sensor ray and the brake zones over
+        // a wheel are passed over without a box test. Both are read again after any layer or collider setting
+        // changed (in a race, next to never).
+        int[] layerBit = Array.Empty<int>();
+        bool[] trigger = Array.Empty<bool>();
+        int seenLayerChanges, seenParamsEpoch;
         bool[] dead = Array.Empty<bool>();
         int[] stamp = Array.Empty<int>();
         int count, deadCount;
         int[] cellStart = Array.Empty<int>();
-        int[] cellItems = Array.Empty<int>();
+        // A cell's entries carry copies of what the first tests read (box, layer, trigger) side by side, so a walk
+        // through a cell reads one run of memory; the shape's own arrays are read by index only for the few whose
+        // box the ray meets.
+        struct Entry
+        {
+            public JBoundingBox box;
+            public int index, layerBit;
+            public bool trigger;
+        }
+        Entry[] entries = Array.Empty<Entry>();
+        int entryCount;
         readonly List<int> big = new();
         readonly List<Collider> loose = new();
         int looseShapes;
@@ -118,99 +144,6 @@ internal sealed partial class PhysicsWorld
             }
         }
 
-        public void EnsureBuilt(List<Collider> statics)
-        {
-            if (!stale) return;
-            stale = false;
-            foreach (var c in loose) c.gridLoose = false;
-            loose.Clear();
-            looseShapes = 0;
-            deadCount = 0;
-            big.Clear();
-
-            int n = 0;
-            foreach (var c in statics) n += c.jshapes.Count;
-            if (shapes.Length < n)
-            {
-                shapes = new RigidBodyShape[n];
-                boxes = new JBoundingBox[n];
-                dead = new bool[n];
-                stamp = new int[n];
-            }
-            else
-            {
-                Array.Clear(shapes, n, count > n ? count - n : 0);
-            }
-            count = 0;
-            float x0 = float.MaxValue, z0 = float.MaxValue, x1 = float.MinValue, z1 = float.MinValue;
-            foreach (var c in statics)
-            {
-                c.gridFirst = count;
-                c.gridCount = c.jshapes.Count;
-                foreach (var s in c.jshapes)
-                {
-                    var b = s.WorldBoundingBox;
-                    b.Min -= new JVector(Pad);
-                    b.Max += new JVector(Pad);
-                    shapes[count] = s;
-                    boxes[count] = b;
-                    dead[count] = false;
-                    stamp[count] = 0;
-                    count++;
-                    x0 = MathF.Min(x0, b.Min.X); z0 = MathF.Min(z0, b.Min.Z);
-                    x1 = MathF.Max(x1, b.Max.X); z1 = MathF.Max(z1, b.Max.Z);
-                }
-            }
-            queryId = 0;
-            if (count == 0 || !float.IsFinite(x0 + z0 + x1 + z1))
-            {
-                nx = nz = 0;
-                for (int i = 0; i < count; i++) big.Add(i);
-                return;
-            }
-            cell = MathF.Max(MinCell, MathF.Max(x1 - x0, z1 - z0) / MaxCellsPerAxis);
-            minX = x0; minZ = z0;
-            nx = Math.Max(1, (int)MathF.Ceiling((x1 - x0) / cell));
-            nz = Math.Max(1, (int)MathF.Ceiling((z1 - z0) / cell));
-            int cells = nx * nz;
-            if (cellStart.Length < cells + 1) cellStart = new int[cells + 1];
-            else Array.Clear(cellStart, 0, cells + 1);
-
-            // Two passes over the boxes: count per cell, then fill.
-            for (int i = 0; i < count; i++)
-            {
-                Range(boxes[i], out int ix0, out int ix1, out int iz0, out int iz1);
-                if ((ix1 - ix0 + 1) * (iz1 - iz0 + 1) > MaxCellsPerShape) { big.Add(i); continue; }
-                for (int iz = iz0; iz <= iz1; iz++)
-                    for (int ix = ix0; ix <= ix1; ix++)
-                        cellStart[iz * nx + ix + 1]++;
-            }
-            for (int k = 0; k < cells; k++) cellStart[k + 1] += cellStart[k];
-            int total = cellStart[cells];
-            if (cellItems.Length < total) cellItems = new int[total];
-            var fill = new int[cells];
-            int bi = 0;
-            for (int i = 0; i < count; i++)
-            {
-                if (bi < big.Count && big[bi] == i) { bi++; continue; }
-                Range(boxes[i], out int ix0, out int ix1, out int iz0, out int iz1);
-                for (int iz = iz0; iz <= iz1; iz++)
-                    for (int ix = ix0; ix <= ix1; ix++)
-                    {
-                        int k = iz * nx + ix;
-                        cellItems[cellStart[k] + fill[k]++] = i;
-                    }
-            }
-        }
-
-        void Range(in JBoundingBox b, out int ix0, out int ix1, out int iz0, out int iz1)
-        {
-            ix0 = Math.Clamp((int)MathF.Floor((b.Min.X - minX) / cell), 0, nx - 1);
-            ix1 = Math.Clamp((int)MathF.Floor((b.Max.X - minX) / cell), 0, nx - 1);
-            iz0 = Math.Clamp((int)MathF.Floor((b.Min.Z - minZ) / cell), 0, nz - 1);
-            iz1 = Math.Clamp((int)MathF.Floor((b.Max.Z - minZ) / cell), 0, nz - 1);
-        }
-
         public void Cast(in JVector o, in JVector d, ref float best, ref RigidBodyShape? hit, ref JVector normal)
         {
             if (++queryId == int.MaxValue)
@@ -219,6 +152,7 @@ internal sealed partial class PhysicsWorld
                 queryId = 1;
             }
             var inv = new JVector(1f / d.X, 1f / d.Y, 1f / d.Z);
+            if (seenLayerChanges != GameObject.LayerChanges || seenParamsEpoch != Collider.paramsEpoch) ReadFilters();
 
             for (int i = 0; i < big.Count; i++) Try(big[i], o, d, inv, ref best, ref hit, ref normal);
             for (int i = 0; i < loose.Count; i++)
@@ -250,7 +184,10 @@ internal sealed partial class PhysicsWorld
             {
                 int k = iz * nx + ix;
                 for (int j = cellStart[k], e = cellStart[k + 1]; j < e; j++)
-                    Try(cellItems[j], o, d, inv, ref best, ref hit, ref normal);
+                {
+                    ref readonly var en = ref entries[j];
+                    if (Passes(en.trigger, en.layerBit) && BoxHit(en.box, o, inv, best)) Test(en.index, o, d, ref best, ref hit, ref normal);
+                }
                 // Nothing in a later cell can be nearer than where the ray leaves this one.
                 float leave = MathF.Min(MathF.Min(nextX, nextZ), tOut);
                 if (best <= leave || leave >= tOut) return;
@@ -260,12 +197,32 @@ internal sealed partial class PhysicsWorld
         }
 
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        static bool Passes(bool trigger, int layerBit) => (!trigger || qTriggers) && (layerBit == 0 || (layerBit & qLayerBits) != 0);
+
         void Try(int i, in JVector o, in JVector d, in JVector inv, ref float best, ref RigidBodyShape? hit, ref JVector normal)
+        {
+            if (Passes(trigger[i], layerBit[i]) && BoxHit(boxes[i], o, inv, best)) Test(i, o, d, ref best, ref hit, ref normal);
+        }
+
+        // A shape whose box (or the box of its part over the cell) the ray meets; one met in an earlier cell was
+        // tested already.
+        void Test(int i, in JVector o, in JVector d, ref float best, ref RigidBodyShape? hit, ref JVector normal)
         {
             if (stamp[i] == queryId) return;
             stamp[i] = queryId;
-            if (dead[i] || !BoxHit(boxes[i], o, inv, best)) return;
-            TryShape(shapes[i], o, d, ref best, ref hit, ref normal);
+            if (dead[i]) return;
+            if (!isTri[i])
+            {
+                TryShape(shapes[i], o, d, ref best, ref hit, ref normal);
+                return;
+            }
+            // The triangle shape's own test culls back faces too; the filters only for a hit that counts.
+            if (!tris[i].RayIntersect(o, d, JTriangle.CullMode.BackFacing, out var n, out float lam)) return;
+            if (!(lam <= best) || lam < 0f || !Accept(shapes[i])) return;
+            if (qRejectInside && IsZero(n)) return;
+            best = lam;
+            hit = shapes[i];
+            normal = n;
         }
 
         [MethodImpl(MethodImplOptions.AggressiveInlining)]

@@ -86,7 +86,15 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
             // Vehicles carry wheel forces every step; sleeping buys nothing at this body count.
             AllowDeactivation = false,
             BroadPhaseFilter = this,
+            // The regular solver takes contacts in an order that differs from run to run (the same seeded race
+            // ended with other finish times in every process); replays, ghosts and before/after comparisons of
+            // the field's times need the same race every time.
+            SolveMode = SolveMode.Deterministic,
         };
+        // The tree pairs every two overlapping proxies of different bodies, static against static too: a track's
+        // barriers and props each sat in a pair with the terrain triangles under them, and the narrow phase looked
+        // at every such pair each step (half its full tests) for contacts that static bodies never make.
+        w.DynamicTree.Filter = TreePairFilter;
         HookWorld(w);
         world = w;
         // Contact pairs come and go all race; the first ones are made with the world, not in a racing frame.
@@ -136,6 +144,7 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
     internal void Unregister(Collider c)
     {
         if (!c.registered) return;
+        SettleStatics();
         c.registered = false;
         Detach(c);
         colliders.Remove(c);
@@ -170,6 +179,7 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
     /// <summary>Brings the Jitter world up to date with added, removed, (de)activated and changed components.</summary>
     internal void ProcessPending()
     {
+        SettleStatics();
         if (!structureDirty) return;
         structureDirty = false;
         var w = EnsureWorld();
@@ -204,6 +214,7 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
             }
             else if (wantStatic) BuildStatic(w, c);
         }
+        DropUnclaimedStatics();
 
         for (int i = 0; i < wheels.Count; i++)
         {
@@ -331,6 +342,7 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
     {
         var t = c.transform;
         var scale = t.lossyScale;
+        if (c is MeshCollider && AdoptPrepared(c, scale)) return;
         scratchShapes.Clear();
         Vector3 offset;
         Quaternion offsetRot;
@@ -656,46 +668,6 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
         catch (Exception e) { return (null, e.Message); }
     }
 
-    // ---------------- broadphase filter ----------------
-
-    /// <summary>Triggers make no contacts; layers follow the collision matrix.</summary>
-    public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
-    {
-        if (proxyA is not IEngineShape a || proxyB is not IEngineShape b) return true;
-        var ca = a.Owner;
-        var cb = b.Owner;
-        if (ca.isTrigger || cb.isTrigger) return false;
-        if (!Physics.LayersCollide(ca.gameObject.layer, cb.gameObject.layer)) return false;
-        // A truck on its wheels rides above the road triangles its broadphase box overlaps, a few hundred pairs a
-        // step; a shape whose box lies wholly on one side of a triangle's plane cannot touch it, and that is far
-        // cheaper to see than the full collision test.
-        if (proxyA is TriangleShape ta && proxyB is RigidBodyShape sb) return !ClearOfPlane(ta, sb);
-        if (proxyB is TriangleShape tb && proxyA is RigidBodyShape sa) return !ClearOfPlane(tb, sa);
-        return true;
-    }
-
-    // The collision test only reports shapes that overlap; the margin only guards against rounding.
-    const float PlaneSkipMargin = 0.1f;
-
-    static bool ClearOfPlane(TriangleShape t, RigidBodyShape other)
-    {
-        ref readonly var tri = ref t.Mesh.Indices[t.Index];
-        var n = tri.Normal;
-        var v = t.Mesh.Vertices[tri.IndexA];
-        var body = t.RigidBody;
-        if (body != null)
-        {
-            n = JVector.Transform(n, body.Orientation);
-            v = JVector.Transform(v, body.Orientation) + body.Position;
-        }
-        var box = other.WorldBoundingBox;
-        var c = (box.Min + box.Max) * 0.5f;
-        var h = (box.Max - box.Min) * 0.5f;
-        float d = JVector.Dot(n, c - v);
-        float r = MathF.Abs(n.X) * h.X + MathF.Abs(n.Y) * h.Y + MathF.Abs(n.Z) * h.Z;
-        return MathF.Abs(d) > r + PlaneSkipMargin;
-    }
-
     // ---------------- the step ----------------
 
     public void FixedStep(float dt)
@@ -717,6 +689,8 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
         DropFilteredContacts(world);
         stepImpulses.Clear();
         frictionDoneThisStep = false;
+        stepDt = dt;
+        filterPass++;
         world.Step(dt, false);
         stepIndex++;
 
@@ -1078,6 +1052,7 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
 
     public void SceneUnloading()
     {
+        SettleStatics();
         // The scene's objects are destroyed right after this and take their bodies with them; only the caches go.
         meshCache.Clear();
         meshesInMaking.Clear();
@@ -1085,6 +1060,7 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
 
     public void Reset()
     {
+        ForgetPreparedStatics();
         foreach (var rb in bodies) { rb.jbody = null; rb.registered = false; rb.ownedColliders.Clear(); rb.ownedWheels.Clear(); rb.shapeOwners.Clear(); rb.hasPoses = false; }
         foreach (var c in colliders) { c.hostBody = null; c.staticBody = null; c.jshapes.Clear(); c.registered = false; }
         foreach (var w in wheels) { w.host = null; w.registered = false; w.ResetState(); }

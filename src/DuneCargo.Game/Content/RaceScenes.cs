@@ -29,6 +29,9 @@ public static class RaceScenes
 
     static List<RaceLevel> levels = new();
     static readonly Dictionary<string, TrackData> trackCache = new(StringComparer.Ordinal);
+    // Mesh jobs started for a level about to be raced, by layout; the scene build takes them.
+    static readonly Dictionary<string, TrackMeshJobs> prepared = new(StringComparer.Ordinal);
+    static List<VehicleDefinition>? garage;
 
     /// <summary>Registers a scene for every level of the list (default: content/levels.json or the built-in list).</summary>
     public static void Register(string? contentFolder = null, List<RaceLevel>? list = null)
@@ -36,6 +39,8 @@ public static class RaceScenes
         ContentFolder = contentFolder ?? RaceLevels.FindContentFolder();
         levels = list ?? RaceLevels.Load(ContentFolder);
         trackCache.Clear();
+        prepared.Clear();
+        garage = null;
         foreach (var level in levels)
         {
             int n = level.number;
@@ -65,6 +70,26 @@ public static class RaceScenes
         }
         trackCache[track] = d;
         return d;
+    }
+
+    /// <summary>
+    /// Starts making the meshes of level <paramref name="n"/>'s layout on worker threads, for its scene to find
+    /// made: called as soon as the level to race is known (the level start, a --race launch). Nothing happens for a
+    /// level that does not exist or a layout that cannot be read (the build reports it), or when they are under way.
+    /// </summary>
+    public static void Prepare(int n)
+    {
+        if (Level(n) is not { } level || Track(level.track) is not { } data) return;
+        if (prepared.TryGetValue(level.track, out var jobs) && jobs.data == data) return;
+        prepared[level.track] = new TrackMeshJobs(data).StartArt();
+    }
+
+    /// <summary>The garage's trucks (content/vehicles of the registered content), read once per registration.</summary>
+    public static IReadOnlyList<VehicleDefinition> Garage()
+    {
+        if (garage != null) return garage;
+        string? dir = ContentFolder != null ? Path.Combine(ContentFolder, "vehicles") : null;
+        return garage = VehicleLoader.LoadGarage(dir != null && Directory.Exists(dir) ? dir : null);
     }
 
     // ---------------------------------------------------------------- the scene
@@ -101,7 +126,11 @@ public static class RaceScenes
                 var obj = new GameObject("Layout_" + l.track, tracksRoot.transform, active: false);
                 var data = Track(l.track);
                 BuiltTrack? built = null;
-                try { built = data != null ? TrackBuilder.Build(data, obj.transform, meshes: l.track == level.track) : null; }
+                bool raceHere = l.track == level.track;
+                // The raced layout's meshes: those started when the level was chosen, if they are of this description.
+                TrackMeshJobs? jobs = null;
+                if (raceHere && prepared.Remove(l.track, out var started) && started.data == data) jobs = started;
+                try { built = data != null ? TrackBuilder.Build(data, obj.transform, meshes: raceHere, jobs) : null; }
                 catch (TrackFormatException e) { Log.Error($"{data!.source}: {e.Message}"); }
                 if (built != null) PrepareTrack(built);
                 layout = (obj, built);
@@ -123,8 +152,6 @@ public static class RaceScenes
             if (l.number == n) raced = layout.built;
         }
         clock.Lap("tracks");
-        if (raced != null) SceneArt.DecorateTrack(raced);
-        clock.Lap("track art");
         if (raced == null) Log.Error($"level {n}: its track '{level.track}' could not be built; the race cannot start");
 
         // The race objects wake only after the level setup has wired the track in.
@@ -162,6 +189,11 @@ public static class RaceScenes
 
         BuildVehicles(container, rm, loader);
         clock.Lap("vehicles");
+        // The track's look comes last of the big pieces: its pictures are the slowest of the mesh jobs, and they get
+        // the time the race objects, the screens and the trucks take. It adds pictures and markers, nothing that
+        // collides or that the pieces above read.
+        if (raced != null) SceneArt.DecorateTrack(raced);
+        clock.Lap("track art");
         BuildMarkers(container, rm, RaceCameraRig.MinimapHalfSizeFor(raced));
 
         var lmObj = new GameObject("Levelmanager");
@@ -233,8 +265,7 @@ public static class RaceScenes
     static void BuildVehicles(GameObject container, RaceManager rm, DataLoader loader)
     {
         var holder = new GameObject("VehicleTemplates", container.transform, active: false);
-        string? dir = ContentFolder != null ? Path.Combine(ContentFolder, "vehicles") : null;
-        var garage = VehicleLoader.LoadGarage(dir != null && Directory.Exists(dir) ? dir : null);
+        var garage = Garage();
         if (garage.Count == 0)
         {
             Log.Error("no vehicles in the garage list; nobody can race");

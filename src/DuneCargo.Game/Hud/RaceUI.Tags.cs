@@ -23,19 +23,31 @@ public partial class RaceUI
         if (!platesFound) FindPlates();
         float k = Screen.height / 720f;
         var tag = new Rect(p.X - TagHalfSize.X * k, p.Y - TagHalfSize.Y * k, 2f * TagHalfSize.X * k, 2f * TagHalfSize.Y * k);
-        for (int i = 0; i < hudPlates.Count; i++)
+        // Every visible tag asks in the same frame: the plates' places on screen are worked out once per frame.
+        if (plateRectsFrame != Time.frameCount)
         {
-            var img = hudPlates[i];
-            if (img == null || !img.isActiveAndEnabled || img.color.a <= 0.01f) continue;
-            if (img.rectTransform.screenRect.Overlaps(tag)) return true;
+            plateRectsFrame = Time.frameCount;
+            plateRects.Clear();
+            for (int i = 0; i < hudPlates.Count; i++)
+            {
+                var img = hudPlates[i];
+                if (img == null || !img.isActiveAndEnabled || img.color.a <= 0.01f) continue;
+                plateRects.Add(img.rectTransform.screenRect);
+            }
         }
+        for (int i = 0; i < plateRects.Count; i++)
+            if (plateRects[i].Overlaps(tag)) return true;
         return false;
     }
+
+    [NonSerialized] readonly List<Rect> plateRects = new(32);
+    [NonSerialized] int plateRectsFrame = -1;
 
     // The blocks of the race screen: its plates, the dial, the buttons (the labels sit on them).
     void FindPlates()
     {
         platesFound = true;
+        plateRectsFrame = -1;
         hudPlates.Clear();
         if (racePanel == null) return;
         foreach (var mark in racePanel.GetComponentsInChildren<HudReadOut>(includeInactive: true))

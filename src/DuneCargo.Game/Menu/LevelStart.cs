@@ -15,18 +15,8 @@ public sealed record RaceOverrides(RaceType? RaceType = null, AiDifficulty? Diff
 /// </summary>
 public static class LevelStart
 {
-    static List<VehicleDefinition>? garage;
-    static string? garageFolder;
-
-    /// <summary>The garage's trucks (content/vehicles of the registered content), read once per content folder.</summary>
-    public static IReadOnlyList<VehicleDefinition> Garage()
-    {
-        string? folder = RaceScenes.ContentFolder;
-        if (garage != null && garageFolder == folder) return garage;
-        string? dir = folder != null ? Path.Combine(folder, "vehicles") : null;
-        garageFolder = folder;
-        return garage = VehicleLoader.LoadGarage(dir != null && Directory.Exists(dir) ? dir : null);
-    }
+    /// <summary>The garage's trucks (content/vehicles of the registered content), read once: the race scenes race these.</summary>
+    public static IReadOnlyList<VehicleDefinition> Garage() => RaceScenes.Garage();
 
     /// <summary>
     /// Stores the race choice of level <paramref name="levelNum"/> raced with <paramref name="record"/>'s settings
@@ -41,6 +31,8 @@ public static class LevelStart
             Log.Error($"no level {levelNum} to start (there are {RaceScenes.Levels.Count})");
             return null;
         }
+        // The layout's meshes are made on worker threads while the store is written and the scene loads.
+        RaceScenes.Prepare(levelNum);
         var trucks = Garage();
         if (vehicleIndex < 0 || vehicleIndex >= trucks.Count)
         {

@@ -129,8 +129,7 @@ public class WaypointCircuit : Behaviour
         dist -= MathF.Floor(dist / len) * len;
         if (dist < 0) dist = 0;
 
-        int point = 0;
-        while (point < n && distances[point] < dist) point++;
+        int point = FirstNodeAtOrPast(dist, n);
 
         p1n = (point - 1 + n) % n;
         p2n = point;
@@ -144,6 +143,39 @@ public class WaypointCircuit : Behaviour
         P2 = points[p2n];
         P3 = points[p3n];
         return CatmullRom(P0, P1, P2, P3, i);
+    }
+
+    // The drivers and trackers sample the route a few hundred times a step: the distances only grow along it, so a
+    // binary search finds the node the plain scan did. A list that does not grow (a node was missing when the route
+    // was cached) is scanned as before.
+    [NonSerialized] float[]? searchedDistances;
+    [NonSerialized] int searchedCount = -1;
+    [NonSerialized] bool distancesGrow;
+
+    int FirstNodeAtOrPast(float dist, int n)
+    {
+        if (!ReferenceEquals(searchedDistances, distances) || searchedCount != n)
+        {
+            searchedDistances = distances;
+            searchedCount = n;
+            distancesGrow = true;
+            for (int k = 1; k < n; k++)
+                if (!(distances[k] >= distances[k - 1])) { distancesGrow = false; break; }
+        }
+        if (!distancesGrow)
+        {
+            int point = 0;
+            while (point < n && distances[point] < dist) point++;
+            return point;
+        }
+        int lo = 0, hi = n;
+        while (lo < hi)
+        {
+            int mid = (lo + hi) >>> 1;
+            if (distances[mid] < dist) lo = mid + 1;
+            else hi = mid;
+        }
+        return lo;
     }
 
     public Vector3 CatmullRom(Vector3 p0, Vector3 p1, Vector3 p2, Vector3 p3, float i)

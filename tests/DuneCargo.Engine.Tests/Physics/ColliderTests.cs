@@ -76,6 +76,39 @@ public class ColliderTests : PhysicsTest
         Near(0.5f, Vector3.Dot(rb.position - new Vector3(0, 3, 0), up), 0.05f, "height above the tilted surface");
     }
 
+    // A large static mesh can have its body made on a worker thread while the scene is built (switched off, as a
+    // race scene is). What happens to the collider before the first step still decides what the bodies meet.
+    [Theory]
+    [InlineData("as prepared", 0.5f)]
+    [InlineData("moved up", 1.5f)]
+    [InlineData("mesh swapped", 2.5f)]
+    [InlineData("destroyed", float.NaN)]
+    public void A_prepared_mesh_ground_is_met_as_it_stands_at_the_first_step(string change, float restHeight)
+    {
+        var root = new GameObject("layout");
+        root.SetActive(false);
+        var ground = MeshGround();
+        ground.transform.SetParent(root.transform, false);
+        var mc = ground.GetComponent<MeshCollider>()!;
+        mc.PrepareShapes();
+        switch (change)
+        {
+            case "moved up": ground.transform.position = new Vector3(0, 1, 0); break;
+            case "mesh swapped":
+                var raised = GroundMesh();
+                raised.vertices = raised.vertices.Select(v => v + new Vector3(0, 2, 0)).ToArray();
+                mc.sharedMesh = raised;
+                break;
+            case "destroyed": EngineObject.DestroyImmediate(ground); break;
+        }
+        root.SetActive(true);
+        var rb = Box(new Vector3(0.3f, 4f, -0.2f));
+        rb.constraints = RigidbodyConstraints.FreezeRotation;
+        Steps(150);
+        if (float.IsNaN(restHeight)) Assert.True(rb.position.Y < -5f, $"landed at {rb.position.Y} on a destroyed ground");
+        else Near(restHeight, rb.position.Y, 0.03f, "rest height");
+    }
+
     [Fact]
     public void A_mesh_with_bad_triangles_is_reported_and_makes_no_collider()
     {

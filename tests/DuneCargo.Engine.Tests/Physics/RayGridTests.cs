@@ -8,10 +8,8 @@ namespace DuneCargo.Engine.Tests.PhysicsTests;
 /// </summary>
 public class RayGridTests : PhysicsTest
 {
-    static GameObject Landscape()
+    static GameObject Landscape(int n = 30, float cell = 5f)
     {
-        const int n = 30;
-        const float cell = 5f;
         var verts = new Vector3[(n + 1) * (n + 1)];
         for (int z = 0; z <= n; z++)
             for (int x = 0; x <= n; x++)
@@ -28,6 +26,32 @@ public class RayGridTests : PhysicsTest
             }
         var go = new GameObject("land") { layer = LayerMask.NameToLayer("Ground") };
         go.AddComponent<MeshCollider>().sharedMesh = new Mesh { name = "land", vertices = verts, triangles = tris.ToArray() };
+        return go;
+    }
+
+    // A road: quads 20 m across and 3 m along, on a diagonal and climbing, so every triangle reaches over many grid
+    // cells without covering most of its box.
+    static GameObject Ribbon(out Vector3[] along)
+    {
+        const int n = 24;
+        var dir = Vector3.Normalize(new Vector3(1f, 0f, 0.6f));
+        var side = new Vector3(-dir.Z, 0f, dir.X);
+        var verts = new Vector3[(n + 1) * 2];
+        along = new Vector3[n + 1];
+        for (int k = 0; k <= n; k++)
+        {
+            along[k] = new Vector3(-60f, 4f + 0.15f * k, -50f) + dir * (3f * k);
+            verts[2 * k] = along[k] - side * 10f;
+            verts[2 * k + 1] = along[k] + side * 10f;
+        }
+        var tris = new List<int>();
+        for (int k = 0; k < n; k++)
+        {
+            int a = 2 * k, b = a + 1, c = a + 2, d = a + 3;
+            tris.AddRange(new[] { a, c, b, b, c, d });
+        }
+        var go = new GameObject("ribbon") { layer = LayerMask.NameToLayer("Ground") };
+        go.AddComponent<MeshCollider>().sharedMesh = new Mesh { name = "ribbon", vertices = verts, triangles = tris.ToArray() };
         return go;
     }
 
@@ -64,7 +88,8 @@ public class RayGridTests : PhysicsTest
             }
             if (d.LengthSquared() < 1e-4f) d = Vector3.UnitX;
             float len = (i % 5) switch { 0 => float.PositiveInfinity, 1 => 2f, _ => 5f + rng.NextSingle() * 150f };
-            int mask = (i % 3) switch { 0 => ~0, 1 => ground, _ => dflt };
+            // The aimed rays (every third) take every mask in turn too.
+            int mask = ((i % 3 == 0 ? i / 3 : i) % 3) switch { 0 => ~0, 1 => ground, _ => dflt };
             bool triggers = i % 7 == 0;
 
             bool a = pw.Raycast(o, d, len, mask, triggers, out var ga);
@@ -86,10 +111,14 @@ public class RayGridTests : PhysicsTest
     public void Grid_casts_agree_with_the_tree_before_and_after_the_static_world_changes()
     {
         Landscape();
+        // A mesh placed off the origin and turned: the grid keeps its triangles' corners in world space.
+        var slab = Landscape(6, 2f);
+        slab.transform.SetPositionAndRotation(new Vector3(20f, 2f, -15f), Mathf.Euler(10f, 30f, -5f));
+        Ribbon(out var road);
         var walls = new List<GameObject>();
         for (int i = 0; i < 40; i++)
             walls.Add(Wall("wall" + i, new Vector3(-70f + i * 3.5f, 2f, 20f + 10f * MathF.Sin(i)), new Vector3(3f, 2f, 0.8f), i * 9f));
-        Wall("gate", new Vector3(0f, 3f, -30f), new Vector3(20f, 6f, 1f), 0f, trigger: true);
+        var gate = Wall("gate", new Vector3(0f, 3f, -30f), new Vector3(20f, 6f, 1f), 0f, trigger: true);
         Wall("sea", new Vector3(0f, -3.5f, 0f), new Vector3(4000f, 1f, 4000f), 0f);
         var truck = Floating(Box(new Vector3(5f, 4f, 5f), new Vector3(2f, 1.5f, 5f), name: "truck"));
         var ball = new GameObject("ball");
@@ -98,7 +127,7 @@ public class RayGridTests : PhysicsTest
         Floating(ball.AddComponent<Rigidbody>());
         Steps(1);
         var rng = new Random(7);
-        Compare(rng, 3000, "built");
+        Compare(rng, 3000, "built", road.Append(slab.transform.position).ToArray());
 
         // Moved, added and removed statics, then a body placed by hand since the last step.
         var gone = walls[7].transform.position;
@@ -112,6 +141,13 @@ public class RayGridTests : PhysicsTest
         truck.transform.position = new Vector3(-40f, 5f, -40f);
         Compare(rng, 3000, "changed", walls[3].transform.position, walls[5].transform.position, gone, off,
             new Vector3(30f, 1f, -10f), truck.transform.position);
+
+        // A layer and a trigger flag changed after this frame's first query, with no step between: the grid keeps
+        // both per shape and must hear of them by the next ray.
+        walls[11].layer = LayerMask.NameToLayer("Ground");
+        Compare(rng, 600, "layer changed", walls[11].transform.position);
+        gate.GetComponent<BoxCollider>()!.isTrigger = false;
+        Compare(rng, 600, "trigger changed", gate.transform.position);
 
         // Enough new statics at once to make the grid rebuild itself.
         for (int i = 0; i < 600; i++) Wall("post" + i, new Vector3(-80f + (i % 40) * 4f, 1f, -80f + (i / 40) * 4f), new Vector3(0.3f, 2f, 0.3f), 0f);

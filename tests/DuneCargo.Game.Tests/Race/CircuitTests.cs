@@ -47,6 +47,32 @@ public class CircuitTests
         Assert.Equal(z, p.Z, 3);
     }
 
+    // Unevenly spaced nodes, sampled at, just before and just after every node: each sample must come from the
+    // segment that holds its distance (a search one node off draws the next bend in the wrong place).
+    [Fact]
+    public void EverySampleComesFromTheSegmentHoldingItsDistance()
+    {
+        EngineLoop.Reset();
+        var root = new GameObject("Route", null, active: false);
+        var at = new[] { 0f, 3f, 4f, 40f, 41f, 90f, 160f, 161.5f, 230f };
+        var nodes = at.Select((x, k) =>
+        {
+            var n = new GameObject("n" + k, root.transform).transform;
+            n.position = new Vector3(x, 0, k % 2 * 2f);
+            return n;
+        }).ToArray();
+        var c = root.AddComponent<WaypointCircuit>();
+        c.waypointList.items = nodes;
+        root.SetActive(true);
+        var samples = c.distances.SelectMany(d => new[] { d - 1e-3f, d, d + 1e-3f, d + 0.5f }).Where(d => d >= 0f && d < c.Length);
+        foreach (float d in samples)
+        {
+            c.GetRoutePosition(d);
+            float from = c.distances[c.p1n], to = c.distances[c.p2n == 0 ? c.numPoints : c.p2n];
+            Assert.True(d == 0f ? c.p2n == 0 : d > from && d <= to, $"{d} sampled from nodes {c.p1n}..{c.p2n} ({from}..{to})");
+        }
+    }
+
     [Fact]
     public void RoutePointFacesAlongTheRoute()
     {

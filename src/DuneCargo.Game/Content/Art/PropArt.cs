@@ -20,6 +20,12 @@ public static class PropArt
     /// <summary>The prop of a kind, or null for a kind there is no art for.</summary>
     public static Mesh? Template(string kind)
     {
+        // Worker threads make tracks' props side by side: each model is made once, under the lock.
+        lock (templates) return MakeTemplate(kind);
+    }
+
+    static Mesh? MakeTemplate(string kind)
+    {
         if (templates.TryGetValue(kind, out var m)) return m;
         var mb = new ShapeMeshBuilder();
         switch (kind)

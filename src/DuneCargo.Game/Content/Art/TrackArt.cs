@@ -25,11 +25,14 @@ public static class TrackArt
         var land = root.transform.Find("Terrain")?.gameObject;
         var props = root.transform.Find("Props")?.gameObject;
         // The three big pictures are pure mesh data made from the track alone, so they are made side by side on
-        // worker threads; every scene object is still made and attached here, on the main thread, in one order.
-        var roadTask = road != null ? Task.Run(() => RoadPicture(t)) : null;
+        // worker threads, started with the track's other meshes when it was built from mesh jobs (usually long
+        // before this); every scene object is still made and attached here, on the main thread, in one order.
+        var jobs = t.meshJobs;
         var terrain = t.terrainMesh;
-        var landTask = land != null && terrain != null ? Task.Run(() => TerrainPicture(terrain, d)) : null;
-        var propTask = props != null ? Task.Run(() => (mesh: PropArt.Build(t), glow: PropArt.BuildGlow(t))) : null;
+        var roadTask = road == null ? null : jobs != null ? jobs.ArtRoad : Task.Run(() => RoadPicture(t));
+        var landTask = land == null || terrain == null ? null
+            : jobs != null && jobs.land.IsCompletedSuccessfully && ReferenceEquals(terrain, jobs.land.Result) ? jobs.ArtLand : Task.Run(() => TerrainPicture(terrain, d));
+        var propTask = props == null ? null : jobs != null ? jobs.ArtProps : Task.Run(() => (mesh: PropArt.Build(t), glow: PropArt.BuildGlow(t)));
 
         if (road != null)
         {

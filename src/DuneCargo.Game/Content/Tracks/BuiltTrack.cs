@@ -46,6 +46,8 @@ public sealed class BuiltTrack
 
     public Mesh? roadMesh, roadColliderMesh, terrainMesh, barrierMesh, propMesh;
     public bool meshesBuilt;
+    /// <summary>The worker threads' mesh data the meshes came from; the art pass takes its pictures from them too.</summary>
+    public TrackMeshJobs? meshJobs;
 
     /// <summary>Distance of a grid slot (1-based) behind the line.</summary>
     public float SlotDistance(int slot) => TrackBuilder.FirstSlotBehind + TrackBuilder.SlotStep * (slot - 1);

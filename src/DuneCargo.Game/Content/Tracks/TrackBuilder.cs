@@ -24,9 +24,14 @@ public static class TrackBuilder
 
     static int Layer(string name) => Math.Max(0, LayerMask.NameToLayer(name));
 
-    public static BuiltTrack Build(TrackData data, Transform? parent = null, bool meshes = true)
+    /// <summary>
+    /// Builds the track's objects. <paramref name="jobs"/>: its mesh data already under way (see
+    /// <see cref="TrackMeshJobs"/>), for this very description; without them the meshes are started here.
+    /// </summary>
+    public static BuiltTrack Build(TrackData data, Transform? parent = null, bool meshes = true, TrackMeshJobs? jobs = null)
     {
-        var line = new CentreLine(data.points);
+        if (jobs != null && jobs.data != data) throw new ArgumentException($"the mesh jobs of '{jobs.data.id}' cannot build '{data.id}'", nameof(jobs));
+        var line = jobs?.line ?? new CentreLine(data.points);
         var t = new BuiltTrack { data = data, line = line };
         var root = new GameObject("Track_" + data.id, parent);
         t.root = root;
@@ -40,7 +45,7 @@ public static class TrackBuilder
         BuildCameras(t);
         MiniMap(t);
         // Last: the markers stand on the finish line and checkpoint triggers made above.
-        if (meshes) BuildMeshes(t);
+        if (meshes) BuildMeshes(t, jobs ?? new TrackMeshJobs(data, line));
         return t;
     }
 
@@ -214,32 +219,18 @@ public static class TrackBuilder
     /// <summary>Metres of full-detail collision ground kept beyond the open-country line, for trucks that run wide.</summary>
     public const float FineGroundMargin = 30f;
 
-    static void BuildMeshes(BuiltTrack t)
+    static void BuildMeshes(BuiltTrack t, TrackMeshJobs jobs)
     {
         var d = t.data;
-        var line = t.line;
         var ground = Layer("Ground");
+        t.meshJobs = jobs;
+        var min = jobs.min;
+        var max = jobs.max;
 
         // Road: a detailed picture and a plain strip for the wheels to ride on. The meshes are pure data from the
-        // track, made side by side on worker threads with the landscape's; the objects are made here, in order.
-        var pictureTask = Task.Run(() => RoadPicture(d, line));
-        var stripTask = Task.Run(() => RoadStrip(d, line));
-
-        // Landscape.
-        var terrain = new TrackTerrain(d, line);
-        Vector3 lo = new(float.MaxValue), hi = new(float.MinValue);
-        foreach (var p in line.position) { lo = Vector3.Min(lo, p); hi = Vector3.Max(hi, p); }
-        float margin = 220f;
-        var min = new Vector2(lo.X - margin, lo.Z - margin);
-        var max = new Vector2(hi.X + margin, hi.Z + margin);
-        float cell = MathF.Max(6f, MathF.Max(max.X - min.X, max.Y - min.Y) / 220f);
-        var landTask = Task.Run(() => terrain.BuildMesh(min, max, cell));
-        // The collision ground follows the picture and is only needed once everything else of the track is made.
-        var landColliderTask = landTask.ContinueWith(done => TerrainCollider.Build(done.Result, line, terrain.OpenCountry + FineGroundMargin),
-            CancellationToken.None, TaskContinuationOptions.OnlyOnRanToCompletion, TaskScheduler.Default);
-
-        t.roadMesh = pictureTask.GetAwaiter().GetResult();
-        t.roadColliderMesh = stripTask.GetAwaiter().GetResult();
+        // track, made on worker threads with the landscape's (TrackMeshJobs); the objects are made here, in order.
+        t.roadMesh = TrackMeshJobs.Wait(jobs.roadPicture);
+        t.roadColliderMesh = TrackMeshJobs.Wait(jobs.roadStrip);
         var road = Child(t.root, "Road");
         road.layer = ground;
         TrackVisuals.Attach(road, t.roadMesh);
@@ -248,7 +239,7 @@ public static class TrackBuilder
         rc.sharedMaterial = TrackSurfaces.Get(d.surface);
         rc.PrepareShapes();
 
-        t.terrainMesh = landTask.GetAwaiter().GetResult();
+        t.terrainMesh = TrackMeshJobs.Wait(jobs.land);
         var land = Child(t.root, "Terrain");
         land.layer = ground;
         TrackVisuals.Attach(land, t.terrainMesh);
@@ -265,16 +256,18 @@ public static class TrackBuilder
         }
 
         BuildBarriers(t);
-        t.propMesh = TrackProps.Build(t, terrain, min, max);
+        TrackProps.WarnUnknownKinds(d);
+        t.propMesh = TrackMeshJobs.Wait(jobs.props);
         var props = Child(t.root, "Props");
         TrackVisuals.Attach(props, t.propMesh);
         BuildMarkers(t);
-        tc.sharedMesh = landColliderTask.GetAwaiter().GetResult();
+        // The collision ground is only needed once everything else of the track is made.
+        tc.sharedMesh = TrackMeshJobs.Wait(jobs.landCollider);
         tc.PrepareShapes();
         t.meshesBuilt = true;
     }
 
-    static Mesh RoadPicture(TrackData d, CentreLine line)
+    internal static Mesh RoadPicture(TrackData d, CentreLine line)
     {
         float half = d.width * 0.5f;
         var road = RoadMeshBuilder.Colour(d.colours.road);
@@ -344,7 +337,7 @@ public static class TrackBuilder
         return mb.ToMesh("Road");
     }
 
-    static Mesh RoadStrip(TrackData d, CentreLine line)
+    internal static Mesh RoadStrip(TrackData d, CentreLine line)
     {
         float half = d.width * 0.5f + d.shoulder;
         int n = line.Count;

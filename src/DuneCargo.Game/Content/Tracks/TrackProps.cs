@@ -13,8 +13,20 @@ public static class TrackProps
 
     public static Mesh Build(BuiltTrack t, TrackTerrain terrain, Vector2 min, Vector2 max)
     {
-        foreach (var p in t.data.props)
-            if (Template(p.kind) == null) Log.Warning($"{t.data.source}: unknown prop kind '{p.kind}' skipped");
+        WarnUnknownKinds(t.data);
+        return BuildMesh(t, terrain, min, max);
+    }
+
+    /// <summary>Names in the log each prop kind of the track there is no model for (those props are left out).</summary>
+    public static void WarnUnknownKinds(TrackData d)
+    {
+        foreach (var p in d.props)
+            if (Template(p.kind) == null) Log.Warning($"{d.source}: unknown prop kind '{p.kind}' skipped");
+    }
+
+    /// <summary>The props' mesh alone (pure data: worker threads may make it).</summary>
+    public static Mesh BuildMesh(BuiltTrack t, TrackTerrain terrain, Vector2 min, Vector2 max)
+    {
         var mb = new RoadMeshBuilder(4096);
         foreach (var p in Placements(t, terrain, min, max, 260))
             mb.Append(Template(p.kind)!, p.position, p.rotation, p.scale);
@@ -86,6 +98,12 @@ public static class TrackProps
 
     /// <summary>A prop at unit scale standing on the origin, facing +z; null for an unknown kind.</summary>
     public static RoadMeshBuilder? Template(string kind)
+    {
+        // Worker threads make tracks' meshes side by side: the models are made once, under the lock.
+        lock (templates) return MakeTemplate(kind);
+    }
+
+    static RoadMeshBuilder? MakeTemplate(string kind)
     {
         if (templates.TryGetValue(kind, out var cached)) return cached;
         var m = new RoadMeshBuilder(64);
