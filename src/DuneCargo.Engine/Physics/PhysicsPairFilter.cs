@@ -180,23 +180,23 @@ internal sealed partial class PhysicsWorld
     internal static bool BoxApartFromTriangle(Vector3 centre, Vector3 u0, Vector3 u1, Vector3 u2, Vector3 h, Vector3 sweep,
         Vector3 a, Vector3 b, Vector3 c, Vector3 n, float margin)
     {
-        // Everything in the box's frame, from the middle of its travel.
+        // From the middle of the box's travel. The triangle's plane first: it settles a part riding above the road.
         var mid = centre + sweep * 0.5f;
         var da = a - mid;
+        var s = new Vector3(Vector3.Dot(sweep, u0), Vector3.Dot(sweep, u1), Vector3.Dot(sweep, u2)) * 0.5f;
+        var nl = new Vector3(Vector3.Dot(n, u0), Vector3.Dot(n, u1), Vector3.Dot(n, u2));
+        if (MathF.Abs(Vector3.Dot(n, da)) > Vector3.Dot(h, Vector3.Abs(nl)) + MathF.Abs(Vector3.Dot(nl, s)) + margin) return true;
+
+        // The triangle in the box's frame.
         var db = b - mid;
         var dc = c - mid;
         var p0 = new Vector3(Vector3.Dot(da, u0), Vector3.Dot(da, u1), Vector3.Dot(da, u2));
         var p1 = new Vector3(Vector3.Dot(db, u0), Vector3.Dot(db, u1), Vector3.Dot(db, u2));
         var p2 = new Vector3(Vector3.Dot(dc, u0), Vector3.Dot(dc, u1), Vector3.Dot(dc, u2));
-        var s = new Vector3(Vector3.Dot(sweep, u0), Vector3.Dot(sweep, u1), Vector3.Dot(sweep, u2)) * 0.5f;
-
         var lo = Vector3.Min(p0, Vector3.Min(p1, p2));
         var hi = Vector3.Max(p0, Vector3.Max(p1, p2));
         var reach = h + Vector3.Abs(s) + new Vector3(margin);
         if (lo.X > reach.X || lo.Y > reach.Y || lo.Z > reach.Z || hi.X < -reach.X || hi.Y < -reach.Y || hi.Z < -reach.Z) return true;
-
-        var nl = new Vector3(Vector3.Dot(n, u0), Vector3.Dot(n, u1), Vector3.Dot(n, u2));
-        if (MathF.Abs(Vector3.Dot(nl, p0)) > Vector3.Dot(h, Vector3.Abs(nl)) + MathF.Abs(Vector3.Dot(nl, s)) + margin) return true;
 
         return EdgeApart(p1 - p0, p0, p1, p2, h, s, margin) || EdgeApart(p2 - p1, p0, p1, p2, h, s, margin)
                || EdgeApart(p0 - p2, p0, p1, p2, h, s, margin);

@@ -107,6 +107,9 @@ public static class RaceScenes
         }
 
         var clock = new LoadClock();
+        // The raced layout's meshes, unless the level start has them under way already: on worker threads while
+        // the rest of the scene is made.
+        Prepare(n);
         // Trucks take their sounds from the builder's provider: without it every source is silent.
         SoundBank.InstallVehicleClips();
         SceneArt.BuildEnvironment(null);

@@ -59,38 +59,44 @@ public static class PropArt
     {
         var line = t.line;
         var terrain = new TrackTerrain(t.data, line);
-        var mb = new ShapeMeshBuilder();
-
-        // The same props again in pieces by area and size, so the renderer can leave out far small ones.
-        var pieces = new Dictionary<(int x, int z, bool small), ShapeMeshBuilder>();
-        void Put(Mesh prop, Vector3 pos, Quaternion rot, float scale)
-        {
-            var placement = Matrix4x4.CreateScale(scale) * Matrix4x4.CreateFromQuaternion(rot) * Matrix4x4.CreateTranslation(pos);
-            mb.matrix = placement;
-            mb.color = Color.white;
-            mb.AddMesh(prop);
-            bool small = prop.bounds.extents.Length() * scale < SmallPropRadius;
-            var key = ((int)MathF.Floor(pos.X / PieceSize), (int)MathF.Floor(pos.Z / PieceSize), small);
-            if (!pieces.TryGetValue(key, out var piece)) pieces[key] = piece = new ShapeMeshBuilder();
-            piece.matrix = placement;
-            piece.color = Color.white;
-            piece.AddMesh(prop);
-        }
-
         Vector3 lo = new(float.MaxValue), hi = new(float.MinValue);
         foreach (var q in line.position) { lo = Vector3.Min(lo, q); hi = Vector3.Max(hi, q); }
         const float Margin = 220f;
         var min = new Vector2(lo.X - Margin, lo.Z - Margin);
         var max = new Vector2(hi.X + Margin, hi.Z + Margin);
+        var placed = new List<(Mesh prop, Matrix4x4 placement, (int x, int z, bool small) piece)>();
         foreach (var p in TrackProps.Placements(t, terrain, min, max, 200))
         {
             var prop = Template(p.kind);
             if (prop == null) continue;
             // Scenery is sunk a little so slopes never show a gap under it.
             var pos = p.scenery ? p.position - new Vector3(0, 0.15f * p.scale, 0) : p.position;
-            Put(prop, pos, p.rotation, p.scale);
+            var placement = Matrix4x4.CreateScale(p.scale) * Matrix4x4.CreateFromQuaternion(p.rotation) * Matrix4x4.CreateTranslation(pos);
+            bool small = prop.bounds.extents.Length() * p.scale < SmallPropRadius;
+            placed.Add((prop, placement, ((int)MathF.Floor(pos.X / PieceSize), (int)MathF.Floor(pos.Z / PieceSize), small)));
         }
-        var all = mb.ToMesh("Props");
+
+        // All props in one mesh, and the same props again in pieces by area and size so the renderer can leave out
+        // far small ones: the two are made side by side.
+        var whole = Task.Run(() =>
+        {
+            var mb = new ShapeMeshBuilder();
+            foreach (var (prop, placement, _) in placed)
+            {
+                mb.matrix = placement;
+                mb.color = Color.white;
+                mb.AddMesh(prop);
+            }
+            return mb.ToMesh("Props");
+        });
+        var pieces = new Dictionary<(int x, int z, bool small), ShapeMeshBuilder>();
+        foreach (var (prop, placement, key) in placed)
+        {
+            if (!pieces.TryGetValue(key, out var piece)) pieces[key] = piece = new ShapeMeshBuilder();
+            piece.matrix = placement;
+            piece.color = Color.white;
+            piece.AddMesh(prop);
+        }
         var parts = new List<Mesh>();
         foreach (var ((_, _, small), piece) in pieces)
         {
@@ -99,6 +105,7 @@ public static class PropArt
             MeshLod.Set(m, null, radius * ReferencePixelsPerMetre / (small ? SmallPropMetres : LargePropMetres));
             parts.Add(m);
         }
+        var all = whole.GetAwaiter().GetResult();
         MeshLod.SetPieces(all, parts.ToArray());
         return all;
     }

@@ -109,10 +109,6 @@ public static class TrackArt
 
         // Kerbs lie on the shoulder; a road without one has no room for them.
         float kerbWidth = MathF.Min(KerbWidth, d.shoulder);
-        var mb = new ShapeMeshBuilder();
-        // The same strips again in pieces along the road, each with a plainer stand-in for when it is far off.
-        var pieces = new List<Mesh>();
-        var piece = new ShapeMeshBuilder();
         void Span(ShapeMeshBuilder to, int i, int k, float a, float b, Vector4 colour, float lift)
         {
             float s0 = i * line.spacing, s1 = (k == 0 ? n : k) * line.spacing;
@@ -123,11 +119,6 @@ public static class TrackArt
             to.color = colour;
             to.AddQuad(A, B, C, D, u0, u1, u1, u0, new(a / 5f, s0 / 5f), new(a / 5f, s1 / 5f), new(b / 5f, s1 / 5f), new(b / 5f, s0 / 5f));
         }
-        void Strip(int i, float a, float b, Vector4 colour, float lift)
-        {
-            Span(mb, i, (i + 1) % n, a, b, colour, lift);
-            Span(piece, i, (i + 1) % n, a, b, colour, lift);
-        }
         Vector4 Surface(int i)
         {
             // Slow variation in the surface's tone, so long straights do not look printed.
@@ -135,13 +126,41 @@ public static class TrackArt
             c.W = 1f;
             return c;
         }
-        void EndPiece(int first, int end)
+        // The strips in pieces along the road, each with a plainer stand-in for when it is far off. The pieces are
+        // made side by side (this is the slowest of a track's pictures); the whole road is the pieces one after the
+        // other, then the start's markings.
+        Mesh? Piece(int first, int end)
         {
-            if (piece.vertexCount == 0) return;
+            var piece = new ShapeMeshBuilder();
+            for (int i = first; i < end; i++)
+            {
+                float s = i * line.spacing;
+                var surface = Surface(i);
+                bool kerb = bend[i] && kerbWidth > 0.2f;
+                bool kerbBlock = ((int)(s / 2f) & 1) == 0;
+                var kc = kerbBlock ? kerbRed : kerbWhite;
+                int k = (i + 1) % n;
+                foreach (float side in new[] { -1f, 1f })
+                {
+                    float Lat(float x) => side * x;
+                    float edgeIn = half, edgeOut = half + (kerb ? kerbWidth : 0f);
+                    if (outer - edgeOut > 0.01f) StripSide(Lat(edgeOut), Lat(outer), shoulder, 0.02f);
+                    if (kerb) StripSide(Lat(edgeIn), Lat(edgeOut), kc, 0.05f);
+                    StripSide(Lat(half - LineWidth), Lat(edgeIn), edge, 0.025f);
+                    StripSide(Lat(0.12f), Lat(half - LineWidth), surface, 0.02f);
+                }
+                bool dash = paved && ((int)(s / 3f) % 3) == 0;
+                Span(piece, i, k, -0.12f, 0.12f, dash ? white : surface, dash ? 0.025f : 0.02f);
+
+                void StripSide(float a, float b, Vector4 c, float lift)
+                {
+                    if (a > b) (a, b) = (b, a);
+                    Span(piece, i, k, a, b, c, lift);
+                }
+            }
+            if (piece.vertexCount == 0) return null;
             var full = piece.ToMesh("RoadPiece");
-            piece = new ShapeMeshBuilder();
-            pieces.Add(full);
-            for (int i = first; i < end; i++) if (bend[i]) return; // kerbs keep their blocks at any distance
+            for (int i = first; i < end; i++) if (bend[i]) return full; // kerbs keep their blocks at any distance
             // Far off, a straight is its surface, edge lines and shoulders in spans of several samples: the centre
             // dashes are under a pixel wide there.
             var far = new ShapeMeshBuilder();
@@ -158,38 +177,14 @@ public static class TrackArt
                 }
             }
             MeshLod.Set(full, far.ToMesh("RoadPieceFar"), full.bounds.extents.Length() * ReferencePixelsPerMetre / RoadFarMetres);
+            return full;
         }
-
-        for (int i = 0; i < n; i++)
-        {
-            if (i > 0 && i % RoadPieceSamples == 0) EndPiece(i - RoadPieceSamples, i);
-            float s = i * line.spacing;
-            var surface = Surface(i);
-            bool kerb = bend[i] && kerbWidth > 0.2f;
-            bool kerbBlock = ((int)(s / 2f) & 1) == 0;
-            var kc = kerbBlock ? kerbRed : kerbWhite;
-            foreach (float side in new[] { -1f, 1f })
-            {
-                float Lat(float x) => side * x;
-                float edgeIn = half, edgeOut = half + (kerb ? kerbWidth : 0f);
-                if (outer - edgeOut > 0.01f) StripSide(i, Lat(edgeOut), Lat(outer), shoulder, 0.02f);
-                if (kerb) StripSide(i, Lat(edgeIn), Lat(edgeOut), kc, 0.05f);
-                StripSide(i, Lat(half - LineWidth), Lat(edgeIn), edge, 0.025f);
-                StripSide(i, Lat(0.12f), Lat(half - LineWidth), surface, 0.02f);
-            }
-            bool dash = paved && ((int)(s / 3f) % 3) == 0;
-            Strip(i, -0.12f, 0.12f, dash ? white : surface, dash ? 0.025f : 0.02f);
-
-            void StripSide(int idx, float a, float b, Vector4 c, float lift)
-            {
-                if (a > b) (a, b) = (b, a);
-                Strip(idx, a, b, c, lift);
-            }
-        }
-
-        EndPiece(n - 1 - (n - 1) % RoadPieceSamples, n);
+        var made = new Mesh?[(n + RoadPieceSamples - 1) / RoadPieceSamples];
+        Parallel.For(0, made.Length, c => made[c] = Piece(c * RoadPieceSamples, Math.Min(n, (c + 1) * RoadPieceSamples)));
+        var pieces = made.OfType<Mesh>().ToList();
 
         // Chequered start and finish line across the road, and the grid boxes behind it.
+        var mb = new ShapeMeshBuilder();
         var black = new Vector4(0.08f, 0.08f, 0.08f, 1f);
         int squares = Math.Max(4, (int)(d.width / 1.5f));
         float sq = d.width / squares;
@@ -215,28 +210,29 @@ public static class TrackArt
             GroundQuad(mb, line, s - 2.2f, s + 0.35f, lat - 1.6f, lat - 1.3f, 0.035f);
             GroundQuad(mb, line, s - 2.2f, s + 0.35f, lat + 1.3f, lat + 1.6f, 0.035f);
         }
-        var picture = mb.ToMesh("RoadPicture");
-        // The start's squares and boxes: the triangles after the strips.
-        int stripTriangles = pieces.Sum(p => p.triangles.Length);
-        // Quads add their own four corners, so the start's triangles use only the vertices after the strips'.
-        int firstMark = picture.triangles.Length > stripTriangles ? picture.triangles[stripTriangles] : picture.vertexCount;
-        if (firstMark < picture.vertexCount)
-        {
-            var marks = new Mesh
-            {
-                name = "RoadStart",
-                vertices = picture.vertices[firstMark..],
-                normals = picture.normals[firstMark..],
-                uv = picture.uv[firstMark..],
-                colors = picture.colors[firstMark..],
-                triangles = picture.triangles[stripTriangles..].Select(v => v - firstMark).ToArray(),
-            };
-            marks.RecalculateBounds();
-            marks.MarkChanged();
-            pieces.Add(marks);
-        }
+        if (mb.vertexCount > 0) pieces.Add(mb.ToMesh("RoadStart"));
+        var picture = Joined("RoadPicture", pieces);
         MeshLod.SetPieces(picture, pieces.ToArray());
         return picture;
+    }
+
+    /// <summary>One mesh holding the parts one after the other, as if they had been built in one builder.</summary>
+    static Mesh Joined(string name, List<Mesh> parts)
+    {
+        int vc = parts.Sum(p => p.vertexCount), tc = parts.Sum(p => p.triangles.Length);
+        var v = new Vector3[vc]; var nrm = new Vector3[vc]; var uv = new Vector2[vc]; var col = new Vector4[vc];
+        var tri = new int[tc];
+        int at = 0, ti = 0;
+        foreach (var p in parts)
+        {
+            p.vertices.CopyTo(v, at); p.normals.CopyTo(nrm, at); p.uv.CopyTo(uv, at); p.colors.CopyTo(col, at);
+            foreach (int i in p.triangles) tri[ti++] = i + at;
+            at += p.vertexCount;
+        }
+        var m = new Mesh { name = name, vertices = v, normals = nrm, uv = uv, colors = col, triangles = tri };
+        m.RecalculateBounds();
+        m.MarkChanged();
+        return m;
     }
 
     /// <summary>Centre-line samples in a piece of the road picture (64 m at the usual 2 m spacing).</summary>
