@@ -28,7 +28,8 @@ public static class RaceScenes
     public static string? ContentFolder { get; private set; }
 
     static List<RaceLevel> levels = new();
-    static readonly Dictionary<string, TrackData> trackCache = new(StringComparer.Ordinal);
+    // A layout that cannot be read is kept as null: it is reported once, not at every look (the level start, the build).
+    static readonly Dictionary<string, TrackData?> trackCache = new(StringComparer.Ordinal);
     // Mesh jobs started for a level about to be raced, by layout; the scene build takes them.
     static readonly Dictionary<string, TrackMeshJobs> prepared = new(StringComparer.Ordinal);
     static List<VehicleDefinition>? garage;
@@ -52,21 +53,17 @@ public static class RaceScenes
     /// <summary>The level with this number, or null.</summary>
     public static RaceLevel? Level(int number) => number >= 1 && number <= levels.Count ? levels[number - 1] : null;
 
-    /// <summary>The layout a level races on, read once per registration; null (logged) when it cannot be read.</summary>
+    /// <summary>The layout a level races on, read once per registration; null (logged, once) when it cannot be read.</summary>
     public static TrackData? Track(string track)
     {
         if (trackCache.TryGetValue(track, out var d)) return d;
         string? path = ContentFolder != null ? Path.Combine(ContentFolder, "tracks", track + ".json") : null;
         if (path == null || !File.Exists(path))
-        {
             Log.Error($"track '{track}' not found (looked for {path ?? "content/tracks"})");
-            return null;
-        }
-        try { d = TrackData.Load(path); }
-        catch (TrackFormatException e)
+        else
         {
-            Log.Error(e.Message);
-            return null;
+            try { d = TrackData.Load(path); }
+            catch (TrackFormatException e) { Log.Error(e.Message); }
         }
         trackCache[track] = d;
         return d;
