@@ -59,7 +59,7 @@ public static class RenderTestScene
         // it, so the boxes show that what is drawn after a hand-over still arrives.
         var mat = new GameObject("DenseMat");
         mat.transform.position = new Vector3(0f, 0.02f, -6.5f);
-        MeshRenderer.Attach(mat, ShapeMeshBuilder.PlaneGrid(3f, 1.5f, 48, 48), new Material("mat", new EColor(0.55f, 0.42f, 0.3f)));
+        MeshRenderer.Attach(mat, ShapeMeshBuilder.PlaneGrid(3f, 1.5f, 96, 64), new Material("mat", new EColor(0.55f, 0.42f, 0.3f)));
 
         Box("RedBox", new Vector3(-3.2f, 1f, 2f), new Vector3(2f, 2f, 2f), Red);
         Box("GreenBox", new Vector3(3.2f, 1f, 2f), new Vector3(2f, 2f, 2f), Green);

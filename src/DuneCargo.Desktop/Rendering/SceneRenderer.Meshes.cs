@@ -16,9 +16,10 @@ sealed unsafe partial class SceneRenderer
     /// <summary>
     /// Triangles issued between hand-overs to the GL in the opaque pass: a software renderer then shades the
     /// first meshes on its own threads while this one is still issuing the rest, instead of starting on the
-    /// whole frame only at the end.
+    /// whole frame only at the end. Each hand-over has a price of its own (the renderer's threads all start and
+    /// finish a batch), which on a busy machine outweighed the overlap at a hand-over every 4000 triangles.
     /// </summary>
-    const int FlushTriangles = 4000;
+    const int FlushTriangles = 12000;
 
     // By kind and fog mode, compiled on first use (a scene uses one fog mode).
     readonly LitProgram?[,] programs = new LitProgram?[3, 4];
