@@ -7,10 +7,11 @@ namespace DuneCargo.Benchmarks;
 /// <summary>
 /// Cost of the bare frame loop: 2,000 objects with two scripted components each, then the same world with
 /// 500 looping tweens on top. Prints the median and 99th-percentile frame time and the bytes allocated per frame
-/// in steady state (the goal is 0).
+/// in steady state (the goal is 0). <c>Frame Window</c> measures the drawn race frame instead (FrameBenchmark.Window.cs).
 /// </summary>
-public static class FrameBenchmark
+public static partial class FrameBenchmark
 {
+    public enum Mode { Loop, Window }
     const int ObjectCount = 2000;
     const int WarmupFrames = 300;
     const int MeasuredFrames = 2000;
@@ -39,7 +40,14 @@ public static class FrameBenchmark
         }
     }
 
-    public static void Run()
+    public static int Run(Mode mode = Mode.Loop, int seconds = 40, int graphicLevel = -1)
+    {
+        if (mode == Mode.Window) return RunWindow(seconds, graphicLevel);
+        RunLoop();
+        return 0;
+    }
+
+    static void RunLoop()
     {
         bool stderr = Log.ToStderr;
         Log.ToStderr = false;
@@ -90,5 +98,5 @@ public static class FrameBenchmark
 
     static void Report(string what, (double medianUs, double p99Us, double bytesPerFrame, long fixedSteps) r) =>
         Console.WriteLine($"frame: {what}: median {r.medianUs:F1} us, p99 {r.p99Us:F1} us, " +
-                          $"{r.bytesPerFrame:F1} bytes allocated per frame, {r.fixedSteps} fixed steps in {MeasuredFrames} frames");
+                          $"{r.bytesPerFrame:F1} bytes allocated per frame (goal 0), {r.fixedSteps} fixed steps in {MeasuredFrames} frames");
 }

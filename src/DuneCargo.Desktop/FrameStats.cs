@@ -9,7 +9,7 @@ public sealed record RunSummary(
     double GameSeconds, double WallSeconds, long Frames, long PhysicsSteps,
     double FrameMsMedian, double FrameMsP99, double UpdateMsMedian, double PhysicsMsMedian, double DrawMsMedian,
     double AllocatedBytesPerFrame, double FrameMsMax = 0, double? StartupMs = null, double? SceneLoadMs = null,
-    IReadOnlyList<DrawPassFigure>? Draw = null);
+    IReadOnlyList<DrawPassFigure>? Draw = null, long FramesAllocating = 0, double? DrawCallsPerFrame = null, double? TrianglesPerFrame = null);
 
 /// <summary>One drawing pass of the window's frames: its median and mean milliseconds per frame.</summary>
 public sealed record DrawPassFigure(string Pass, double MsMedian, double MsMean);
@@ -30,7 +30,9 @@ public sealed class FrameStats
     // Drawing by pass, window runs only (the texture cameras' share last).
     readonly MsHistogram[] passMs = new MsHistogram[DrawPasses.Names.Length + 1];
     readonly double[] passTotal = new double[DrawPasses.Names.Length + 1];
-    long drawFrames;
+    long drawFrames, drawCalls, triangles;
+    // Frames after the first in which anything was allocated (the mean above cannot tell one big start from a steady trickle).
+    long framesAllocating;
 
     public long Frames => frames;
 
@@ -45,7 +47,9 @@ public sealed class FrameStats
         PhysicsMs.Add(physicsMs);
         DrawMs.Add(drawMs);
         // The first frame runs Start methods and JIT warm-up; allocations and the longest frame count from its end.
-        allocLast = GC.GetTotalAllocatedBytes(false);
+        long allocated = GC.GetTotalAllocatedBytes(false);
+        if (frames > 1 && allocated != allocLast) framesAllocating++;
+        allocLast = allocated;
         if (frames == 1)
         {
             allocAfterFirst = allocLast;
@@ -55,10 +59,12 @@ public sealed class FrameStats
         else if (frameMs > frameMsMax) frameMsMax = frameMs;
     }
 
-    /// <summary>Adds this frame's drawing by pass.</summary>
-    public void AddDraw(DrawPasses passes)
+    /// <summary>Adds this frame's drawing by pass, with its draw calls and triangles.</summary>
+    public void AddDraw(DrawPasses passes, int calls, int tris)
     {
         drawFrames++;
+        drawCalls += calls;
+        triangles += tris;
         var ms = passes.Ms;
         for (int i = 0; i <= ms.Length; i++)
         {
@@ -94,7 +100,8 @@ public sealed class FrameStats
         FrameMs.Percentile(0.5), FrameMs.Percentile(0.99),
         UpdateMs.Percentile(0.5), PhysicsMs.Percentile(0.5), DrawMs.Percentile(0.5),
         frames > 1 ? (allocLast - allocAfterFirst) / (double)(frames - 1) : 0,
-        frameMsMax, startupMs, sceneLoadMs, DrawFigures());
+        frameMsMax, startupMs, sceneLoadMs, DrawFigures(), framesAllocating,
+        drawFrames > 0 ? drawCalls / (double)drawFrames : null, drawFrames > 0 ? triangles / (double)drawFrames : null);
 }
 
 /// <summary>

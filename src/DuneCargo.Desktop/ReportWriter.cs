@@ -33,6 +33,7 @@ public static class ReportWriter
             ["frameMsMax"] = Round(run.FrameMsMax),
             ["startupMs"] = run.StartupMs is double s ? Math.Round(s, 1) : null,
             ["sceneLoadMs"] = run.SceneLoadMs is double l ? Math.Round(l, 1) : null,
+            ["framesAllocating"] = run.FramesAllocating,
         };
         if (run.Draw != null)
         {
@@ -40,6 +41,8 @@ public static class ReportWriter
             foreach (var p in run.Draw)
                 draw[p.Pass] = new JsonObject { ["msMedian"] = Round(p.MsMedian), ["msMean"] = Round(p.MsMean) };
             ((JsonObject)root["run"]!)["draw"] = draw;
+            ((JsonObject)root["run"]!)["drawCallsPerFrame"] = run.DrawCallsPerFrame is double c ? Math.Round(c, 1) : null;
+            ((JsonObject)root["run"]!)["trianglesPerFrame"] = run.TrianglesPerFrame is double t ? Math.Round(t) : null;
         }
         WithoutNonFinite(root);
         return root;

@@ -114,7 +114,7 @@ sealed class WindowRunner(Options o, StopRules rules, FrameStats stats)
             if (periodTicks > 0) nextDeadline = Pace(nextDeadline, periodTicks);
             long end = Stopwatch.GetTimestamp();
             stats.Add((end - start) * 1000.0 / Stopwatch.Frequency, EngineLoop.LastUpdateMs, EngineLoop.LastPhysicsMs, drawMs);
-            stats.AddDraw(renderer.Passes);
+            stats.AddDraw(renderer.Passes, renderer.DrawCalls, renderer.Triangles);
 
             // The next frame advances by the real time this one took (cap wait included).
             long nextStart = Stopwatch.GetTimestamp();

@@ -33,7 +33,7 @@ public class ShellPartsTests
             Assert.Equal(1, (int)json["level"]!);
             var r = json["run"]!.AsObject();
             string[] keys = { "gameSeconds", "wallSeconds", "frames", "physicsSteps", "frameMsMedian", "frameMsP99",
-                "updateMsMedian", "physicsMsMedian", "drawMsMedian", "allocatedBytesPerFrame", "frameMsMax", "startupMs", "sceneLoadMs" };
+                "updateMsMedian", "physicsMsMedian", "drawMsMedian", "allocatedBytesPerFrame", "frameMsMax", "startupMs", "sceneLoadMs", "framesAllocating" };
             Assert.Equal(keys, r.Select(p => p.Key).ToArray());
             Assert.Equal(300, (long)r["frames"]!);
             Assert.Equal(3.25, (double)r["frameMsP99"]!);

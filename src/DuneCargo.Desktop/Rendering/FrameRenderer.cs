@@ -26,6 +26,7 @@ sealed class FrameRenderer : IDisposable
     }
 
     public int DrawCalls => scene.DrawCalls;
+    public int Triangles => scene.Triangles;
     public int MeshUploads => cache.MeshUploads;
 
     public void Load()

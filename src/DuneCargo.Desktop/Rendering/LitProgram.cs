@@ -14,6 +14,8 @@ sealed unsafe class LitProgram : IDisposable
     public readonly LitKind kind;
     /// <summary>The camera pass whose frame uniforms this program holds.</summary>
     public int pass = -1;
+    /// <summary>The material whose uniforms (and texture) were set last, while this program stayed in use.</summary>
+    public DuneCargo.Engine.Material? material;
     public readonly int mvp, model, normal, texST, tex, color, emission, sunDir, sunColor, ambient, camPos, fogColor, fogParams, flags;
 
     public LitProgram(LitKind kind, int fogMode)

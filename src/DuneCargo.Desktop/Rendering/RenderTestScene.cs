@@ -55,6 +55,12 @@ public static class RenderTestScene
         var groundMat = new Material("ground", EColor.white) { mainTexture = checker, mainTextureScale = new Vector2(50f, 50f) };
         MeshRenderer.Attach(new GameObject("GroundMesh"), ShapeMeshBuilder.PlaneGrid(400f, 400f, 8, 8), groundMat);
 
+        // A mat of small triangles nearest the camera, drawn first: the opaque pass hands its work to the GL after
+        // it, so the boxes show that what is drawn after a hand-over still arrives.
+        var mat = new GameObject("DenseMat");
+        mat.transform.position = new Vector3(0f, 0.02f, -6.5f);
+        MeshRenderer.Attach(mat, ShapeMeshBuilder.PlaneGrid(3f, 1.5f, 96, 64), new Material("mat", new EColor(0.55f, 0.42f, 0.3f)));
+
         Box("RedBox", new Vector3(-3.2f, 1f, 2f), new Vector3(2f, 2f, 2f), Red);
         Box("GreenBox", new Vector3(3.2f, 1f, 2f), new Vector3(2f, 2f, 2f), Green);
         Box("FarBox", new Vector3(-9f, 3f, 70f), new Vector3(6f, 6f, 6f), new EColor(0.3f, 0.3f, 0.35f));

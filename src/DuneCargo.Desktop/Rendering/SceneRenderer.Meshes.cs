@@ -16,9 +16,10 @@ sealed unsafe partial class SceneRenderer
     /// <summary>
     /// Triangles issued between hand-overs to the GL in the opaque pass: a software renderer then shades the
     /// first meshes on its own threads while this one is still issuing the rest, instead of starting on the
-    /// whole frame only at the end.
+    /// whole frame only at the end. Each hand-over has a price of its own (the renderer's threads all start and
+    /// finish a batch), which on a busy machine outweighed the overlap at a hand-over every 4000 triangles.
     /// </summary>
-    const int FlushTriangles = 4000;
+    const int FlushTriangles = 12000;
 
     // By kind and fog mode, compiled on first use (a scene uses one fog mode).
     readonly LitProgram?[,] programs = new LitProgram?[3, 4];
@@ -68,7 +69,9 @@ sealed unsafe partial class SceneRenderer
         Rlgl.DisableDepthMask();
         for (int i = 0; i < blendedCount; i++)
         {
+            // A change of blend mode draws raylib's batch, which may leave no shader bound: bind it again.
             Rlgl.SetBlendMode(blended[i].material.additive ? BlendMode.Additive : BlendMode.Alpha);
+            program = null;
             DrawMesh(in blended[i]);
         }
         EndLit();
@@ -98,6 +101,8 @@ sealed unsafe partial class SceneRenderer
         if (p == program) return;
         Rlgl.EnableShader(p.Id);
         program = p;
+        // Another program was in use: the texture unit holds its last texture.
+        p.material = null;
         if (p.pass == litPass) return;
         p.pass = litPass;
         p.SetFrame(frameSunDir, frameSunColor, frameAmbient, camPos, frameFogColor);
@@ -155,16 +160,21 @@ sealed unsafe partial class SceneRenderer
         Rlgl.SetUniformMatrix(p.mvp, mvp);
         Rlgl.SetUniformMatrix(p.model, model);
         Rlgl.SetUniformMatrix(p.normal, normal);
-        var c = mat.color;
-        LitProgram.Vec4(p.color, new Vector4(c.r, c.g, c.b, c.a));
-        LitProgram.Vec4(p.texST, new Vector4(mat.mainTextureScale, mat.mainTextureOffset.X, mat.mainTextureOffset.Y));
-        LitProgram.Vec3(p.emission, Rgb(mat.emission));
-        LitProgram.Vec3(p.flags, new Vector3(mat.unlit ? 1 : 0, mat.doubleSided ? 1 : 0, mat.additive ? 1 : 0));
-        LitProgram.Vec4(p.fogParams, fogged ? frameFog : NoFog);
-        if (p.kind != LitKind.VertexPlain)
+        // Meshes of one material follow each other in the sorted order; a material does not change within a pass.
+        if (p.material != mat)
         {
-            uint tex = mat.mainTexture != null ? cache.Texture(mat.mainTexture).Id : Rlgl.GetTextureIdDefault();
-            Rlgl.EnableTexture(tex);
+            p.material = mat;
+            var c = mat.color;
+            LitProgram.Vec4(p.color, new Vector4(c.r, c.g, c.b, c.a));
+            LitProgram.Vec4(p.texST, new Vector4(mat.mainTextureScale, mat.mainTextureOffset.X, mat.mainTextureOffset.Y));
+            LitProgram.Vec3(p.emission, Rgb(mat.emission));
+            LitProgram.Vec3(p.flags, new Vector3(mat.unlit ? 1 : 0, mat.doubleSided ? 1 : 0, mat.additive ? 1 : 0));
+            LitProgram.Vec4(p.fogParams, fogged ? frameFog : NoFog);
+            if (p.kind != LitKind.VertexPlain)
+            {
+                uint tex = mat.mainTexture != null ? cache.Texture(mat.mainTexture).Id : Rlgl.GetTextureIdDefault();
+                Rlgl.EnableTexture(tex);
+            }
         }
         if (mat.doubleSided) Rlgl.DisableBackfaceCulling();
         else { Rlgl.EnableBackfaceCulling(); Rlgl.SetCullFace(CullFront); }
@@ -174,7 +184,12 @@ sealed unsafe partial class SceneRenderer
             if (patched)
             {
                 var pb = partBounds[i];
-                if (!Visible(Vector3.Transform(pb.center, world), WorldExtents(pb.extents, world))) continue;
+                var centre = Vector3.Transform(pb.center, world);
+                var extents = WorldExtents(pb.extents, world);
+                if (!Visible(centre, extents)) continue;
+                // A patch of a big mesh past the fog's full reach or under a pixel is skipped as a mesh would be.
+                float nearest = NearestDistance(centre, extents);
+                if (fogged && !mat.isBlended && nearest > fullFogDistance || ScreenRadius(extents, nearest) < 0.5f) continue;
             }
             if (!Rlgl.EnableVertexArray(parts[i].VaoId)) continue;
             Rlgl.DrawVertexArrayElements(0, parts[i].TriangleCount * 3, null);

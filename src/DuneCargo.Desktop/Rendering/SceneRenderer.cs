@@ -33,12 +33,16 @@ sealed unsafe partial class SceneRenderer : IDisposable
         public int queue;
         public int order;
         public LitKind kind;
+        public uint texture;
     }
 
     // Sorting a span with a cached delegate allocates nothing (an IComparer would be wrapped in a new delegate).
-    // Shader by shader (a software renderer pays dearly for each switch), each front to back.
+    // Shader by shader and texture by texture (a software renderer pays dearly for each switch), each front to back.
     static readonly Comparison<DrawItem> OpaqueOrder = (a, b) =>
-        a.queue != b.queue ? a.queue.CompareTo(b.queue) : a.kind != b.kind ? ((int)a.kind).CompareTo((int)b.kind) : a.distance.CompareTo(b.distance);
+        a.queue != b.queue ? a.queue.CompareTo(b.queue)
+        : a.kind != b.kind ? ((int)a.kind).CompareTo((int)b.kind)
+        : a.texture != b.texture ? a.texture.CompareTo(b.texture)
+        : a.distance.CompareTo(b.distance);
 
     static readonly Comparison<DrawItem> BlendedOrder = (a, b) =>
     {
@@ -58,6 +62,9 @@ sealed unsafe partial class SceneRenderer : IDisposable
     readonly Vector4[] planes = new Vector4[6];
     int frame;
 
+    // Without and with the sun.
+    readonly Shader[] skies = new Shader[2];
+    readonly int[,] skyLocations = new int[2, 9];
     Shader sky;
     int sForward, sRight, sUp, sTop, sHorizon, sBottom, sSunDir, sSunColor, sFog;
     Texture2D softDot;
@@ -71,6 +78,12 @@ sealed unsafe partial class SceneRenderer : IDisposable
 
     /// <summary>Frames between redraws of a camera that draws into a texture (1 = every frame).</summary>
     public static int TargetTextureInterval = 2;
+
+    /// <summary>
+    /// Texture cameras (the mini-map) are also redrawn at most this often, in seconds: a map of dots needs no more
+    /// than 30 pictures a second, however fast the window draws.
+    /// </summary>
+    public static double TargetTextureSeconds = 1.0 / 30.0;
 
     public int DrawCalls { get; private set; }
     public int Triangles { get; private set; }
@@ -86,17 +99,13 @@ sealed unsafe partial class SceneRenderer : IDisposable
 
     public void Load()
     {
-        sky = Raylib.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
-        if (!Raylib.IsShaderValid(sky)) Log.Error("renderer: a shader failed to compile; the scene will look wrong");
-        sForward = Raylib.GetShaderLocation(sky, "camForward");
-        sRight = Raylib.GetShaderLocation(sky, "camRight");
-        sUp = Raylib.GetShaderLocation(sky, "camUp");
-        sTop = Raylib.GetShaderLocation(sky, "skyTop");
-        sHorizon = Raylib.GetShaderLocation(sky, "skyHorizon");
-        sBottom = Raylib.GetShaderLocation(sky, "skyBottom");
-        sSunDir = Raylib.GetShaderLocation(sky, "sunDir");
-        sSunColor = Raylib.GetShaderLocation(sky, "sunColor");
-        sFog = Raylib.GetShaderLocation(sky, "fogColor");
+        string[] names = ["camForward", "camRight", "camUp", "skyTop", "skyHorizon", "skyBottom", "sunDir", "sunColor", "fogColor"];
+        for (int k = 0; k < 2; k++)
+        {
+            skies[k] = Raylib.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment(sun: k == 1));
+            if (!Raylib.IsShaderValid(skies[k])) Log.Error("renderer: a shader failed to compile; the scene will look wrong");
+            for (int n = 0; n < names.Length; n++) skyLocations[k, n] = Raylib.GetShaderLocation(skies[k], names[n]);
+        }
 
         // Soft round sprite for smoke and flames.
         var img = Raylib.GenImageGradientRadial(64, 64, 0f, new Raylib_cs.Color(255, 255, 255, 255), new Raylib_cs.Color(255, 255, 255, 0));
@@ -118,8 +127,10 @@ sealed unsafe partial class SceneRenderer : IDisposable
             var cam = cameras[i];
             // A texture keeps its picture, so texture cameras (the mini-map) may skip frames; the window never does.
             var rt = cam.targetTexture;
-            if (rt != null && rt.lastRenderedFrame > 0 && Time.frameCount - rt.lastRenderedFrame < TargetTextureInterval
-                && Time.frameCount >= rt.lastRenderedFrame) continue;
+            if (rt != null && rt.lastRenderedFrame > 0 && Time.frameCount >= rt.lastRenderedFrame
+                && (Time.frameCount - rt.lastRenderedFrame < TargetTextureInterval
+                    || Time.unscaledTimeAsDouble - rt.lastRenderedTime < TargetTextureSeconds - 1e-4
+                       && Time.unscaledTimeAsDouble >= rt.lastRenderedTime)) continue;
             try { DrawCamera(cam, screenW, screenH); }
             catch (Exception e) when (e is not OutOfMemoryException)
             {
@@ -151,6 +162,7 @@ sealed unsafe partial class SceneRenderer : IDisposable
             passes.BeginTarget();
             Raylib.BeginTextureMode(cache.Target(rt));
             rt.lastRenderedFrame = Time.frameCount;
+            rt.lastRenderedTime = Time.unscaledTimeAsDouble;
         }
         Rlgl.Viewport(vx, vy, vw, vh);
         viewportHeight = vh;
@@ -248,7 +260,8 @@ sealed unsafe partial class SceneRenderer : IDisposable
         Rlgl.EnableScissorTest();
         Rlgl.Scissor(x, y, w, h);
         var bg = cam.backgroundColor;
-        if (flags == CameraClearFlags.Depth)
+        // The sky is drawn over every pixel the scene leaves, so a sky camera clears only the depth.
+        if (flags is CameraClearFlags.Depth or CameraClearFlags.Skybox)
         {
             Rlgl.ColorMask(false, false, false, false);
             Rlgl.ClearScreenBuffers();
@@ -266,18 +279,27 @@ sealed unsafe partial class SceneRenderer : IDisposable
     void DrawSky(ECamera cam)
     {
         Vector3 fwd = camForward, right, up;
-        if (cam.orthographic) { right = Vector3.Zero; up = Vector3.Zero; }
+        float reach; // widest angle between the view's middle and a corner, radians
+        if (cam.orthographic) { right = Vector3.Zero; up = Vector3.Zero; reach = 0f; }
         else
         {
             float ty = MathF.Tan(Math.Clamp(cam.fieldOfView, 1f, 179f) * 0.5f * Mathf.Deg2Rad);
             right = camRight * ty * (proj.M22 / proj.M11);
             up = camUp * ty;
+            reach = MathF.Atan(MathF.Sqrt(right.LengthSquared() + up.LengthSquared()));
         }
+        SunUniforms(out var sunDir, out var sunColor, out _);
+        // The glow is under a 255th of the sun's colour 25 degrees from it: further off the view, no sun at all.
+        float off = MathF.Acos(Math.Clamp(Vector3.Dot(fwd, -sunDir), -1f, 1f));
+        int variant = off < reach + 25f * Mathf.Deg2Rad ? 1 : 0;
+        sky = skies[variant];
+        sForward = skyLocations[variant, 0]; sRight = skyLocations[variant, 1]; sUp = skyLocations[variant, 2];
+        sTop = skyLocations[variant, 3]; sHorizon = skyLocations[variant, 4]; sBottom = skyLocations[variant, 5];
+        sSunDir = skyLocations[variant, 6]; sSunColor = skyLocations[variant, 7]; sFog = skyLocations[variant, 8];
         SetSky(sForward, fwd); SetSky(sRight, right); SetSky(sUp, up);
         SetSky(sTop, Rgb(RenderSettings.skyTopColor));
         SetSky(sHorizon, Rgb(RenderSettings.skyHorizonColor));
         SetSky(sBottom, Rgb(RenderSettings.skyBottomColor));
-        SunUniforms(out var sunDir, out var sunColor, out _);
         SetSky(sSunDir, sunDir);
         SetSky(sSunColor, sunColor);
         var fc = RenderSettings.fogColor;
@@ -365,6 +387,7 @@ sealed unsafe partial class SceneRenderer : IDisposable
         cache.Mesh(drawn, out _, out float longestEdge);
         var item = new DrawItem { mesh = drawn, material = mat, world = world, distance = dist, queue = mat.renderQueue, order = order,
             kind = KindFor(mat, fogOn && !mat.ignoreFog, longestEdge, in world) };
+        if (item.kind != LitKind.VertexPlain && mat.mainTexture != null) item.texture = cache.Texture(mat.mainTexture).Id;
         if (mat.isBlended)
         {
             if (blendedCount == blended.Length) Array.Resize(ref blended, blended.Length * 2);
@@ -449,7 +472,8 @@ sealed unsafe partial class SceneRenderer : IDisposable
     public void Dispose()
     {
         DisposeLit();
-        if (sky.Id != 0) Raylib.UnloadShader(sky);
+        foreach (var k in skies) if (k.Id != 0) Raylib.UnloadShader(k);
+        Array.Clear(skies);
         if (softDot.Id != 0) Raylib.UnloadTexture(softDot);
         sky = default; softDot = default;
     }

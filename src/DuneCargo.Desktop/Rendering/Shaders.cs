@@ -175,8 +175,10 @@ static class Shaders
         }
         """;
 
-    public const string SkyFragment = """
-        #version 330
+    /// <summary>The sky's fragment shader, with or without the sun's disc and glow (most views face away from it).</summary>
+    public static string SkyFragment(bool sun) => $"#version 330\n#define SUN {(sun ? 1 : 0)}\n" + SkyFragmentBody;
+
+    const string SkyFragmentBody = """
         in vec2 ndc;
         uniform vec3 camForward;
         uniform vec3 camRight;    // scaled by tan(half fov) * aspect
@@ -196,8 +198,11 @@ static class Shaders
                               : mix(skyHorizon, skyBottom, clamp(-t * 6.0, 0.0, 1.0));
             // The fogged ground meets the sky without a seam.
             if (fogColor.a > 0.0) c = mix(c, fogColor.rgb, 1.0 - smoothstep(0.0, fogColor.a, abs(t)));
-            float s = dot(dir, -sunDir);
-            c += sunColor * (smoothstep(0.9990, 0.9995, s) * 0.9 + pow(max(s, 0.0), 64.0) * 0.25);
+        #if SUN
+            float s = max(dot(dir, -sunDir), 0.0);
+            float s2 = s * s, s4 = s2 * s2, s8 = s4 * s4, s16 = s8 * s8, s32 = s16 * s16;
+            c += sunColor * (smoothstep(0.9990, 0.9995, s) * 0.9 + s32 * s32 * 0.25);
+        #endif
             finalColor = vec4(c, 1.0);
         }
         """;

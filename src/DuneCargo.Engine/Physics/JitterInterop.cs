@@ -82,8 +82,23 @@ internal sealed class EHullShape : PointCloudShape, IEngineShape
 
 internal sealed class ETriangleShape : TriangleShape, IEngineShape
 {
-    public ETriangleShape(TriangleMesh mesh, int index, Collider owner) : base(mesh, index) => Owner = owner;
+    public ETriangleShape(TriangleMesh mesh, int index, Collider owner) : base(mesh, index)
+    {
+        Owner = owner;
+        ref readonly var tri = ref mesh.Indices[index];
+        A = JX.V(mesh.Vertices[tri.IndexA]);
+        B = JX.V(mesh.Vertices[tri.IndexB]);
+        C = JX.V(mesh.Vertices[tri.IndexC]);
+        N = JX.V(tri.Normal);
+    }
+
     public Collider Owner { get; }
+
+    /// <summary>
+    /// The corners and unit normal in the mesh's frame, kept on the shape: the broadphase filter reads them for
+    /// every pair, and the shape is already at hand there while the mesh's arrays are not.
+    /// </summary>
+    public readonly Vector3 A, B, C, N;
 }
 
 /// <summary>A shape placed inside a compound body (offset from the centre of mass, turned, with scale baked in).</summary>

@@ -173,7 +173,40 @@ internal sealed partial class PhysicsWorld
         }
     }
 
-    static bool Overlaps(RigidBodyShape a, JBody ab, RigidBodyShape b, JBody bb)
+    // A truck inside a gate's box overlaps it with each of its parts, step after step: two boxes clearly apart
+    // or clearly into each other are settled by their separating axes; only a pair within a centimetre of
+    // touching is left to Jitter's general iterative test, whose answer there stays the one heard.
+    const float TriggerTouchBand = 0.01f;
+
+    bool Overlaps(RigidBodyShape a, JBody ab, RigidBodyShape b, JBody bb)
+    {
+        if (WorldBoxOf(a, out var fa) && WorldBoxOf(b, out var fb))
+        {
+            float gap = BoxGap(in fa, in fb, TriggerTouchBand);
+            if (gap > TriggerTouchBand) return false;
+            if (gap < -TriggerTouchBand) return true;
+        }
+        return ConvexOverlap(a, ab, b, bb);
+    }
+
+    bool WorldBoxOf(RigidBodyShape s, out EPlacedShape.WorldBox box)
+    {
+        if (s is EPlacedShape placed) return BoxFrame(placed, out box);
+        if (s is EBoxShape plain && plain.RigidBody is { } body)
+        {
+            var q = JX.Q(body.Orientation);
+            box = new EPlacedShape.WorldBox
+            {
+                centre = JX.V(body.Position), half = JX.V(plain.Size) * 0.5f,
+                u0 = Vector3.Transform(Vector3.UnitX, q), u1 = Vector3.Transform(Vector3.UnitY, q), u2 = Vector3.Transform(Vector3.UnitZ, q),
+            };
+            return true;
+        }
+        box = default;
+        return false;
+    }
+
+    static bool ConvexOverlap(RigidBodyShape a, JBody ab, RigidBodyShape b, JBody bb)
     {
         var oa = ab.Orientation;
         var ob = bb.Orientation;

@@ -94,6 +94,37 @@ internal sealed partial class PhysicsWorld
         return MathF.Abs(Vector3.Dot(axis, d)) > ra + rb + MathF.Abs(Vector3.Dot(axis, ta)) + MathF.Abs(Vector3.Dot(axis, tb)) + margin * len;
     }
 
+    /// <summary>
+    /// How far apart two boxes are at least, by their fifteen separating axes (below zero: how deep they are into
+    /// each other along the axis that holds them least). Stops at the first axis that shows more than
+    /// <paramref name="enough"/>.
+    /// </summary>
+    internal static float BoxGap(in EPlacedShape.WorldBox a, in EPlacedShape.WorldBox b, float enough)
+    {
+        var d = b.centre - a.centre;
+        float gap = float.NegativeInfinity;
+        ReadOnlySpan<Vector3> ua = [a.u0, a.u1, a.u2];
+        ReadOnlySpan<Vector3> ub = [b.u0, b.u1, b.u2];
+        for (int i = 0; i < 3; i++)
+        {
+            if ((gap = MathF.Max(gap, AxisGap(ua[i], d, in a, in b))) > enough) return gap;
+            if ((gap = MathF.Max(gap, AxisGap(ub[i], d, in a, in b))) > enough) return gap;
+        }
+        for (int i = 0; i < 3; i++)
+            for (int k = 0; k < 3; k++)
+                if ((gap = MathF.Max(gap, AxisGap(Vector3.Cross(ua[i], ub[k]), d, in a, in b))) > enough) return gap;
+        return gap;
+    }
+
+    static float AxisGap(Vector3 axis, Vector3 d, in EPlacedShape.WorldBox a, in EPlacedShape.WorldBox b)
+    {
+        float len = axis.Length();
+        if (len < 1e-5f) return float.NegativeInfinity;
+        float ra = a.half.X * MathF.Abs(Vector3.Dot(axis, a.u0)) + a.half.Y * MathF.Abs(Vector3.Dot(axis, a.u1)) + a.half.Z * MathF.Abs(Vector3.Dot(axis, a.u2));
+        float rb = b.half.X * MathF.Abs(Vector3.Dot(axis, b.u0)) + b.half.Y * MathF.Abs(Vector3.Dot(axis, b.u1)) + b.half.Z * MathF.Abs(Vector3.Dot(axis, b.u2));
+        return (MathF.Abs(Vector3.Dot(axis, d)) - ra - rb) / len;
+    }
+
     /// <summary>A box part's box in the world, worked out once per step; false for any other part.</summary>
     bool BoxFrame(EPlacedShape placed, out EPlacedShape.WorldBox frame)
     {
@@ -136,12 +167,10 @@ internal sealed partial class PhysicsWorld
     /// </summary>
     bool ApartFromTriangle(ETriangleShape t, RigidBodyShape other)
     {
-        ref readonly var tri = ref t.Mesh.Indices[t.Index];
-        var verts = t.Mesh.Vertices;
-        var n = JX.V(tri.Normal);
-        var v0 = JX.V(verts[tri.IndexA]);
-        var v1 = JX.V(verts[tri.IndexB]);
-        var v2 = JX.V(verts[tri.IndexC]);
+        var n = t.N;
+        var v0 = t.A;
+        var v1 = t.B;
+        var v2 = t.C;
         var tb = t.RigidBody;
         if (tb != null && (tb.Orientation != JQuaternion.Identity || tb.Position != JVector.Zero))
         {
@@ -180,23 +209,23 @@ internal sealed partial class PhysicsWorld
     internal static bool BoxApartFromTriangle(Vector3 centre, Vector3 u0, Vector3 u1, Vector3 u2, Vector3 h, Vector3 sweep,
         Vector3 a, Vector3 b, Vector3 c, Vector3 n, float margin)
     {
-        // Everything in the box's frame, from the middle of its travel.
+        // From the middle of the box's travel. The triangle's plane first: it settles a part riding above the road.
         var mid = centre + sweep * 0.5f;
         var da = a - mid;
+        var s = new Vector3(Vector3.Dot(sweep, u0), Vector3.Dot(sweep, u1), Vector3.Dot(sweep, u2)) * 0.5f;
+        var nl = new Vector3(Vector3.Dot(n, u0), Vector3.Dot(n, u1), Vector3.Dot(n, u2));
+        if (MathF.Abs(Vector3.Dot(n, da)) > Vector3.Dot(h, Vector3.Abs(nl)) + MathF.Abs(Vector3.Dot(nl, s)) + margin) return true;
+
+        // The triangle in the box's frame.
         var db = b - mid;
         var dc = c - mid;
         var p0 = new Vector3(Vector3.Dot(da, u0), Vector3.Dot(da, u1), Vector3.Dot(da, u2));
         var p1 = new Vector3(Vector3.Dot(db, u0), Vector3.Dot(db, u1), Vector3.Dot(db, u2));
         var p2 = new Vector3(Vector3.Dot(dc, u0), Vector3.Dot(dc, u1), Vector3.Dot(dc, u2));
-        var s = new Vector3(Vector3.Dot(sweep, u0), Vector3.Dot(sweep, u1), Vector3.Dot(sweep, u2)) * 0.5f;
-
         var lo = Vector3.Min(p0, Vector3.Min(p1, p2));
         var hi = Vector3.Max(p0, Vector3.Max(p1, p2));
         var reach = h + Vector3.Abs(s) + new Vector3(margin);
         if (lo.X > reach.X || lo.Y > reach.Y || lo.Z > reach.Z || hi.X < -reach.X || hi.Y < -reach.Y || hi.Z < -reach.Z) return true;
-
-        var nl = new Vector3(Vector3.Dot(n, u0), Vector3.Dot(n, u1), Vector3.Dot(n, u2));
-        if (MathF.Abs(Vector3.Dot(nl, p0)) > Vector3.Dot(h, Vector3.Abs(nl)) + MathF.Abs(Vector3.Dot(nl, s)) + margin) return true;
 
         return EdgeApart(p1 - p0, p0, p1, p2, h, s, margin) || EdgeApart(p2 - p1, p0, p1, p2, h, s, margin)
                || EdgeApart(p0 - p2, p0, p1, p2, h, s, margin);

@@ -693,6 +693,8 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
         filterPass++;
         world.Step(dt, false);
         stepIndex++;
+        // The bodies have moved: their parts' boxes are worked out afresh for the trigger pass.
+        filterPass++;
 
         WriteBackPoses();
         for (int i = 0; i < bodies.Count; i++) bodies[i].ClearAccumulators();

@@ -114,6 +114,8 @@ public sealed class RenderTexture : Texture
     public override int height => h;
     /// <summary>Frame number the backend last drew into it (0 = never).</summary>
     public int lastRenderedFrame;
+    /// <summary>Unscaled game time of that frame.</summary>
+    public double lastRenderedTime;
 }
 
 /// <summary>A region of a texture shown by an <see cref="Image"/>.</summary>

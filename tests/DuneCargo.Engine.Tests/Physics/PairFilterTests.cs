@@ -106,4 +106,31 @@ public class PairFilterTests
         }
         Assert.True(apart > Cases / 4, $"only {apart} of {Cases} called apart");
     }
+
+    // Trigger overlaps of two boxes are settled by their gap unless it lies within a centimetre of touching.
+    [Fact]
+    public void The_gap_of_two_boxes_agrees_with_Jitter_outside_the_touching_band()
+    {
+        var r = new Random(11);
+        int deep = 0, clear = 0;
+        for (int i = 0; i < 3000; i++)
+        {
+            var ha = new Vector3(0.2f) + Vector3.Abs(V(r, 1.5f));
+            var hb = new Vector3(0.2f) + Vector3.Abs(V(r, 1.5f));
+            var qa = Turn(r);
+            var qb = Turn(r);
+            var ca = V(r, 1f);
+            var cb = ca + V(r, 3f);
+            float gap = PhysicsWorld.BoxGap(Frame(ca, qa, ha), Frame(cb, qb, hb), float.PositiveInfinity);
+            if (MathF.Abs(gap) <= 0.01f) continue;
+            var ja = JX.J(qa);
+            var jb = JX.J(qb);
+            var pa = JX.J(ca);
+            var pb = JX.J(cb);
+            bool overlap = NarrowPhase.Overlap(new BoxShape(JX.J(ha * 2f)), new BoxShape(JX.J(hb * 2f)), in ja, in jb, in pa, in pb);
+            Assert.True(overlap == gap < 0f, $"case {i}: gap {gap}, Jitter says overlap {overlap}");
+            if (gap < 0f) deep++; else clear++;
+        }
+        Assert.True(deep > 300 && clear > 300, $"{deep} overlapping and {clear} apart: the cases do not cover both");
+    }
 }
