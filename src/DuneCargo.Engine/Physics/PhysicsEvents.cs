@@ -246,6 +246,29 @@ internal sealed partial class PhysicsWorld
         }
     }
 
+    // A body's contacts come in the order Jitter made and dropped them, and that differs between runs of the same
+    // race even while every pose is the same to the bit. Walked as they came, the points and impulses summed per
+    // pair and the order of the callbacks (an AI truck overtakes the last truck it hit) differed, and the same
+    // seeded race had other finish times in every process. Shape ids come out the same every run: contacts are
+    // taken in the order of theirs.
+    readonly List<Arbiter> orderedContacts = new(64);
+    static readonly Comparison<Arbiter> ByShapeIds = (x, y) =>
+    {
+        var kx = x.Handle.Data.Key;
+        var ky = y.Handle.Data.Key;
+        int c = kx.Key1.CompareTo(ky.Key1);
+        return c != 0 ? c : kx.Key2.CompareTo(ky.Key2);
+    };
+
+    /// <summary><paramref name="jb"/>'s contacts in the order of their shapes' ids (the list is reused).</summary>
+    List<Arbiter> ContactsInOrder(JBody jb)
+    {
+        orderedContacts.Clear();
+        foreach (var arbiter in jb.Contacts) orderedContacts.Add(arbiter);
+        if (orderedContacts.Count > 1) orderedContacts.Sort(ByShapeIds);
+        return orderedContacts;
+    }
+
     static Vector3 VelocityOf(Collider c) => c.hostBody is { } rb ? rb.preStepVelocity : Vector3.Zero;
 
     void DetectCollisions()
@@ -257,7 +280,7 @@ internal sealed partial class PhysicsWorld
         {
             var jb = sim[i].jbody;
             if (jb == null) continue;
-            foreach (var arbiter in jb.Contacts)
+            foreach (var arbiter in ContactsInOrder(jb))
             {
                 if (SeenFromOtherSide(arbiter, jb)) continue;
                 ref var data = ref arbiter.Handle.Data;

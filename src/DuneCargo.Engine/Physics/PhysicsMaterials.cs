@@ -68,6 +68,8 @@ internal sealed partial class PhysicsWorld
                 if (!Physics.LayersCollide(ca.gameObject.layer, cb.gameObject.layer)) scratchArbiters.Add(arbiter);
             }
         }
+        // Removed in a fixed order: Jitter reuses the freed arbiters and contact slots in the order they were freed.
+        if (scratchArbiters.Count > 1) scratchArbiters.Sort(ByShapeIds);
         for (int i = 0; i < scratchArbiters.Count; i++) w.Remove(scratchArbiters[i]);
         scratchArbiters.Clear();
     }

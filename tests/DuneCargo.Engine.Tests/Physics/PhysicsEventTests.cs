@@ -197,4 +197,31 @@ public class PhysicsEventTests : PhysicsTest
         Assert.Equal(0, allocated);
         Assert.All(counters, c => Assert.True(c.heard > 100));
     }
+
+    // Which contact a body met first is the race's history, and it differs between runs of the same race (a
+    // contact set's order moves with Jitter's own bookkeeping): what a body hears in a step must not follow it.
+    [Theory]
+    [InlineData("first")]
+    [InlineData("second")]
+    public void A_body_hears_the_collisions_of_a_step_in_the_same_order_whichever_contact_began_first(string movedIn)
+    {
+        var pads = new Dictionary<string, GameObject>();
+        foreach (var name in new[] { "first", "second" })
+        {
+            var pad = new GameObject(name);
+            pad.transform.position = new Vector3(name == movedIn ? 100 : 0, -0.5f, 0);
+            pad.AddComponent<BoxCollider>().size = new Vector3(4, 1, 4);
+            pads[name] = pad;
+        }
+        var box = Box(new Vector3(0, 0.5f, 0), new Vector3(2, 1, 2));
+        box.gameObject.AddComponent<EventLog>();
+        Steps(20);
+        // The other pad slides in under the resting box, level with the one it rests on.
+        pads[movedIn].transform.position = new Vector3(0, -0.5f, 0);
+        Steps(3);
+        EventLog.Clear();
+        Steps(1);
+        var heard = EventLog.Lines.Where(l => l.StartsWith("box.")).ToArray();
+        Assert.Equal(new[] { "box.CollisionStay(first)", "box.CollisionStay(second)" }, heard);
+    }
 }
