@@ -37,6 +37,19 @@ sealed class FrameRenderer : IDisposable
         TextMetrics.measurer = fonts;
     }
 
+    public bool WarmedUp { get; private set; }
+
+    /// <summary>
+    /// Has the software renderer compile what the scenes draw with, once (see <see cref="SceneRenderer.WarmUp"/>).
+    /// Call it outside a frame's drawing: it leaves a pixel in the back buffer that the next frame clears.
+    /// </summary>
+    public void WarmUp()
+    {
+        if (WarmedUp) return;
+        WarmedUp = true;
+        scene.WarmUp();
+    }
+
     public void Draw(int width, int height)
     {
         // A new scene leaves the old one's meshes behind; free what the next frames do not draw again.
