@@ -32,6 +32,7 @@ sealed class FrameRenderer : IDisposable
     public void Load()
     {
         GlCalls.Load();
+        fonts.BakeAhead();
         scene.Load();
         // Layout (wrapping, best fit) measures with the glyphs that are drawn.
         TextMetrics.measurer = fonts;
