@@ -36,7 +36,9 @@ public static partial class RaceBenchmark
             GameStartup.Install();
             if (warmUp)
             {
-                int warm = RaceOnce(level, raceType, laps, racers, difficulty, seed, maxSeconds, frameStep, TextWriter.Null, out double perWall, out double perCpu);
+                // A long time trial needs no hour of warming up: a default race's length is plenty.
+                int warm = RaceOnce(level, raceType, laps, racers, difficulty, seed, Math.Min(maxSeconds, 900f), frameStep, TextWriter.Null,
+                    out double perWall, out double perCpu);
                 if (warm != 0) return warm;
                 Console.WriteLine($"race: warm-up, the same race as a fresh process's first (not counted): {perWall:F1} sim seconds per wall second, " +
                                   $"{perCpu:F1} per second of the loop thread's processor time");
