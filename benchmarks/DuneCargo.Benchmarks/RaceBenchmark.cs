@@ -12,13 +12,15 @@ namespace DuneCargo.Benchmarks;
 /// driven by the AI, and frames of 1/60 s (the headless default; <c>frameStep</c> is <c>--frame-step</c>) run as fast
 /// as they go until the race is over for everyone. Then the same race again with a bigger field (0 skips it). Prints sim seconds per wall second, frame times, physics
 /// time per step and allocations per frame, over the whole race from the first frame after the scene load
-/// (the first race also carries the runtime's warm-up: JIT and tiering).
+/// A fresh process's first race also carries the runtime's warm-up (compiling, tiering, profiling) and runs a
+/// third slower; <c>warmUp</c> runs that race once uncounted first, as the physics benchmark warms up, and prints
+/// its figure too, so both the race's own speed and what a fresh headless run sees are on the page.
 /// </summary>
 public static partial class RaceBenchmark
 {
     public static int Run(int level = 1, RaceType raceType = RaceType.Circuit, int laps = 3, int racers = 8,
         AiDifficulty difficulty = AiDifficulty.Hard, int bigField = 12, int seed = 1, float maxSeconds = 900f,
-        float frameStep = CommandLine.DefaultFrameStep)
+        float frameStep = CommandLine.DefaultFrameStep, bool warmUp = true)
     {
         if (level < 1 || laps < 1 || racers < 1 || bigField < 0 || maxSeconds <= 0
             || !(frameStep >= CommandLine.MinFrameStep && frameStep <= CommandLine.MaxFrameStep))
@@ -32,9 +34,18 @@ public static partial class RaceBenchmark
         try
         {
             GameStartup.Install();
-            int code = RaceOnce(level, raceType, laps, racers, difficulty, seed, maxSeconds, frameStep);
+            if (warmUp)
+            {
+                // A long time trial needs no hour of warming up: a default race's length is plenty.
+                int warm = RaceOnce(level, raceType, laps, racers, difficulty, seed, Math.Min(maxSeconds, 900f), frameStep, TextWriter.Null,
+                    out double perWall, out double perCpu);
+                if (warm != 0) return warm;
+                Console.WriteLine($"race: warm-up, the same race as a fresh process's first (not counted): {perWall:F1} sim seconds per wall second, " +
+                                  $"{perCpu:F1} per second of the loop thread's processor time");
+            }
+            int code = RaceOnce(level, raceType, laps, racers, difficulty, seed, maxSeconds, frameStep, Console.Out, out _, out _);
             if (code == 0 && bigField > 0 && bigField != racers)
-                code = RaceOnce(level, raceType, laps, bigField, difficulty, seed, maxSeconds, frameStep);
+                code = RaceOnce(level, raceType, laps, bigField, difficulty, seed, maxSeconds, frameStep, Console.Out, out _, out _);
             return code;
         }
         finally
@@ -45,8 +56,10 @@ public static partial class RaceBenchmark
         }
     }
 
-    static int RaceOnce(int level, RaceType raceType, int laps, int racers, AiDifficulty difficulty, int seed, float maxSeconds, float frameStep)
+    static int RaceOnce(int level, RaceType raceType, int laps, int racers, AiDifficulty difficulty, int seed, float maxSeconds, float frameStep,
+        TextWriter output, out double simPerWall, out double simPerCpu)
     {
+        simPerWall = simPerCpu = 0;
         EngineLoop.Reset();
         // A fresh store per race: the user's own preferences stay untouched and every run starts alike.
         PlayerPrefs.UseInMemory();
@@ -108,6 +121,8 @@ public static partial class RaceBenchmark
         double cpu = ThreadCpuSeconds() - cpu0;
         long totalBytes = GC.GetTotalAllocatedBytes(false) - bytesStart;
         double game = Time.unscaledTimeAsDouble - game0;
+        simPerWall = game / wall;
+        simPerCpu = game / Math.Max(cpu, 1e-9);
         int gcs0 = GC.CollectionCount(0) - gc0, gcs1 = GC.CollectionCount(1) - gc1, gcs2 = GC.CollectionCount(2) - gc2;
 
         double physicsTotal = 0;
@@ -125,7 +140,7 @@ public static partial class RaceBenchmark
         var results = RaceReport.Results().ToList();
         int finished = results.Count(r => r.finished);
 
-        Console.WriteLine($"race: {what} on '{SceneManager.ActiveSceneName}': {(over ? "over" : "NOT over")} after {game:F1} game s " +
+        output.WriteLine($"race: {what} on '{SceneManager.ActiveSceneName}': {(over ? "over" : "NOT over")} after {game:F1} game s " +
                           $"({rm._raceState}, {finished}/{results.Count} finished), scene load {loadMs:F0} ms, {EngineLoop.ObjectCount} objects");
         // The goals are set for an 8-truck, 3-lap circuit race, run as the headless program runs it.
         bool goalRace = racers == 8 && laps == 3 && raceType == RaceType.Circuit && frameStep == CommandLine.DefaultFrameStep;
@@ -133,21 +148,21 @@ public static partial class RaceBenchmark
         // processor time does not, so it is printed beside it.
         string goal = goalRace ? "; goal 100 or more"
             : racers == 12 && laps == 3 && raceType == RaceType.Circuit && frameStep == CommandLine.DefaultFrameStep ? "; goal 70 or more" : "";
-        Console.WriteLine($"race:   {game / wall:F1} sim seconds per wall second ({frames} frames in {wall:F2} s{goal}), " +
+        output.WriteLine($"race:   {game / wall:F1} sim seconds per wall second ({frames} frames in {wall:F2} s{goal}), " +
                           $"{game / Math.Max(cpu, 1e-9):F1} per second of the loop thread's processor time ({cpu:F2} s)");
-        Console.WriteLine($"race:   frame ms median {Percentile(f, 0.5):F3}, p99 {Percentile(f, 0.99):F3}, max {f.Max():F1}");
-        Console.WriteLine($"race:   physics ms per step mean {physicsTotal / Math.Max(1, stepTotal):F3}, median {Percentile(stepMs.ToArray(), 0.5):F3} ({stepTotal} steps)");
+        output.WriteLine($"race:   frame ms median {Percentile(f, 0.5):F3}, p99 {Percentile(f, 0.99):F3}, max {f.Max():F1}");
+        output.WriteLine($"race:   physics ms per step mean {physicsTotal / Math.Max(1, stepTotal):F3}, median {Percentile(stepMs.ToArray(), 0.5):F3} ({stepTotal} steps)");
         int allocating = b.Count(x => x > 0);
-        Console.WriteLine($"race:   allocated bytes per frame mean {totalBytes / (double)Math.Max(1, frames):F0}, median {Percentile(b, 0.5):F0}, " +
+        output.WriteLine($"race:   allocated bytes per frame mean {totalBytes / (double)Math.Max(1, frames):F0}, median {Percentile(b, 0.5):F0}, " +
                           $"{allocating} of {frames} frames allocated{(goalRace ? " (goal 0 in racing frames)" : "")}; " +
                           $"collections gen0 {gcs0}, gen1 {gcs1}, gen2 {gcs2}");
         // The field's times show whether a change to the engine changed the racing, not only its speed.
         var times = results.Where(r => r.finished).Select(r => r.totalTime).ToList();
         if (times.Count > 0)
         {
-            Console.WriteLine($"race:   finish times {times.Min():F2} .. {times.Max():F2} s, respawns {results.Sum(r => r.respawns)}, " +
+            output.WriteLine($"race:   finish times {times.Min():F2} .. {times.Max():F2} s, respawns {results.Sum(r => r.respawns)}, " +
                               $"longest stuck {results.Max(r => r.longestStuck):F1} s");
-            Console.WriteLine($"race:   the field in finishing order: {string.Join(" ", times.Order().Select(t => t.ToString("F2", System.Globalization.CultureInfo.InvariantCulture)))}");
+            output.WriteLine($"race:   the field in finishing order: {string.Join(" ", times.Order().Select(t => t.ToString("F2", System.Globalization.CultureInfo.InvariantCulture)))}");
         }
         // The race's memory: the replay records every racer every step and is the one thing meant to grow.
         long rss = Environment.WorkingSet - rss0, heap = GC.GetTotalMemory(true) - heap0;
@@ -157,7 +172,7 @@ public static partial class RaceBenchmark
         int recorded = replay ? replay!.GetTotalFrames() : 0;
         int recording = replay ? replay!.racers.Count(r => r.carController != null) : 0;
         double replayMb = (double)recorded * recording * stateBytes / (1 << 20);
-        Console.WriteLine($"race:   replay {stateBytes} bytes per racer per step (goal 64 or less): {recorded} steps x {recording} racers = {replayMb:F1} MB; " +
+        output.WriteLine($"race:   replay {stateBytes} bytes per racer per step (goal 64 or less): {recorded} steps x {recording} racers = {replayMb:F1} MB; " +
                           $"from the first measured frame resident memory grew {rss / (double)(1 << 20):F1} MB, the managed heap {heap / (double)(1 << 20):F1} MB " +
                           $"(goal: no more than the replay)" +
                           (rssMinute == 0 ? "" : $"; after the first minute {rssLater / (double)(1 << 20):F1} MB resident, {heapLater / (double)(1 << 20):F1} MB managed, " +

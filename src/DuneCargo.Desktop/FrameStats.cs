@@ -66,12 +66,21 @@ public sealed class FrameStats
         drawCalls += calls;
         triangles += tris;
         var ms = passes.Ms;
+        if (drawFrames == 1) LogFirstDraw(passes);
         for (int i = 0; i <= ms.Length; i++)
         {
             double v = i < ms.Length ? ms[i] : passes.TargetMs;
             (passMs[i] ??= new MsHistogram()).Add(v);
             passTotal[i] += v;
         }
+    }
+
+    /// <summary>Where the first frame's drawing went (first uploads, shader compiles and state set-ups show here).</summary>
+    static void LogFirstDraw(DrawPasses passes)
+    {
+        var line = new System.Text.StringBuilder("first frame's drawing by pass:");
+        for (int i = 0; i < passes.Ms.Length; i++) line.Append($" {DrawPasses.Names[i]} {passes.Ms[i]:0.#}");
+        Log.Debug(line.Append($" (into textures {passes.TargetMs:0.#}) ms").ToString());
     }
 
     // Launch to the end of the first frame (drawn, in a window): the process's own start time is the launch.

@@ -56,8 +56,12 @@ sealed class WindowRunner(Options o, StopRules rules, FrameStats stats)
             renderer.Load();
             foreach (var b in backends) b.Start();
             Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            string first = Program.FirstScene(o);
+            // The shaders' first use is paid here, not in the first race frame; behind the splash it waits for
+            // the splash's first frame, so the launch shows a picture as soon as before.
+            if (first != Game.Menu.FrontEndScenes.Splash) renderer.WarmUp();
             stats.SceneRequested();
-            SceneManager.LoadScene(Program.FirstScene(o));
+            SceneManager.LoadScene(first);
             Loop(o.Uncapped ? 0 : Stopwatch.Frequency / hz);
             EngineLoop.NotifyQuit();
         }
@@ -115,6 +119,7 @@ sealed class WindowRunner(Options o, StopRules rules, FrameStats stats)
             long end = Stopwatch.GetTimestamp();
             stats.Add((end - start) * 1000.0 / Stopwatch.Frequency, EngineLoop.LastUpdateMs, EngineLoop.LastPhysicsMs, drawMs);
             stats.AddDraw(renderer.Passes, renderer.DrawCalls, renderer.Triangles);
+            if (!renderer.WarmedUp) renderer.WarmUp();
 
             // The next frame advances by the real time this one took (cap wait included).
             long nextStart = Stopwatch.GetTimestamp();

@@ -51,6 +51,21 @@ sealed unsafe class FontBank : ITextMeasurer, IDisposable
     const int MeasureSizeIndex = 8; // 64 px
 
     readonly BakedFont?[,] baked = new BakedFont?[2, Ladder.Length];
+    readonly Ahead?[,] ahead = new Ahead?[2, Ladder.Length];
+
+    /// <summary>Sizes up to this many pixels are rasterised ahead (what screens at 720p to 1080p mostly ask for).</summary>
+    const int AheadUpTo = 120;
+    const int GlyphPadding = 4; // what raylib pads a TrueType atlas with
+
+    /// <summary>A font size's glyphs and atlas made on a worker; the GL texture is made from them on first use.</summary>
+    sealed class Ahead
+    {
+        public int claimed;
+        public readonly TaskCompletionSource<bool> done = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        public GlyphInfo* glyphs;
+        public Rectangle* recs;
+        public Raylib_cs.Image atlas;
+    }
     readonly string?[] paths = new string?[2];
     readonly int[] codepoints;
 
@@ -69,6 +84,75 @@ sealed unsafe class FontBank : ITextMeasurer, IDisposable
         if (paths[1] == null) Log.Warning("font content/fonts/DejaVuSans-Bold.ttf not found; using the regular font");
     }
 
+    /// <summary>
+    /// Rasterises the common sizes on one worker thread: a size baked on the spot stalled its frame 6-8 ms (two or
+    /// three of them fell on a race's first frame). A size the worker has not finished is baked where it is asked for.
+    /// </summary>
+    public void BakeAhead()
+    {
+        var files = new byte[2][];
+        for (int w = 0; w < 2; w++)
+        {
+            if (paths[w] == null) continue;
+            for (int i = 0; i < Ladder.Length && Ladder[i] <= AheadUpTo; i++) ahead[w, i] = new Ahead();
+        }
+        // Its own thread: the pool is busy with the scene's meshes and sounds at launch.
+        new Thread(() =>
+        {
+            for (int i = 0; i < Ladder.Length; i++)
+                for (int w = 0; w < 2; w++)
+                {
+                    var a = ahead[w, i];
+                    if (a == null || Interlocked.Exchange(ref a.claimed, 1) != 0) continue;
+                    try
+                    {
+                        files[w] ??= File.ReadAllBytes(paths[w]!);
+                        Rasterise(a, files[w], Ladder[i]);
+                    }
+                    // Whatever fails here is baked on the spot, as before.
+                    catch (Exception) { a.glyphs = null; }
+                    finally { a.done.TrySetResult(true); }
+                }
+        }) { IsBackground = true, Name = "font baking" }.Start();
+    }
+
+    void Rasterise(Ahead a, byte[] file, int size)
+    {
+        fixed (byte* data = file)
+        fixed (int* cps = codepoints)
+        {
+            a.glyphs = Raylib.LoadFontData(data, file.Length, size, cps, codepoints.Length, FontType.Default);
+            if (a.glyphs == null) return;
+            Rectangle* recs = null;
+            a.atlas = Raylib.GenImageFontAtlas(a.glyphs, &recs, codepoints.Length, size, GlyphPadding, 0);
+            a.recs = recs;
+            // As raylib's own loader leaves them: each glyph's picture cut from the atlas.
+            for (int g = 0; g < codepoints.Length; g++)
+            {
+                Raylib.UnloadImage(a.glyphs[g].Image);
+                a.glyphs[g].Image = Raylib.ImageFromImage(a.atlas, recs[g]);
+            }
+        }
+    }
+
+    /// <summary>The font made from what the worker rasterised; false when it is not ready (then bake on the spot).</summary>
+    bool TakeAhead(int weight, int i, out Font font)
+    {
+        font = default;
+        var a = ahead[weight, i];
+        // Not reached yet, or still being made: baking it here is no slower than waiting (what the worker makes
+        // then is freed with the bank).
+        if (a == null) return false;
+        bool mine = Interlocked.Exchange(ref a.claimed, 1) == 0, ready = !mine && a.done.Task.IsCompleted;
+        if (mine || ready) ahead[weight, i] = null;
+        if (!ready) return false;
+        if (a.glyphs == null || a.recs == null) return false;
+        font = new Font { BaseSize = Ladder[i], GlyphCount = codepoints.Length, GlyphPadding = GlyphPadding, Glyphs = a.glyphs, Recs = a.recs };
+        font.Texture = Raylib.LoadTextureFromImage(a.atlas);
+        Raylib.UnloadImage(a.atlas);
+        return true;
+    }
+
     /// <summary>The baked font to draw <paramref name="pixelSize"/> pixel text with.</summary>
     public BakedFont For(float pixelSize, bool bold)
     {
@@ -81,17 +165,19 @@ sealed unsafe class FontBank : ITextMeasurer, IDisposable
     {
         var f = baked[weight, i];
         if (f != null) return f;
-        f = Bake(weight, Ladder[i]);
+        f = Bake(weight, i);
         baked[weight, i] = f;
         return f;
     }
 
-    BakedFont Bake(int weight, int size)
+    BakedFont Bake(int weight, int i)
     {
+        int size = Ladder[i];
         var b = new BakedFont(size);
         string? path = paths[weight] ?? paths[0];
         Font font = default;
-        if (path != null)
+        if (TakeAhead(weight, i, out font)) b.owned = true;
+        else if (path != null)
         {
             font = Raylib.LoadFontEx(path, size, codepoints, codepoints.Length);
             if (!Raylib.IsFontValid(font))
@@ -140,5 +226,15 @@ sealed unsafe class FontBank : ITextMeasurer, IDisposable
         foreach (var f in baked)
             if (f is { owned: true }) Raylib.UnloadFont(f.font);
         Array.Clear(baked);
+        // Sizes rasterised ahead and never used.
+        foreach (var a in ahead)
+        {
+            if (a == null || Interlocked.Exchange(ref a.claimed, 1) == 0) continue;
+            a.done.Task.GetAwaiter().GetResult();
+            if (a.glyphs == null) continue;
+            Raylib.UnloadFontData(a.glyphs, codepoints.Length);
+            if (a.recs != null) { Raylib.MemFree(a.recs); Raylib.UnloadImage(a.atlas); }
+        }
+        Array.Clear(ahead);
     }
 }

@@ -32,9 +32,23 @@ sealed class FrameRenderer : IDisposable
     public void Load()
     {
         GlCalls.Load();
+        fonts.BakeAhead();
         scene.Load();
         // Layout (wrapping, best fit) measures with the glyphs that are drawn.
         TextMetrics.measurer = fonts;
+    }
+
+    public bool WarmedUp { get; private set; }
+
+    /// <summary>
+    /// Has the software renderer compile what the scenes draw with, once (see <see cref="SceneRenderer.WarmUp"/>).
+    /// Call it outside a frame's drawing: it leaves a pixel in the back buffer that the next frame clears.
+    /// </summary>
+    public void WarmUp()
+    {
+        if (WarmedUp) return;
+        WarmedUp = true;
+        scene.WarmUp();
     }
 
     public void Draw(int width, int height)

@@ -267,20 +267,24 @@ sealed unsafe class GpuCache : IDisposable
         if (t is not Engine.Texture2D) return new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1 };
         if (!textures.TryGetValue(t, out var g)) textures[t] = g = new GpuTexture();
         g.lastUsed = frame;
-        if (g.version != t.version || g.texture.Id == 0)
+        var tex = (Engine.Texture2D)t;
+        // Trilinear sampling needs the smaller levels; they go up with the picture, made on this side.
+        bool mips = t.filterMode == FilterMode.Trilinear && MipChain.Levels(tex.width, tex.height) > 1;
+        if (g.version != t.version || g.texture.Id == 0 || mips != g.texture.Mipmaps > 1)
         {
-            var tex = (Engine.Texture2D)t;
-            if (g.texture.Id != 0 && g.texture.Width == tex.width && g.texture.Height == tex.height)
+            if (g.texture.Id != 0 && !mips && g.texture.Mipmaps == 1 && g.texture.Width == tex.width && g.texture.Height == tex.height)
             {
                 fixed (Color32* px = tex.Pixels) Raylib.UpdateTexture(g.texture, px);
             }
             else
             {
                 if (g.texture.Id != 0) Raylib.UnloadTexture(g.texture);
-                fixed (Color32* px = tex.Pixels)
+                int levels = 1;
+                var pixels = mips ? MipChain.Build(tex.Pixels, tex.width, tex.height, out levels) : tex.Pixels;
+                fixed (Color32* px = pixels)
                 {
                     // Rows go up bottom-first, so v = 0 samples the bottom row, as the engine's UVs mean.
-                    var img = new Raylib_cs.Image { Data = px, Width = tex.width, Height = tex.height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                    var img = new Raylib_cs.Image { Data = px, Width = tex.width, Height = tex.height, Mipmaps = levels, Format = PixelFormat.UncompressedR8G8B8A8 };
                     g.texture = Raylib.LoadTextureFromImage(img);
                 }
                 g.filter = (FilterMode)(-1);
@@ -289,7 +293,6 @@ sealed unsafe class GpuCache : IDisposable
         }
         if (g.filter != t.filterMode || g.wrap != t.wrapMode)
         {
-            if (t.filterMode == FilterMode.Trilinear) Raylib.GenTextureMipmaps(ref g.texture);
             Raylib.SetTextureFilter(g.texture, t.filterMode switch { FilterMode.Point => TextureFilter.Point, FilterMode.Trilinear => TextureFilter.Trilinear, _ => TextureFilter.Bilinear });
             Raylib.SetTextureWrap(g.texture, t.wrapMode switch { TextureWrapMode.Clamp => TextureWrap.Clamp, TextureWrapMode.Mirror => TextureWrap.MirrorRepeat, _ => TextureWrap.Repeat });
             g.filter = t.filterMode; g.wrap = t.wrapMode;
