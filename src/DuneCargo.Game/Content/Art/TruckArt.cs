@@ -20,7 +20,7 @@ public static class TruckArt
 {
     sealed class Parts
     {
-        public Mesh body = null!, glass = null!, lamps = null!, wheel = null!, shadow = null!;
+        public Mesh body = null!, glass = null!, lamps = null!, wheel = null!, wheelLeft = null!, shadow = null!;
         public Vector3[] brakeLights = Array.Empty<Vector3>();
         /// <summary>How far each exhaust tip sits behind its flame point (the flame starts at the tip).</summary>
         public float[] exhaustShift = Array.Empty<float>();
@@ -33,6 +33,12 @@ public static class TruckArt
     /// 1280x720 that is about 25 metres off, where a door handle is two pixels long.
     /// </summary>
     public const float BodyDetailPixels = 70f, WheelDetailPixels = 18f;
+
+    /// <summary>
+    /// Screen radius under which a wheel is a six-sided drum (some 45 metres off): the bounds' radius is about one and
+    /// a half tyre radii, so the hexagon's flats lie within a pixel of the ten-sided wheel's outline.
+    /// </summary>
+    public const float WheelSpeckPixels = 10f;
 
     /// <summary>Screen radius under which a truck is a few boxes without lamps (some 200 metres off, and on the mini-map).</summary>
     public const float SpeckPixels = 9f;
@@ -55,7 +61,9 @@ public static class TruckArt
         {
             var node = vehicle.transform.Find(n + "_Wheel");
             if (node == null) continue;
-            MeshRenderer.Attach(Child(node.gameObject, "Tyre", layer), parts.wheel, ArtMaterials.Paint);
+            // The left wheels' outer face is towards -x: each side gets the wheel with its detail outside.
+            var mesh = n.EndsWith('L') ? parts.wheelLeft : parts.wheel;
+            MeshRenderer.Attach(Child(node.gameObject, "Tyre", layer), mesh, ArtMaterials.Paint);
         }
 
         // Brake lights: the group's children light up as a whole when the controller shows the group.
@@ -406,17 +414,22 @@ public static class TruckArt
         MeshLod.Set(lowBody, speck.ToMesh(def.ResourceName + "_BodySpeck"), SpeckPixels);
         var lampMesh = lamps.ToMesh(def.ResourceName + "_HeadLights");
         MeshLod.Set(lampMesh, null, SpeckPixels);
-        var wheel = Wheel(w);
-        var wheelLow = WheelLow(w);
+        var wheel = Wheel(w, 1f);
+        var wheelLeft = Wheel(w, -1f);
+        var wheelLow = WheelLow(w, 10);
+        var wheelSpeck = WheelLow(w, 6);
         MeshLod.Set(wheel, wheelLow, WheelDetailPixels);
+        MeshLod.Set(wheelLeft, wheelLow, WheelDetailPixels);
+        MeshLod.Set(wheelLow, wheelSpeck, WheelSpeckPixels);
         // A wheel a pixel or two across (the mini-map) shows nothing the body does not.
-        MeshLod.Set(wheelLow, null, 1.5f);
+        MeshLod.Set(wheelSpeck, null, 1.5f);
         return new Parts
         {
             body = body,
             glass = glass.ToMesh(def.ResourceName + "_Glass"),
             lamps = lampMesh,
             wheel = wheel,
+            wheelLeft = wheelLeft,
             shadow = ShadowQuad(chassis, w),
             brakeLights = brakes,
             exhaustShift = shifts,
@@ -511,9 +524,10 @@ public static class TruckArt
 
     /// <summary>
     /// A wheel on the x axis: tread in blocks, side walls in the tyre colour, a dark rim well with five spokes and a
-    /// hub on each side, so the spin and the steering angle both show.
+    /// hub on its <paramref name="outer"/> side (+1 or -1 along x), so the spin and the steering angle both show.
+    /// The side facing the chassis is never seen past the body and the tyre, and is a plain dark disc.
     /// </summary>
-    static Mesh Wheel(WheelLayout w)
+    static Mesh Wheel(WheelLayout w, float outer)
     {
         var mb = new ShapeMeshBuilder();
         float r = w.Radius, hx = w.Width * 0.5f;
@@ -542,16 +556,16 @@ public static class TruckArt
                 // Side wall, then the rim lip and the well's inner wall.
                 var side = new Vector3(s, 0, 0);
                 mb.AddQuad(o2 + d0 * rr, o2 + d0 * r * 0.93f, o2 + d1 * r * 0.93f, o2 + d1 * rr, side, side, side, side, new(0, 0), new(0, 1), new(1, 1), new(1, 0));
-                var wellPos = new Vector3(s * (hx - well), 0, 0);
+                var wellPos = s == outer ? new Vector3(s * (hx - well), 0, 0) : o2;
                 mb.color = Shade(rim, 0.75f);
-                mb.AddQuad(o2 + d0 * rr, wellPos + d0 * rr, wellPos + d1 * rr, o2 + d1 * rr, -dm, -dm, -dm, -dm, new(0, 0), new(0, 1), new(1, 1), new(1, 0));
+                if (s == outer) mb.AddQuad(o2 + d0 * rr, wellPos + d0 * rr, wellPos + d1 * rr, o2 + d1 * rr, -dm, -dm, -dm, -dm, new(0, 0), new(0, 1), new(1, 1), new(1, 0));
                 mb.color = new Color(0.06f, 0.06f, 0.06f, 1f);
                 mb.AddTriangle(wellPos, wellPos + d0 * rr, wellPos + d1 * rr, side);
             }
         }
-        // Rim lip ring, five spokes and a hub on each face.
-        foreach (float s in new[] { -1f, 1f })
+        // Rim lip ring, five spokes and a hub on the outer face.
         {
+            float s = outer;
             var side = new Vector3(s, 0, 0);
             mb.color = rim;
             mb.AddRing(new Vector3(s * hx, 0, 0), rr * 0.84f, rr, Seg, side);
@@ -579,20 +593,19 @@ public static class TruckArt
     }
 
     /// <summary>
-    /// The far wheel: a ten-sided tyre in alternating tread shades (so the spin still shows), flat side walls and
-    /// a rim disc, about a fifth of the near wheel's triangles.
+    /// The far wheel: a <paramref name="sides"/>-sided tyre in alternating tread shades (so the spin still shows),
+    /// flat side walls and a rim disc; ten sides are about a quarter of the near wheel's triangles.
     /// </summary>
-    static Mesh WheelLow(WheelLayout w)
+    static Mesh WheelLow(WheelLayout w, int sides)
     {
         var mb = new ShapeMeshBuilder();
         float r = w.Radius, hx = w.Width * 0.5f, rr = r * 0.62f;
         var tyre = C(w.TyreColor);
         var tread = new Color(MathF.Min(1, tyre.r * 1.7f + 0.03f), MathF.Min(1, tyre.g * 1.7f + 0.03f), MathF.Min(1, tyre.b * 1.7f + 0.03f), 1f);
         var rim = C(w.RimColor);
-        const int Seg = 10;
-        for (int i = 0; i < Seg; i++)
+        for (int i = 0; i < sides; i++)
         {
-            float a0 = i * MathF.Tau / Seg, a1 = (i + 1) * MathF.Tau / Seg;
+            float a0 = i * MathF.Tau / sides, a1 = (i + 1) * MathF.Tau / sides;
             var d0 = new Vector3(0, MathF.Cos(a0), MathF.Sin(a0));
             var d1 = new Vector3(0, MathF.Cos(a1), MathF.Sin(a1));
             var dm = Vector3.Normalize(d0 + d1);
@@ -610,7 +623,7 @@ public static class TruckArt
                 mb.AddTriangle(o, o + d0 * rr, o + d1 * rr, side);
             }
         }
-        return mb.ToMesh("WheelLow");
+        return mb.ToMesh(sides > 6 ? "WheelLow" : "WheelSpeck");
     }
 
     /// <summary>A flat patch on the ground under the truck, a little bigger than its footprint.</summary>

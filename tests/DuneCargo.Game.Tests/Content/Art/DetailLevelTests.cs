@@ -137,8 +137,21 @@ public class DetailLevelTests
 
         var wheel = truck.transform.Find("FL_Wheel/Tyre")!.GetComponent<MeshRenderer>()!.mesh!;
         var farWheel = MeshLod.Pick(wheel, TruckArt.WheelDetailPixels - 1f)!;
-        Assert.True(farWheel.triangles.Length * 3 < wheel.triangles.Length);
+        Assert.True(farWheel.triangles.Length * 2 < wheel.triangles.Length, $"{farWheel.triangles.Length} of {wheel.triangles.Length}");
         Assert.True(Vector3.Distance(wheel.bounds.size, farWheel.bounds.size) < 0.05f, $"{farWheel.bounds.size} against {wheel.bounds.size}");
+        // Further off still a drum of fewer sides, closed and no wider or taller than the wheel.
+        var speck = MeshLod.Pick(wheel, TruckArt.WheelSpeckPixels - 1f)!;
+        Assert.True(speck.triangles.Length < farWheel.triangles.Length, $"{speck.triangles.Length} of {farWheel.triangles.Length}");
+        Assert.True(LowPoly.IsValid(speck, out problem), problem);
+        Assert.True(speck.bounds.size.X <= wheel.bounds.size.X + 0.01f && speck.bounds.size.Y <= wheel.bounds.size.Y + 0.01f);
         Assert.Null(MeshLod.Pick(wheel, 1f));
+
+        // The spokes and hub face outwards on both sides of the truck: most of the wheel's vertices lie on its outer half.
+        foreach (var (node, outward) in new[] { ("FL", -1f), ("RL", -1f), ("FR", 1f), ("RR", 1f) })
+        {
+            var m = truck.transform.Find(node + "_Wheel/Tyre")!.GetComponent<MeshRenderer>()!.mesh!;
+            int outer = m.vertices.Count(v => v.X * outward > 0), inner = m.vertices.Count(v => v.X * outward < 0);
+            Assert.True(outer > inner * 2, $"{node}: {outer} outer against {inner} inner");
+        }
     }
 }
