@@ -31,7 +31,7 @@ static class Shaders
         """;
 
     // Attribute names are the ones raylib binds to its mesh buffers (0 position, 1 uv, 2 normal, 3 colour).
-    public const string PixelLitVertex = """
+    const string MeshInputs = """
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
@@ -40,6 +40,21 @@ static class Shaders
         uniform mat4 matModel;
         uniform mat4 matNormal;
         uniform vec4 texST;
+        """ + "\n";
+
+    // What the renderer sets per material and per frame, read by the vertex or the pixel stage.
+    const string LightUniforms = """
+        uniform vec4 colDiffuse;
+        uniform vec3 emission;
+        uniform vec3 sunDir;
+        uniform vec3 sunColor;
+        uniform vec3 ambient;
+        uniform vec3 cameraPos;
+        uniform vec3 fogColor;
+        uniform vec3 flags;       // unlit, double-sided, additive
+        """ + "\n";
+
+    public const string PixelLitVertex = MeshInputs + """
         out vec3 fragWorld;
         out vec3 fragNormal;
         out vec2 fragUv;
@@ -60,14 +75,7 @@ static class Shaders
         in vec2 fragUv;
         in vec4 fragColor;
         uniform sampler2D texture0;
-        uniform vec4 colDiffuse;
-        uniform vec3 emission;
-        uniform vec3 sunDir;
-        uniform vec3 sunColor;
-        uniform vec3 ambient;
-        uniform vec3 cameraPos;
-        uniform vec3 fogColor;
-        uniform vec3 flags;       // unlit, double-sided, additive
+        """ + "\n" + LightUniforms + """
         out vec4 finalColor;
         void main()
         {
@@ -91,23 +99,7 @@ static class Shaders
     // changes little across a triangle of a few tens of metres, so the pixels only interpolate (a software
     // renderer shades every pixel on the processor). Meshes with bigger triangles, and lit double-sided ones,
     // take the per-pixel shader above.
-    const string VertexLitCommon = """
-        in vec3 vertexPosition;
-        in vec2 vertexTexCoord;
-        in vec3 vertexNormal;
-        in vec4 vertexColor;
-        uniform mat4 mvp;
-        uniform mat4 matModel;
-        uniform mat4 matNormal;
-        uniform vec4 texST;
-        uniform vec4 colDiffuse;
-        uniform vec3 emission;
-        uniform vec3 sunDir;
-        uniform vec3 sunColor;
-        uniform vec3 ambient;
-        uniform vec3 cameraPos;
-        uniform vec3 fogColor;
-        uniform vec3 flags;       // unlit, double-sided, additive
+    const string VertexLitCommon = MeshInputs + LightUniforms + """
         vec3 Light()
         {
             vec3 n = normalize(mat3(matNormal) * vertexNormal);

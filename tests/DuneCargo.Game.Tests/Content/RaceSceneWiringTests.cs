@@ -6,31 +6,9 @@ namespace DuneCargo.Game.Tests.Content;
 /// Every level's real race scene, built by the game's own builder from the shipped content and set up as the menu
 /// would start it, holds what a race needs and has it connected. Scenes are built, not raced.
 /// </summary>
-public class RaceSceneWiringTests : IDisposable
+public class RaceSceneWiringTests : ShippedRaceScenes
 {
     const float Step = 0.02f;
-
-    public RaceSceneWiringTests()
-    {
-        EngineLoop.Reset();
-        VehicleHooks.Reset();
-        SceneManager.ClearRegistry();
-        PlayerPrefs.UseInMemory();
-        GameRandom.Seed(7);
-        Log.ToStderr = false;
-        TextResources.Loader = name => name == "RacerNames" ? "Ada\nBo\nCy\nDee\nEd\nFay\nGus\nHal\nIvy\nJo\nKit\nLu" : null;
-        MenuManager.vehicleIndex = 0;
-        // Another test's clip provider would be kept by the scene: start from the game's own.
-        VehicleBuilder.ClipProvider = null;
-        RaceScenes.Register();
-    }
-
-    public void Dispose()
-    {
-        TextResources.Loader = null;
-        EngineLoop.Reset();
-        SceneManager.ClearRegistry();
-    }
 
     public static TheoryData<int> LevelNumbers()
     {

@@ -2,35 +2,14 @@ using DuneCargo.Engine;
 using DuneCargo.Engine.UI.Screens;
 using DuneCargo.Game.Core;
 using DuneCargo.Game.Hud;
+using DuneCargo.Game.Tests.Content;
 
 namespace DuneCargo.Game.Tests.Hud;
 
 /// <summary>The real level scene, built by the game's builder: its race screens are on the stack and answer the keys.</summary>
-public sealed class RaceScreenSceneTests : IDisposable
+public sealed class RaceScreenSceneTests : ShippedRaceScenes
 {
     const float Step = 0.02f;
-
-    public RaceScreenSceneTests()
-    {
-        EngineLoop.Reset();
-        VehicleHooks.Reset();
-        SceneManager.ClearRegistry();
-        PlayerPrefs.UseInMemory();
-        GameRandom.Seed(7);
-        Log.ToStderr = false;
-        TextResources.Loader = name => name == "RacerNames" ? "Ada\nBo\nCy\nDee\nEd\nFay\nGus\nHal\nIvy\nJo\nKit\nLu" : null;
-        MenuManager.vehicleIndex = 0;
-        RaceUI.autoDismissPopupsAfter = -1f;
-        RaceScenes.Register();
-    }
-
-    public void Dispose()
-    {
-        TextResources.Loader = null;
-        Time.timeScale = 1f;
-        EngineLoop.Reset();
-        SceneManager.ClearRegistry();
-    }
 
     static void Frames(float seconds)
     {

@@ -7,29 +7,8 @@ namespace DuneCargo.Game.Tests.Content.Tracks;
 /// A level's layout meshes started on worker threads when the level is chosen (RaceScenes.Prepare) make the same
 /// track as a scene that makes them itself: every drawn and colliding mesh, and the far-view pieces of each.
 /// </summary>
-public class TrackMeshJobsTests : IDisposable
+public class TrackMeshJobsTests : ShippedRaceScenes
 {
-    public TrackMeshJobsTests()
-    {
-        EngineLoop.Reset();
-        VehicleHooks.Reset();
-        SceneManager.ClearRegistry();
-        PlayerPrefs.UseInMemory();
-        GameRandom.Seed(7);
-        Log.ToStderr = false;
-        TextResources.Loader = name => name == "RacerNames" ? "Ada\nBo\nCy\nDee\nEd\nFay\nGus\nHal\nIvy\nJo\nKit\nLu" : null;
-        MenuManager.vehicleIndex = 0;
-        VehicleBuilder.ClipProvider = null;
-        RaceScenes.Register();
-    }
-
-    public void Dispose()
-    {
-        TextResources.Loader = null;
-        EngineLoop.Reset();
-        SceneManager.ClearRegistry();
-    }
-
     /// <summary>Every mesh of the raced layout, by object path and use, as plain numbers.</summary>
     static Dictionary<string, string> TrackMeshes(int n)
     {
