@@ -98,7 +98,8 @@ sealed class WindowRunner(Options o, StopRules rules, FrameStats stats)
             EngineLoop.Frame(dt);
             long drawStart = Stopwatch.GetTimestamp();
             Raylib.BeginDrawing();
-            Raylib.ClearBackground(Color.Black);
+            Rlgl.ClearColor(0, 0, 0, 255);
+            GlCalls.ClearDepth(colour: true);
             renderer!.Draw(w, h);
             bool shotNow = false;
             while (shotsTaken < o.Shots.Count)
