@@ -106,4 +106,25 @@ internal sealed partial class PhysicsWorld
         }
         else w.RegisterContact(a.ShapeId, b.ShapeId, bodyA, bodyB, in pointA, in pointB, in normal);
     }
+
+    /// <summary>
+    /// Puts the static bodies' islands to sleep. Jitter sleeps a static body only through its sleep check, which is
+    /// off in this world, so every one of a track's nine hundred static colliders counted as awake: the step
+    /// walked them all in its body update, island check and solve order. A static body is never moved by the
+    /// step, asleep or awake; a new contact or a move wakes its island again, and the next step puts it back.
+    /// </summary>
+    static void SleepStatics(World w)
+    {
+        // A few dozen awake islands at most once the track's are asleep: the trucks' own and those just woken.
+        var islands = w.Islands;
+        for (int i = islands.ActiveCount - 1; i >= 0; i--)
+        {
+            var island = islands[i];
+            var members = island.Bodies;
+            if (members.Count != 1) continue;
+            bool isStatic = false;
+            foreach (var b in members) isStatic = b.MotionType == MotionType.Static;
+            if (isStatic) w.ForceSleepIsland(island);
+        }
+    }
 }

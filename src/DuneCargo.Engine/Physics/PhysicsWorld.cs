@@ -690,6 +690,7 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
         WriteVelocityChanges(dt);
 
         ChooseCcd(dt);
+        SleepStatics(world);
         DropFilteredContacts(world);
         stepImpulses.Clear();
         frictionDoneThisStep = false;
