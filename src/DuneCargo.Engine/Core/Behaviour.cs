@@ -24,6 +24,7 @@ public abstract class Behaviour : Component
         {
             if (enabledFlag == value) return;
             enabledFlag = value;
+            EngineLoop.NoteActivity();
             if (!IsAttached || destroyed || !awoken) return;
             if (value && gameObject.activeInHierarchy) CallEnable();
             else if (!value) CallDisable();
