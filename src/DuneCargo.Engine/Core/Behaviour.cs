@@ -24,7 +24,6 @@ public abstract class Behaviour : Component
         {
             if (enabledFlag == value) return;
             enabledFlag = value;
-            EngineLoop.NoteActivity();
             if (!IsAttached || destroyed || !awoken) return;
             if (value && gameObject.activeInHierarchy) CallEnable();
             else if (!value) CallDisable();
@@ -82,6 +81,7 @@ public abstract class Behaviour : Component
         if (enabledCalled) return;
         enabledCalled = true;
         EngineLoop.NoteEnabled();
+        EngineLoop.NoteActivity();
         // Inline rather than through Guard: a method group makes a new delegate on every call, and lights and
         // flames are switched on and off many times a race.
         try { OnEnable(); }

@@ -2,8 +2,9 @@ namespace DuneCargo.Engine;
 
 public static partial class EngineLoop
 {
-    // Goes up whenever a behaviour may have become ready to run or the lists changed: an enable, an activation,
-    // a start, a registration, a compaction. The dispatch lists keep their runnable members between changes.
+    // Goes up whenever a behaviour may have become ready to run or the lists changed: an enable (a behaviour
+    // switched on, or its object activated), a start, a registration, a compaction. Switching off needs no note:
+    // every member is checked as its turn comes. The dispatch lists keep their runnable members between changes.
     static int activity;
 
     internal static void NoteActivity() => activity++;

@@ -48,7 +48,6 @@ public sealed class GameObject : EngineObject
         EngineLoop.Register(this);
         if (parent != null) transform.SetParent(parent, false);
         else activeInHierarchyFlag = activeSelfFlag;
-        EngineLoop.NoteActivity();
     }
 
     public bool activeSelf => activeSelfFlag;
@@ -70,7 +69,6 @@ public sealed class GameObject : EngineObject
         bool now = activeSelfFlag && parentActive && !destroyed;
         if (now == activeInHierarchyFlag) return;
         activeInHierarchyFlag = now;
-        EngineLoop.NoteActivity();
         if (now) OnBecameActive(); else OnBecameInactive();
         var kids = transform.children;
         for (int i = 0; i < kids.Count; i++) kids[i].gameObject.RefreshActive();
