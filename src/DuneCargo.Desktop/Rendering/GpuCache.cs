@@ -28,6 +28,8 @@ sealed unsafe class GpuCache : IDisposable
         /// <summary>Longest triangle edge in mesh space (the shader choice depends on it).</summary>
         public float longestEdge;
         public bool dynamic;
+        /// <summary>Uploaded with identical vertices merged: the buffers are smaller than the mesh.</summary>
+        public bool welded;
         public int lastUsed;
     }
 
@@ -95,7 +97,7 @@ sealed unsafe class GpuCache : IDisposable
         g.longestEdge = LongestEdge(m, ic);
         bool dynamic = m.isDynamic;
         // Same size and one part: write into the existing buffers.
-        if (g.parts.Length == 1 && g.vertexCount == vc && g.indexCount == ic && vc <= 65535 && g.dynamic == dynamic)
+        if (g.parts.Length == 1 && g.vertexCount == vc && g.indexCount == ic && vc <= 65535 && g.dynamic == dynamic && !g.welded)
         {
             ref var rm = ref g.parts[0];
             Fill(m, ref rm, null, 0);
@@ -109,16 +111,35 @@ sealed unsafe class GpuCache : IDisposable
         }
         Release(g);
         g.vertexCount = vc; g.indexCount = ic; g.dynamic = dynamic;
+        // A mesh that changes is uploaded as it stands; one that stays shares its identical vertices, so each is
+        // transformed once (a software renderer runs the vertex shader on this thread, vertex by vertex).
+        int unique = vc;
+        int[]? same = dynamic ? null : Weld(m, out unique);
+        g.welded = same != null && unique < vc;
+        if (!g.welded) same = null;
         if (vc <= 65535 && (dynamic || ic / 3 <= PatchTriangles * 2))
         {
-            var rm = Alloc(vc, ic);
-            for (int i = 0; i < ic; i++) rm.Indices[i] = (ushort)Math.Clamp(m.triangles[i], 0, vc - 1);
-            Fill(m, ref rm, null, vc);
+            RMesh rm;
+            if (same == null)
+            {
+                rm = Alloc(vc, ic);
+                for (int i = 0; i < ic; i++) rm.Indices[i] = (ushort)Math.Clamp(m.triangles[i], 0, vc - 1);
+                Fill(m, ref rm, null, vc);
+            }
+            else
+            {
+                var kept = new List<int>(unique);
+                if (remap.Length < vc) { remap = new int[vc]; remapStamp = new int[vc]; }
+                for (int v = 0; v < vc; v++) if (same[v] == v) { remap[v] = kept.Count; kept.Add(v); }
+                rm = Alloc(kept.Count, ic);
+                for (int i = 0; i < ic; i++) rm.Indices[i] = (ushort)remap[same[Math.Clamp(m.triangles[i], 0, vc - 1)]];
+                Fill(m, ref rm, kept, kept.Count);
+            }
             Raylib.UploadMesh(ref rm, dynamic);
             g.parts = new[] { rm };
             g.bounds = Array.Empty<Bounds>();
         }
-        else (g.parts, g.bounds) = Split(m, ic, dynamic);
+        else (g.parts, g.bounds) = Split(m, ic, dynamic, same);
         MeshUploads++;
     }
 
@@ -126,7 +147,7 @@ sealed unsafe class GpuCache : IDisposable
     /// Splits a mesh into parts of at most 65,535 vertices; a big static mesh (terrain, a whole road) is also cut
     /// into patches by where its triangles lie, so cameras can skip the patches they do not see.
     /// </summary>
-    (RMesh[] parts, Bounds[] bounds) Split(EMesh m, int ic, bool dynamic)
+    (RMesh[] parts, Bounds[] bounds) Split(EMesh m, int ic, bool dynamic, int[]? same)
     {
         int vc = m.vertices.Length;
         int tris = ic / 3;
@@ -146,11 +167,11 @@ sealed unsafe class GpuCache : IDisposable
             {
                 int t = order[at].triangle * 3;
                 int need = 0;
-                for (int k = 0; k < 3; k++) if (remapStamp[Math.Clamp(m.triangles[t + k], 0, vc - 1)] != stamp) need++;
+                for (int k = 0; k < 3; k++) if (remapStamp[Vertex(m, same, t + k, vc)] != stamp) need++;
                 if (verts.Count + need > 65535) break;
                 for (int k = 0; k < 3; k++)
                 {
-                    int v = Math.Clamp(m.triangles[t + k], 0, vc - 1);
+                    int v = Vertex(m, same, t + k, vc);
                     if (remapStamp[v] != stamp) { remapStamp[v] = stamp; remap[v] = verts.Count; verts.Add(v); }
                     idx.Add((ushort)remap[v]);
                 }
@@ -166,6 +187,35 @@ sealed unsafe class GpuCache : IDisposable
             bounds.Add(new Bounds((lo + hi) * 0.5f, hi - lo));
         }
         return (parts.ToArray(), bounds.ToArray());
+    }
+
+    /// <summary>The vertex an index names, or the first one identical to it.</summary>
+    static int Vertex(EMesh m, int[]? same, int index, int vc)
+    {
+        int v = Math.Clamp(m.triangles[index], 0, vc - 1);
+        return same == null ? v : same[v];
+    }
+
+    /// <summary>
+    /// For each vertex, the first vertex with the same position, normal, UV and colour as uploaded (colours as
+    /// bytes): drawing with those instead draws the same pixels. <paramref name="unique"/> counts the vertices kept.
+    /// </summary>
+    internal static int[] Weld(EMesh m, out int unique)
+    {
+        int vc = m.vertices.Length;
+        bool hasN = m.normals.Length == vc, hasUv = m.uv.Length == vc, hasC = m.colors.Length == vc;
+        var first = new Dictionary<(Vector3, Vector3, Vector2, uint), int>(vc);
+        var same = new int[vc];
+        for (int v = 0; v < vc; v++)
+        {
+            var c = hasC ? m.colors[v] : Vector4.One;
+            var key = (m.vertices[v], hasN ? m.normals[v] : Vector3.UnitY, hasUv ? m.uv[v] : Vector2.Zero,
+                (uint)B(c.X) | (uint)B(c.Y) << 8 | (uint)B(c.Z) << 16 | (uint)B(c.W) << 24);
+            if (!first.TryGetValue(key, out int f)) first[key] = f = v;
+            same[v] = f;
+        }
+        unique = first.Count;
+        return same;
     }
 
     /// <summary>Triangles in patch order: a grid over the mesh's footprint on its widest two axes.</summary>
