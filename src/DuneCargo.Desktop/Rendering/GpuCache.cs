@@ -54,6 +54,8 @@ sealed unsafe class GpuCache : IDisposable
     readonly List<object> sweep = new();
     int frame;
     int[] remap = Array.Empty<int>();
+    readonly VertexWelder welder = new();
+    readonly List<int> kept = new();
     int[] remapStamp = Array.Empty<int>();
     int stamp;
 
@@ -91,6 +93,7 @@ sealed unsafe class GpuCache : IDisposable
 
     void Upload(EMesh m, GpuMesh g)
     {
+        bool first = g.version == int.MinValue;
         g.version = m.version;
         int vc = m.vertices.Length, ic = m.triangles.Length - m.triangles.Length % 3;
         if (vc == 0 || ic == 0) { Release(g); return; }
@@ -111,10 +114,11 @@ sealed unsafe class GpuCache : IDisposable
         }
         Release(g);
         g.vertexCount = vc; g.indexCount = ic; g.dynamic = dynamic;
-        // A mesh that changes is uploaded as it stands; one that stays shares its identical vertices, so each is
-        // transformed once (a software renderer runs the vertex shader on this thread, vertex by vertex).
+        // A mesh that stays shares its identical vertices, so each is transformed once (a software renderer runs
+        // the vertex shader on this thread, vertex by vertex). One that changes (or has changed once) goes up as it
+        // stands, to be rewritten in place without a search for its equal vertices.
         int unique = vc;
-        int[]? same = dynamic ? null : Weld(m, out unique);
+        int[]? same = dynamic || !first ? null : welder.Same(m, out unique);
         g.welded = same != null && unique < vc;
         if (!g.welded) same = null;
         if (vc <= 65535 && (dynamic || ic / 3 <= PatchTriangles * 2))
@@ -128,7 +132,8 @@ sealed unsafe class GpuCache : IDisposable
             }
             else
             {
-                var kept = new List<int>(unique);
+                var kept = this.kept;
+                kept.Clear();
                 if (remap.Length < vc) { remap = new int[vc]; remapStamp = new int[vc]; }
                 for (int v = 0; v < vc; v++) if (same[v] == v) { remap[v] = kept.Count; kept.Add(v); }
                 rm = Alloc(kept.Count, ic);
@@ -194,28 +199,6 @@ sealed unsafe class GpuCache : IDisposable
     {
         int v = Math.Clamp(m.triangles[index], 0, vc - 1);
         return same == null ? v : same[v];
-    }
-
-    /// <summary>
-    /// For each vertex, the first vertex with the same position, normal, UV and colour as uploaded (colours as
-    /// bytes): drawing with those instead draws the same pixels. <paramref name="unique"/> counts the vertices kept.
-    /// </summary>
-    internal static int[] Weld(EMesh m, out int unique)
-    {
-        int vc = m.vertices.Length;
-        bool hasN = m.normals.Length == vc, hasUv = m.uv.Length == vc, hasC = m.colors.Length == vc;
-        var first = new Dictionary<(Vector3, Vector3, Vector2, uint), int>(vc);
-        var same = new int[vc];
-        for (int v = 0; v < vc; v++)
-        {
-            var c = hasC ? m.colors[v] : Vector4.One;
-            var key = (m.vertices[v], hasN ? m.normals[v] : Vector3.UnitY, hasUv ? m.uv[v] : Vector2.Zero,
-                (uint)B(c.X) | (uint)B(c.Y) << 8 | (uint)B(c.Z) << 16 | (uint)B(c.W) << 24);
-            if (!first.TryGetValue(key, out int f)) first[key] = f = v;
-            same[v] = f;
-        }
-        unique = first.Count;
-        return same;
     }
 
     /// <summary>Triangles in patch order: a grid over the mesh's footprint on its widest two axes.</summary>

@@ -5,7 +5,7 @@ using DuneCargo.Engine;
 namespace DuneCargo.Desktop.Tests.Rendering;
 
 /// <summary>Static meshes go up with their identical vertices shared.</summary>
-public class GpuCacheWeldTests
+public class VertexWelderTests
 {
     static readonly Vector3 P = new(1, 2, 3);
     static readonly Vector4 Red = new(1, 0, 0, 1);
@@ -33,7 +33,7 @@ public class GpuCacheWeldTests
             colors = [Red, colour, Red],
             triangles = [0, 1, 2],
         };
-        var same = GpuCache.Weld(mesh, out int unique);
+        var same = new VertexWelder().Same(mesh, out int unique);
         Assert.True(merged == (same[1] == 0), why);
         Assert.Equal(merged ? 2 : 3, unique);
         Assert.Equal(2, same[2]);
@@ -50,12 +50,15 @@ public class GpuCacheWeldTests
                 foreach (var (dx, dz) in new[] { (0, 0), (1, 0), (1, 1), (0, 0), (1, 1), (0, 1) })
                     verts.Add(new Vector3(x + dx, 0, z + dz));
         var grid = new Mesh { vertices = verts.ToArray(), triangles = Enumerable.Range(0, verts.Count).ToArray() };
-        GpuCache.Weld(grid, out int gridUnique);
+        // One welder for both meshes, bigger first: its kept tables must not leak the grid into the box.
+        var welder = new VertexWelder();
+        var same = welder.Same(grid, out int gridUnique);
         Assert.Equal((n + 1) * (n + 1), gridUnique);
+        Assert.All(Enumerable.Range(0, verts.Count), v => Assert.Equal(verts[v], verts[same[v]]));
 
         // A box with flat sides keeps four corners per side: its corners differ in normal.
         var box = ShapeMeshBuilder.Box(Vector3.One);
-        GpuCache.Weld(box, out int boxUnique);
+        welder.Same(box, out int boxUnique);
         Assert.Equal(24, boxUnique);
     }
 }
