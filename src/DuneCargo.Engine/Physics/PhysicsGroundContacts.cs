@@ -8,12 +8,13 @@ using Jitter2.LinearMath;
 
 namespace DuneCargo.Engine;
 
-// The parts of moving bodies against the track's static triangles, found here instead of through the tree's pair
-// set. The tree keeps a pair from the moment two proxies' grown boxes meet and drops it only when a slow sweep
-// (1/128 of its slots a step) finds the boxes apart again, so a truck's parts carried some two seconds of road
-// behind them: over a thousand pairs walked every step for the hundred that still touch. Here each part keeps the
-// triangles around the stretch it is heading into and looks them up afresh when it leaves it. Swept bodies keep
-// Jitter's pairs: its sweep asks the same tree filter, and that must still let their triangles through.
+// The parts of moving bodies against the track's static shapes (road and land triangles, barriers, props), found
+// here instead of through the tree's pair set. The tree keeps a pair from the moment two proxies' grown boxes meet
+// and drops it only when a slow sweep (1/128 of its slots a step) finds the boxes apart again, so a truck's parts
+// carried some two seconds of road behind them: over a thousand pairs walked every step for the hundred that still
+// touch. Here each part keeps the static shapes around the stretch it is heading into and looks them up afresh when
+// it leaves it. Swept bodies keep Jitter's pairs: its sweep asks the same tree filter, and that must still let
+// their static shapes through.
 internal sealed partial class PhysicsWorld
 {
     // A part's reach: its box grown this far on every side, and ahead by its travel in this many seconds, so a truck
@@ -21,26 +22,26 @@ internal sealed partial class PhysicsWorld
     const float GroundReachMargin = 0.25f;
     const float GroundReachAhead = 0.15f;
 
-    // Bumped whenever a static body is made, moved or taken out: every part's triangles are looked up again.
+    // Bumped whenever a static body is made, moved or taken out: every part's static shapes are looked up again.
     int staticsEpoch;
 
-    /// <summary>Whether the tree pairs a body's part with a static triangle: only for a swept body (see above).</summary>
+    /// <summary>Whether the tree pairs a body's part with a static shape: only for a swept body (see above).</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    static bool PairsWithTriangles(EPlacedShape part) => part.RigidBody is { EnableCcd: true };
+    static bool PairsWithStatics(EPlacedShape part) => part.RigidBody is { EnableCcd: true };
 
-    struct TriangleSink : ISink<IDynamicTreeProxy>
+    struct StaticSink : ISink<IDynamicTreeProxy>
     {
-        public List<ETriangleShape> into;
+        public List<RigidBodyShape> into;
 
         public void Add(in IDynamicTreeProxy item)
         {
-            if (item is ETriangleShape t && t.RigidBody is { MotionType: MotionType.Static }) into.Add(t);
+            if (item is RigidBodyShape s and not EPlacedShape && s.RigidBody is { MotionType: MotionType.Static }) into.Add(s);
         }
     }
 
     /// <summary>
     /// Runs where Jitter would walk its pairs (just before it does, with the same poses and boxes): every pair of
-    /// an unswept dynamic part and a triangle whose boxes meet goes through the same filter, collision test and
+    /// an unswept dynamic part and a static shape whose boxes meet goes through the same filter, collision test and
     /// contact registration as the pairs Jitter walks, so the contacts are the same ones.
     /// </summary>
     void DetectGroundContacts(TimeStep _)
@@ -57,19 +58,19 @@ internal sealed partial class PhysicsWorld
                 if (shapes[k] is not EPlacedShape part) continue;
                 var box = part.WorldBoundingBox;
                 if (part.groundEpoch != staticsEpoch || !JBoundingBox.Contains(in part.groundReach, in box))
-                    GatherTriangles(tree, part, in box, JX.V(jb.Velocity));
-                var near = part.groundTriangles;
+                    GatherStatics(tree, part, in box, JX.V(jb.Velocity));
+                var near = part.groundShapes;
                 for (int t = 0; t < near.Count; t++)
                 {
-                    var tri = near[t];
-                    if (JBoundingBox.Disjoint(in box, tri.WorldBoundingBox)) continue;
-                    DetectPair(w, part, tri);
+                    var other = near[t];
+                    if (JBoundingBox.Disjoint(in box, other.WorldBoundingBox)) continue;
+                    DetectPair(w, part, other);
                 }
             }
         }
     }
 
-    void GatherTriangles(DynamicTree tree, EPlacedShape part, in JBoundingBox box, System.Numerics.Vector3 velocity)
+    void GatherStatics(DynamicTree tree, EPlacedShape part, in JBoundingBox box, System.Numerics.Vector3 velocity)
     {
         var ahead = velocity * GroundReachAhead;
         var min = JX.V(box.Min) - new System.Numerics.Vector3(GroundReachMargin) + System.Numerics.Vector3.Min(ahead, System.Numerics.Vector3.Zero);
@@ -77,8 +78,8 @@ internal sealed partial class PhysicsWorld
         var reach = new JBoundingBox(JX.J(min), JX.J(max));
         part.groundReach = reach;
         part.groundEpoch = staticsEpoch;
-        part.groundTriangles.Clear();
-        var sink = new TriangleSink { into = part.groundTriangles };
+        part.groundShapes.Clear();
+        var sink = new StaticSink { into = part.groundShapes };
         tree.Query(ref sink, in reach);
     }
 
