@@ -13,8 +13,8 @@ namespace DuneCargo.Engine;
 // and drops it only when a slow sweep (1/128 of its slots a step) finds the boxes apart again, so a truck's parts
 // carried some two seconds of road behind them: over a thousand pairs walked every step for the hundred that still
 // touch. Here each part keeps the static shapes around the stretch it is heading into and looks them up afresh when
-// it leaves it. Swept bodies keep Jitter's pairs: its sweep asks the same tree filter, and that must still let
-// their static shapes through.
+// it leaves it. Jitter's sweep of a swept body asks the same tree filter, after its pairs have been walked: the
+// filter lets a part and a static shape through only then.
 internal sealed partial class PhysicsWorld
 {
     // A part's reach: its box grown this far on every side, and ahead by its travel in this many seconds, so a truck
@@ -25,9 +25,18 @@ internal sealed partial class PhysicsWorld
     // Bumped whenever a static body is made, moved or taken out: every part's static shapes are looked up again.
     int staticsEpoch;
 
-    /// <summary>Whether the tree pairs a body's part with a static shape: only for a swept body (see above).</summary>
+    /// <summary>
+    /// Whether the tree filter lets a body's part and a static shape through: only to Jitter's sweep of a swept
+    /// body. Its other callers add pairs to the set (a swept body's grown box took in a few dozen triangles, kept
+    /// for seconds after), and here those pairs are met in <see cref="DetectGroundContacts"/> instead.
+    /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    static bool PairsWithStatics(EPlacedShape part) => part.RigidBody is { EnableCcd: true };
+    static bool PairsWithStatics(EPlacedShape part) => part.RigidBody is { EnableCcd: true } jb && IsSweeping(jb.World);
+
+    // Jitter tells its sweep from its other tree work by this flag alone, and does not publish it (2.13). Should a
+    // later version rename it, the first swept step throws a missing-member error, which the swept-body tests meet.
+    [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "get_IsDiscoveringCcdContacts")]
+    static extern bool IsSweeping(World world);
 
     struct StaticSink : ISink<IDynamicTreeProxy>
     {
@@ -41,7 +50,7 @@ internal sealed partial class PhysicsWorld
 
     /// <summary>
     /// Runs where Jitter would walk its pairs (just before it does, with the same poses and boxes): every pair of
-    /// an unswept dynamic part and a static shape whose boxes meet goes through the same filter, collision test and
+    /// a dynamic part and a static shape whose boxes meet (a swept part's box grown by its sweep) goes through the same filter, collision test and
     /// contact registration as the pairs Jitter walks, so the contacts are the same ones.
     /// </summary>
     void DetectGroundContacts(TimeStep _)
@@ -51,7 +60,7 @@ internal sealed partial class PhysicsWorld
         for (int i = 0; i < sim.Count; i++)
         {
             var jb = sim[i].jbody!;
-            if (jb.MotionType != MotionType.Dynamic || jb.EnableCcd || !jb.IsActive) continue;
+            if (jb.MotionType != MotionType.Dynamic || !jb.IsActive) continue;
             var shapes = jb.Shapes;
             for (int k = 0; k < shapes.Count; k++)
             {

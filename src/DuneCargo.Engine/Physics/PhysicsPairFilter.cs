@@ -17,9 +17,9 @@ internal sealed partial class PhysicsWorld
     // terrain's triangles, so both filters tell the kinds apart by exact type, not by interface.
 
     /// <summary>
-    /// Which overlapping proxies the tree keeps as a pair: none of one body, none of two static ones, and a part
-    /// and a static shape only while the part's body is swept (the others meet the statics in
-    /// <see cref="DetectGroundContacts"/>).
+    /// Which overlapping proxies the tree keeps as a pair: none of one body, none of two static ones, and no part
+    /// and static shape (those meet in <see cref="DetectGroundContacts"/>; Jitter's sweep alone is let through,
+    /// see <see cref="PairsWithStatics"/>).
     /// </summary>
     static bool TreePairFilter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {
