@@ -120,7 +120,7 @@ internal sealed class EPlacedShape : TransformedShape, IEngineShape
     internal long frameStamp = -1;
 
     /// <summary>The static shapes within <see cref="groundReach"/> when they were looked up, and the statics' epoch then.</summary>
-    internal readonly List<RigidBodyShape> groundShapes = new();
+    internal readonly List<PhysicsWorld.NearStatic> groundShapes = new();
     internal JBoundingBox groundReach;
     internal int groundEpoch = -1;
 

@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Jitter2;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
@@ -38,20 +39,29 @@ internal sealed partial class PhysicsWorld
     [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "get_IsDiscoveringCcdContacts")]
     static extern bool IsSweeping(World world);
 
+    /// <summary>A static shape near a part, with its box: it holds until the statics' epoch changes.</summary>
+    internal struct NearStatic
+    {
+        public JBoundingBox box;
+        public RigidBodyShape shape;
+    }
+
     struct StaticSink : ISink<IDynamicTreeProxy>
     {
-        public List<RigidBodyShape> into;
+        public List<NearStatic> into;
 
         public void Add(in IDynamicTreeProxy item)
         {
-            if (item is RigidBodyShape s and not EPlacedShape && s.RigidBody is { MotionType: MotionType.Static }) into.Add(s);
+            if (item is RigidBodyShape s and not EPlacedShape && s.RigidBody is { MotionType: MotionType.Static })
+                into.Add(new NearStatic { box = s.WorldBoundingBox, shape = s });
         }
     }
 
     /// <summary>
-    /// Runs where Jitter would walk its pairs (just before it does, with the same poses and boxes): every pair of
-    /// a dynamic part and a static shape whose boxes meet (a swept part's box grown by its sweep) goes through the same filter, collision test and
-    /// contact registration as the pairs Jitter walks, so the contacts are the same ones.
+    /// Runs where Jitter would walk its pairs (just before it does, with the same poses and boxes): every pair of a
+    /// dynamic part and a static shape whose boxes meet (a swept part's box is grown by its sweep) goes through the
+    /// same filter, collision test and contact registration as the pairs Jitter walks, so the contacts are the same.
+    /// The static boxes are read from the part's list, one run of memory, rather than from each shape.
     /// </summary>
     void DetectGroundContacts(TimeStep _)
     {
@@ -68,12 +78,12 @@ internal sealed partial class PhysicsWorld
                 var box = part.WorldBoundingBox;
                 if (part.groundEpoch != staticsEpoch || !JBoundingBox.Contains(in part.groundReach, in box))
                     GatherStatics(tree, part, in box, JX.V(jb.Velocity));
-                var near = part.groundShapes;
-                for (int t = 0; t < near.Count; t++)
+                var near = CollectionsMarshal.AsSpan(part.groundShapes);
+                for (int t = 0; t < near.Length; t++)
                 {
-                    var other = near[t];
-                    if (JBoundingBox.Disjoint(in box, other.WorldBoundingBox)) continue;
-                    DetectPair(w, part, other);
+                    ref var other = ref near[t];
+                    if (JBoundingBox.Disjoint(in box, in other.box)) continue;
+                    DetectPair(w, part, other.shape);
                 }
             }
         }
