@@ -49,7 +49,11 @@ public static class TrackArt
         if (water != null && waterMesh != null) MeshRenderer.Attach(water, waterMesh, ArtMaterials.Water);
 
         var barriers = t.barrierParent ?? root.transform.Find("Barriers")?.gameObject;
-        if (barriers != null && t.barrierMesh != null) MeshRenderer.Attach(barriers, t.barrierMesh, ArtMaterials.Barrier);
+        if (barriers != null && t.barrierMesh != null)
+        {
+            MeshRenderer.Attach(barriers, t.barrierMesh, ArtMaterials.Barrier);
+            MeshLod.SetPieces(t.barrierMesh, BarrierPieces(t));
+        }
 
         if (props != null)
         {
@@ -147,10 +151,17 @@ public static class TrackArt
                     if (outer - edgeOut > 0.01f) StripSide(Lat(edgeOut), Lat(outer), shoulder, 0.02f);
                     if (kerb) StripSide(Lat(edgeIn), Lat(edgeOut), kc, 0.05f);
                     StripSide(Lat(half - LineWidth), Lat(edgeIn), edge, 0.025f);
-                    StripSide(Lat(0.12f), Lat(half - LineWidth), surface, 0.02f);
                 }
                 bool dash = paved && ((int)(s / 3f) % 3) == 0;
-                Span(piece, i, k, -0.12f, 0.12f, dash ? white : surface, dash ? 0.025f : 0.02f);
+                if (dash)
+                {
+                    StripSide(-(half - LineWidth), -0.12f, surface, 0.02f);
+                    StripSide(0.12f, half - LineWidth, surface, 0.02f);
+                    Span(piece, i, k, -0.12f, 0.12f, white, 0.025f);
+                }
+                // Between dashes the surface is one strip from edge line to edge line: the same picture in two
+                // triangles instead of six.
+                else StripSide(-(half - LineWidth), half - LineWidth, surface, 0.02f);
 
                 void StripSide(float a, float b, Vector4 c, float lift)
                 {
@@ -160,24 +171,62 @@ public static class TrackArt
             }
             if (piece.vertexCount == 0) return null;
             var full = piece.ToMesh("RoadPiece");
-            for (int i = first; i < end; i++) if (bend[i]) return full; // kerbs keep their blocks at any distance
-            // Far off, a straight is its surface, edge lines and shoulders in spans of several samples: the centre
-            // dashes are under a pixel wide there.
+            MeshLod.Set(full, FarPiece(first, end), full.bounds.extents.Length() * ReferencePixelsPerMetre / RoadFarMetres);
+            return full;
+        }
+        // Far off, a piece is its surface, edge lines and shoulders in spans of several samples: the centre dashes are
+        // under a pixel tall there. Kerbs keep their red and white blocks, laid along the spans' chords so they meet
+        // the edge lines; a piece with kerbs takes shorter spans, which stay within a few centimetres of the bend.
+        Mesh FarPiece(int first, int end)
+        {
+            bool Kerb(int j) => bend[j] && kerbWidth > 0.2f;
+            bool curved = false;
+            for (int i = first; i < end; i++) curved |= Kerb(i);
+            int step = curved ? RoadFarBendStep : RoadFarStep;
             var far = new ShapeMeshBuilder();
-            for (int i = first; i < end; i += RoadFarStep)
+            for (int i = first; i < end; i += step)
             {
-                int k = Math.Min(i + RoadFarStep, end) % n;
+                int stop = Math.Min(i + step, end), k = stop % n;
                 Span(far, i, k, -(half - LineWidth), half - LineWidth, Surface(i), 0.02f);
                 foreach (float side in new[] { -1f, 1f })
                 {
                     float lo(float x, float y) => MathF.Min(side * x, side * y);
                     float hi(float x, float y) => MathF.Max(side * x, side * y);
                     Span(far, i, k, lo(half - LineWidth, half), hi(half - LineWidth, half), edge, 0.025f);
-                    if (outer - half > 0.01f) Span(far, i, k, lo(half, outer), hi(half, outer), shoulder, 0.02f);
+                    if (outer - half <= 0.01f) continue;
+                    int kerbs = 0;
+                    for (int j = i; j < stop; j++) kerbs += Kerb(j) ? 1 : 0;
+                    if (kerbs == 0) { Span(far, i, k, lo(half, outer), hi(half, outer), shoulder, 0.02f); continue; }
+                    // Kerbed all along, the shoulder beyond is one strip; where a kerb starts or ends, one per sample.
+                    bool even = kerbs == stop - i;
+                    float kerbOut = half + kerbWidth;
+                    if (even && outer - kerbOut > 0.01f) Span(far, i, k, lo(kerbOut, outer), hi(kerbOut, outer), shoulder, 0.02f);
+                    for (int j = i; j < stop; j++)
+                    {
+                        float t0 = (j - i) / (float)(stop - i), t1 = (j + 1 - i) / (float)(stop - i);
+                        float edgeOut = half + (Kerb(j) ? kerbWidth : 0f);
+                        if (!even && outer - edgeOut > 0.01f) ChordSpan(far, i, k, t0, t1, lo(edgeOut, outer), hi(edgeOut, outer), shoulder, 0.02f);
+                        if (Kerb(j))
+                        {
+                            bool block = ((int)(j * line.spacing / 2f) & 1) == 0;
+                            ChordSpan(far, i, k, t0, t1, lo(half, edgeOut), hi(half, edgeOut), block ? kerbRed : kerbWhite, 0.05f);
+                        }
+                    }
                 }
             }
-            MeshLod.Set(full, far.ToMesh("RoadPieceFar"), full.bounds.extents.Length() * ReferencePixelsPerMetre / RoadFarMetres);
-            return full;
+            return far.ToMesh("RoadPieceFar");
+        }
+        // Part t0..t1 of the span from sample i to k, on the straight lines between its ends.
+        void ChordSpan(ShapeMeshBuilder to, int i, int k, float t0, float t1, float a, float b, Vector4 colour, float lift)
+        {
+            float s0 = i * line.spacing, s1 = (k == 0 ? n : k <= i ? k + n : k) * line.spacing;
+            var p0 = line.position[i]; var r0 = line.right[i]; var u0 = line.up[i];
+            var p1 = line.position[k]; var r1 = line.right[k]; var u1 = line.up[k];
+            Vector3 At(float lat, float t) => Vector3.Lerp(p0 + r0 * lat + u0 * lift, p1 + r1 * lat + u1 * lift, t);
+            var ua = Vector3.Normalize(Vector3.Lerp(u0, u1, t0)); var ub = Vector3.Normalize(Vector3.Lerp(u0, u1, t1));
+            float v0 = float.Lerp(s0, s1, t0) / 5f, v1 = float.Lerp(s0, s1, t1) / 5f;
+            to.color = colour;
+            to.AddQuad(At(a, t0), At(a, t1), At(b, t1), At(b, t0), ua, ub, ub, ua, new(a / 5f, v0), new(a / 5f, v1), new(b / 5f, v1), new(b / 5f, v0));
         }
         var made = new Mesh?[(n + RoadPieceSamples - 1) / RoadPieceSamples];
         Parallel.For(0, made.Length, c => made[c] = Piece(c * RoadPieceSamples, Math.Min(n, (c + 1) * RoadPieceSamples)));
@@ -237,10 +286,60 @@ public static class TrackArt
 
     /// <summary>Centre-line samples in a piece of the road picture (64 m at the usual 2 m spacing).</summary>
     const int RoadPieceSamples = 32;
-    /// <summary>Samples a far straight's spans reach over.</summary>
-    const int RoadFarStep = 4;
-    /// <summary>Beyond this distance (at 1280x720, 60°) a straight piece of road draws plain.</summary>
-    const float RoadFarMetres = 300f;
+    /// <summary>Samples a far straight's spans reach over, and a far bend's.</summary>
+    const int RoadFarStep = 4, RoadFarBendStep = 2;
+    /// <summary>
+    /// Beyond this distance (at 1280x720, 60°) a piece of road draws plain: the centre dashes lie flat on the road,
+    /// and from a truck's height a 2 m dash is a third of a pixel tall there.
+    /// </summary>
+    const float RoadFarMetres = 120f;
+
+    // ------------------------------------------------------------------ barriers
+
+    /// <summary>Centre-line samples in a piece of the barriers (128 m at the usual 2 m spacing), both sides together.</summary>
+    const int BarrierPieceSamples = 64;
+    /// <summary>Samples a far barrier's faces reach over at most, within one stripe.</summary>
+    const int BarrierFarStep = 4;
+
+    /// <summary>
+    /// The track builder's barriers again in pieces along the road, so the renderer culls them piece by piece,
+    /// each with a stand-in for far off whose faces run the length of a stripe instead of one sample and which
+    /// leaves out the top: from a truck's height a barrier's top is a tenth of a pixel tall at that distance. The
+    /// same stripes in about half the triangles. Together the pieces are exactly the whole barrier mesh.
+    /// </summary>
+    public static Mesh[] BarrierPieces(BuiltTrack t)
+    {
+        var d = t.data;
+        var line = t.line;
+        int n = line.Count;
+        float inner = d.width * 0.5f + d.shoulder, h = d.barrierHeight;
+        var main = RoadMeshBuilder.Colour(d.colours.barrier);
+        var stripe = RoadMeshBuilder.Colour(d.colours.barrierStripe);
+        var pieces = new Mesh[(n + BarrierPieceSamples - 1) / BarrierPieceSamples];
+        for (int c = 0; c < pieces.Length; c++)
+        {
+            int first = c * BarrierPieceSamples, end = Math.Min(n, first + BarrierPieceSamples);
+            var near = new RoadMeshBuilder((end - first) * 24);
+            var far = new RoadMeshBuilder((end - first) * 12);
+            foreach (int side in new[] { -1, 1 })
+            {
+                for (int i = first; i < end; i++)
+                    TrackBuilder.BarrierSegment(near, line, side, inner, h, i, (i + 1) % n, TrackBuilder.BarrierColour(line, i, main, stripe), main);
+                for (int i = first; i < end;)
+                {
+                    var colour = TrackBuilder.BarrierColour(line, i, main, stripe);
+                    int stop = i + 1;
+                    while (stop < end && stop - i < BarrierFarStep && TrackBuilder.BarrierColour(line, stop, main, stripe) == colour) stop++;
+                    TrackBuilder.BarrierSegment(far, line, side, inner, h, i, stop % n, colour, main, top: false);
+                    i = stop;
+                }
+            }
+            var piece = near.ToMesh("BarrierPiece");
+            MeshLod.Set(piece, far.ToMesh("BarrierPieceFar"), piece.bounds.extents.Length() * ReferencePixelsPerMetre / RoadFarMetres);
+            pieces[c] = piece;
+        }
+        return pieces;
+    }
 
     static void GroundQuad(ShapeMeshBuilder mb, CentreLine line, float s0, float s1, float l0, float l1, float lift)
     {

@@ -375,24 +375,7 @@ public static class TrackBuilder
         int n = line.Count;
         var mb = new RoadMeshBuilder(n * 2 * 12);
         foreach (int side in new[] { -1, 1 })
-        {
-            for (int i = 0; i < n; i++)
-            {
-                int k = (i + 1) % n;
-                var c = ((int)(i * line.spacing / 3f) % 2 == 0) ? main : stripe;
-                Vector3 Edge(int j, float lat, float lift) => line.position[j] + line.right[j] * (side * lat) + new Vector3(0, lift, 0);
-                var a0 = Edge(i, inner, -0.3f); var a1 = Edge(k, inner, -0.3f);
-                var b0 = Edge(i, inner, h); var b1 = Edge(k, inner, h);
-                var c0 = Edge(i, inner + BarrierThickness, h); var c1 = Edge(k, inner + BarrierThickness, h);
-                var e0 = Edge(i, inner + BarrierThickness, -0.5f); var e1 = Edge(k, inner + BarrierThickness, -0.5f);
-                var fwd = line.position[k] - line.position[i];
-                var inward = -line.right[i] * side;
-                // Inner face towards the road, top, outer face.
-                AddFace(mb, a0, a1, b1, b0, inward, c);
-                AddFace(mb, b0, b1, c1, c0, Vector3.UnitY, c);
-                AddFace(mb, c0, c1, e1, e0, -inward, main);
-            }
-        }
+            for (int i = 0; i < n; i++) BarrierSegment(mb, line, side, inner, h, i, (i + 1) % n, BarrierColour(line, i, main, stripe), main);
         t.barrierMesh = mb.ToMesh("Barriers");
         TrackVisuals.Attach(parent, t.barrierMesh);
 
@@ -414,6 +397,29 @@ public static class TrackBuilder
                 box.size = new Vector3(BarrierThickness, h + 0.6f, len + 0.6f);
             }
         }
+    }
+
+    /// <summary>The barrier's colour from sample <paramref name="i"/> on: stripes every few metres.</summary>
+    internal static Vector4 BarrierColour(CentreLine line, int i, Vector4 main, Vector4 stripe) =>
+        (int)(i * line.spacing / 3f) % 2 == 0 ? main : stripe;
+
+    /// <summary>
+    /// One side's barrier from sample <paramref name="i"/> to <paramref name="k"/>: its face towards the road and
+    /// its top in <paramref name="c"/>, its outer face in <paramref name="main"/>; without <paramref name="top"/>,
+    /// the two faces alone.
+    /// </summary>
+    internal static void BarrierSegment(RoadMeshBuilder mb, CentreLine line, int side, float inner, float h, int i, int k, Vector4 c, Vector4 main, bool top = true)
+    {
+        Vector3 Edge(int j, float lat, float lift) => line.position[j] + line.right[j] * (side * lat) + new Vector3(0, lift, 0);
+        var a0 = Edge(i, inner, -0.3f); var a1 = Edge(k, inner, -0.3f);
+        var b0 = Edge(i, inner, h); var b1 = Edge(k, inner, h);
+        var c0 = Edge(i, inner + BarrierThickness, h); var c1 = Edge(k, inner + BarrierThickness, h);
+        var e0 = Edge(i, inner + BarrierThickness, -0.5f); var e1 = Edge(k, inner + BarrierThickness, -0.5f);
+        var inward = -line.right[i] * side;
+        // Inner face towards the road, top, outer face.
+        AddFace(mb, a0, a1, b1, b0, inward, c);
+        if (top) AddFace(mb, b0, b1, c1, c0, Vector3.UnitY, c);
+        AddFace(mb, c0, c1, e1, e0, -inward, main);
     }
 
     static void AddFace(RoadMeshBuilder mb, Vector3 p0, Vector3 p1, Vector3 p2, Vector3 p3, Vector3 wantNormal, Vector4 c)

@@ -92,10 +92,26 @@ public class DetailLevelTests
         }
     }
 
+    /// <summary>Surface area of the triangles by vertex colour (of each triangle's first corner), upright faces only if asked.</summary>
+    static Dictionary<Vector4, double> AreaByColour(Mesh m, bool upright = false)
+    {
+        var areas = new Dictionary<Vector4, double>();
+        for (int i = 0; i + 2 < m.triangles.Length; i += 3)
+        {
+            var a = m.vertices[m.triangles[i]]; var b = m.vertices[m.triangles[i + 1]]; var c = m.vertices[m.triangles[i + 2]];
+            if (upright && MathF.Abs(m.normals[m.triangles[i]].Y) > 0.5f) continue;
+            var colour = m.colors[m.triangles[i]];
+            areas[colour] = areas.GetValueOrDefault(colour) + Vector3.Cross(b - a, c - a).Length() * 0.5;
+        }
+        return areas;
+    }
+
+    static readonly Vector4 KerbRed = new(0.82f, 0.1f, 0.08f, 1f);
+
     [Theory]
     [InlineData("dune_speedway")]
     [InlineData("red_canyon")]
-    public void Road_pieces_are_the_whole_picture_and_only_straights_go_plain(string id)
+    public void Road_pieces_are_the_whole_picture_and_far_ones_go_plain_but_keep_their_kerbs(string id)
     {
         var built = TrackBuilder.Build(Track(id));
         SceneArt.DecorateTrack(built);
@@ -103,20 +119,63 @@ public class DetailLevelTests
         var pieces = MeshLod.Pieces(picture)!;
         Assert.Equal(picture.triangles.Length, pieces.Sum(p => p.triangles.Length));
         Assert.Equal(AreaFromAbove(picture), pieces.Sum(AreaFromAbove), AreaFromAbove(picture) * 1e-6);
-        int plain = 0;
+        int straights = 0, bends = 0;
         foreach (var p in pieces)
         {
             Assert.True(LowPoly.IsValid(p, out var problem), problem);
             var far = MeshLod.Pick(p, 1f);
             Assert.NotNull(far);
-            if (far == p) continue;
-            plain++;
+            if (far == p) { Assert.Equal("RoadStart", p.name); continue; }
             Assert.True(LowPoly.IsValid(far!, out problem), problem);
-            Assert.True(far!.triangles.Length * 4 < p.triangles.Length);
-            // A plain piece still spans the full width of the road and shoulders.
-            Assert.True(Vector3.Distance(p.bounds.size, far.bounds.size) < 0.5f, $"{far.bounds.size} against {p.bounds.size}");
+            // A plain piece still spans the full width of the road and shoulders, and covers the same ground.
+            Assert.True(Vector3.Distance(p.bounds.size, far!.bounds.size) < 0.5f, $"{far.bounds.size} against {p.bounds.size}");
+            Assert.Equal(AreaFromAbove(p), AreaFromAbove(far), AreaFromAbove(p) * 0.01);
+            double kerb = AreaByColour(p).GetValueOrDefault(KerbRed), farKerb = AreaByColour(far).GetValueOrDefault(KerbRed);
+            if (kerb == 0)
+            {
+                straights++;
+                Assert.True(far.triangles.Length * 3 < p.triangles.Length, $"{far.triangles.Length} of {p.triangles.Length}");
+                Assert.Equal(0, farKerb);
+            }
+            else
+            {
+                // Far bends keep every red block of their kerbs, in fewer triangles.
+                bends++;
+                Assert.True(far.triangles.Length * 3 < p.triangles.Length * 2, $"{far.triangles.Length} of {p.triangles.Length}");
+                Assert.Equal(kerb, farKerb, kerb * 0.02);
+            }
         }
-        Assert.True(plain > 0);
+        Assert.True(straights > 0 && bends > 0, $"{straights} straight and {bends} curved pieces");
+    }
+
+    [Theory]
+    [InlineData("dune_speedway")]
+    [InlineData("red_canyon")]
+    public void Barrier_pieces_are_the_whole_barrier_and_far_ones_keep_the_stripes_in_fewer_triangles(string id)
+    {
+        var built = TrackBuilder.Build(Track(id));
+        SceneArt.DecorateTrack(built);
+        var whole = built.barrierMesh!;
+        var pieces = MeshLod.Pieces(whole)!;
+        Assert.True(pieces.Length > 4);
+        Assert.Equal(whole.triangles.Length, pieces.Sum(p => p.triangles.Length));
+        var wholeAreas = AreaByColour(whole);
+        var pieceAreas = new Dictionary<Vector4, double>();
+        foreach (var p in pieces)
+        {
+            foreach (var (colour, area) in AreaByColour(p)) pieceAreas[colour] = pieceAreas.GetValueOrDefault(colour) + area;
+            var far = MeshLod.Pick(p, 1f)!;
+            Assert.NotSame(p, far);
+            Assert.True(LowPoly.IsValid(far, out var problem), problem);
+            Assert.True(far.triangles.Length * 3 <= p.triangles.Length * 2, $"{far.triangles.Length} of {p.triangles.Length}");
+            Assert.True(Vector3.Distance(p.bounds.min, far.bounds.min) < 0.1f && Vector3.Distance(p.bounds.max, far.bounds.max) < 0.1f);
+            // Each colour covers the same faces near and far: no stripe is lost or painted over.
+            var near = AreaByColour(p, upright: true);
+            var farAreas = AreaByColour(far, upright: true);
+            Assert.Equal(near.Count, farAreas.Count);
+            foreach (var (colour, area) in farAreas) Assert.Equal(near[colour], area, near[colour] * 0.01);
+        }
+        foreach (var (colour, area) in wholeAreas) Assert.Equal(area, pieceAreas[colour], area * 1e-4);
     }
 
     [Theory]
