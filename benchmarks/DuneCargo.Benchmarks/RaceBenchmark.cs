@@ -31,6 +31,8 @@ public static partial class RaceBenchmark
         }
         bool stderr = Log.ToStderr;
         Log.ToStderr = false;
+        // As the headless program runs: nothing drawn, nothing heard.
+        Presentation.Drawn = Presentation.Heard = false;
         try
         {
             GameStartup.Install();
@@ -53,6 +55,7 @@ public static partial class RaceBenchmark
             EngineLoop.Reset();
             PlayerPrefs.Close();
             Log.ToStderr = stderr;
+            Presentation.Drawn = Presentation.Heard = true;
         }
     }
 

@@ -9,15 +9,25 @@ static class HeadlessRunner
     public static int Run(Options o, StopRules rules, FrameStats stats)
     {
         Log.Info($"headless, {o.FrameStep * 1000:0.###} ms per frame");
-        stats.SceneRequested();
-        SceneManager.LoadScene(Program.FirstScene(o));
-        while (!rules.ShouldStop(Time.unscaledTimeAsDouble))
+        // Nothing draws; the sound is heard only when it goes to a file.
+        Presentation.Drawn = false;
+        Presentation.Heard = o.AudioOut != null;
+        try
         {
-            long t0 = Stopwatch.GetTimestamp();
-            EngineLoop.Frame(o.FrameStep);
-            stats.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds, EngineLoop.LastUpdateMs, EngineLoop.LastPhysicsMs, 0);
+            stats.SceneRequested();
+            SceneManager.LoadScene(Program.FirstScene(o));
+            while (!rules.ShouldStop(Time.unscaledTimeAsDouble))
+            {
+                long t0 = Stopwatch.GetTimestamp();
+                EngineLoop.Frame(o.FrameStep);
+                stats.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds, EngineLoop.LastUpdateMs, EngineLoop.LastPhysicsMs, 0);
+            }
+            EngineLoop.NotifyQuit();
+            return Program.ExitOk;
         }
-        EngineLoop.NotifyQuit();
-        return Program.ExitOk;
+        finally
+        {
+            Presentation.Drawn = Presentation.Heard = true;
+        }
     }
 }

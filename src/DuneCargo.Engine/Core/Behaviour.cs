@@ -81,6 +81,7 @@ public abstract class Behaviour : Component
         if (enabledCalled) return;
         enabledCalled = true;
         EngineLoop.NoteEnabled();
+        EngineLoop.NoteActivity();
         // Inline rather than through Guard: a method group makes a new delegate on every call, and lights and
         // flames are switched on and off many times a race.
         try { OnEnable(); }

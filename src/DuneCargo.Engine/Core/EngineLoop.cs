@@ -7,12 +7,12 @@ namespace DuneCargo.Engine;
 /// <summary>
 /// The frame loop and the registry of every live object. One per process; <see cref="Reset"/> starts over (tests).
 /// </summary>
-public static class EngineLoop
+public static partial class EngineLoop
 {
     static readonly List<GameObject> objects = new(1024);
-    static readonly List<Behaviour> fixedUpdaters = new(256);
-    static readonly List<Behaviour> updaters = new(1024);
-    static readonly List<Behaviour> lateUpdaters = new(256);
+    static readonly DispatchList fixedUpdaters = new(256);
+    static readonly DispatchList updaters = new(1024);
+    static readonly DispatchList lateUpdaters = new(256);
     static readonly List<Behaviour> focusListeners = new(32);
     static readonly List<Behaviour> allBehaviours = new(1024);
     static readonly List<Behaviour> startQueue = new(64);
@@ -63,6 +63,7 @@ public static class EngineLoop
             if (!go.destroyed && go.transform.parent == null) DestroyNow(go);
         objects.Clear();
         fixedUpdaters.Clear(); updaters.Clear(); lateUpdaters.Clear(); focusListeners.Clear(); allBehaviours.Clear();
+        NoteActivity();
         startQueue.Clear(); enablesSeen = -1; routines.Clear(); invokes.Clear(); destroyQueue.Clear(); delayedDestroys.Clear();
         foreach (var s in systems.ToArray()) s.Reset();
         TweenRunner.Reset();
@@ -90,6 +91,7 @@ public static class EngineLoop
     internal static void RegisterBehaviour(Behaviour b)
     {
         allBehaviours.Add(b);
+        NoteActivity();
         var h = b.hooks;
         if (h.FixedUpdate) fixedUpdaters.Add(b);
         if (h.Update) updaters.Add(b);
@@ -200,6 +202,7 @@ public static class EngineLoop
             if (b.destroyed || b.started) { b.queuedForStart = false; startQueue[i] = null!; continue; }
             if (!b.isActiveAndEnabled) continue;
             b.started = true;
+            NoteActivity();
             b.queuedForStart = false;
             startQueue[i] = null!;
             if (b.hooks.Start)
@@ -211,41 +214,11 @@ public static class EngineLoop
         startQueue.RemoveAll(x => x is null);
     }
 
-    static void RunFixedUpdates()
-    {
-        int n = fixedUpdaters.Count;
-        for (int i = 0; i < n; i++)
-        {
-            var b = fixedUpdaters[i];
-            if (!b.started || !b.isActiveAndEnabled) continue;
-            try { b.FixedUpdate(); }
-            catch (Exception e) { ReportException(b, "FixedUpdate", e); }
-        }
-    }
+    static void RunFixedUpdates() => fixedUpdaters.Run(DispatchList.Hook.FixedUpdate);
 
-    static void RunUpdates()
-    {
-        int n = updaters.Count;
-        for (int i = 0; i < n; i++)
-        {
-            var b = updaters[i];
-            if (!b.started || !b.isActiveAndEnabled) continue;
-            try { b.Update(); }
-            catch (Exception e) { ReportException(b, "Update", e); }
-        }
-    }
+    static void RunUpdates() => updaters.Run(DispatchList.Hook.Update);
 
-    static void RunLateUpdates()
-    {
-        int n = lateUpdaters.Count;
-        for (int i = 0; i < n; i++)
-        {
-            var b = lateUpdaters[i];
-            if (!b.started || !b.isActiveAndEnabled) continue;
-            try { b.LateUpdate(); }
-            catch (Exception e) { ReportException(b, "LateUpdate", e); }
-        }
-    }
+    static void RunLateUpdates() => lateUpdaters.Run(DispatchList.Hook.LateUpdate);
 
     /// <summary>Tells every active behaviour that the window gained or lost focus.</summary>
     public static void SetApplicationFocus(bool focus)
@@ -533,9 +506,10 @@ public static class EngineLoop
         }
         if (compactBehaviours)
         {
-            fixedUpdaters.RemoveAll(b => b.destroyed);
-            updaters.RemoveAll(b => b.destroyed);
-            lateUpdaters.RemoveAll(b => b.destroyed);
+            fixedUpdaters.RemoveDestroyed();
+            updaters.RemoveDestroyed();
+            lateUpdaters.RemoveDestroyed();
+            NoteActivity();
             focusListeners.RemoveAll(b => b.destroyed);
             allBehaviours.RemoveAll(b => b.destroyed);
             compactBehaviours = false;

@@ -119,6 +119,11 @@ internal sealed class EPlacedShape : TransformedShape, IEngineShape
     internal WorldBox frame;
     internal long frameStamp = -1;
 
+    /// <summary>The static triangles within <see cref="groundReach"/> when they were looked up, and the statics' epoch then.</summary>
+    internal readonly List<ETriangleShape> groundTriangles = new();
+    internal JBoundingBox groundReach;
+    internal int groundEpoch = -1;
+
     internal struct WorldBox
     {
         public Vector3 com, centre, u0, u1, u2, half;

@@ -16,11 +16,16 @@ internal sealed partial class PhysicsWorld
     // collider's own shape. The tree asks about every pair a moved proxy overlaps, thousands a step among the
     // terrain's triangles, so both filters tell the kinds apart by exact type, not by interface.
 
-    /// <summary>Which overlapping proxies the tree keeps as a pair: none of one body, none of two static ones.</summary>
+    /// <summary>
+    /// Which overlapping proxies the tree keeps as a pair: none of one body, none of two static ones, and a part
+    /// and a static triangle only while the part's body is swept (the others meet the ground in
+    /// <see cref="DetectGroundContacts"/>).
+    /// </summary>
     static bool TreePairFilter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {
-        if (proxyA is EPlacedShape pa) return proxyB is not EPlacedShape pb || pa.RigidBody != pb.RigidBody;
-        return proxyB is EPlacedShape;
+        if (proxyA is EPlacedShape pa)
+            return proxyB is EPlacedShape pb ? pa.RigidBody != pb.RigidBody : proxyB is not ETriangleShape || PairsWithTriangles(pa);
+        return proxyB is EPlacedShape pb2 && (proxyA is not ETriangleShape || PairsWithTriangles(pb2));
     }
 
     static Collider? OwnerOf(IDynamicTreeProxy proxy) => proxy switch

@@ -18,6 +18,19 @@ internal sealed partial class PhysicsWorld
     // on other layers without looking at them.
     static int qLayerBits;
 
+    /// <summary>
+    /// The grid is built by a scene's first query. In a window the camera asks in the race's first frame; where
+    /// nothing asks before the racing (headless, no camera ray), the frame that loaded the scene builds it anyway,
+    /// so a race's first racing frame does not carry the build.
+    /// </summary>
+    public void EndFrame()
+    {
+        if (!rayGrid.Stale || (statics.Count == 0 && !structureDirty)) return;
+        PrepareQuery();
+        if (world == null || statics.Count == 0) return;
+        rayGrid.EnsureBuilt(statics);
+    }
+
     /// <summary>The nearest shape the ray meets within <paramref name="maxLength"/> that the query filters accept.</summary>
     bool CastRay(in JVector origin, in JVector dir, float maxLength, out RigidBodyShape? shape, out JVector normal, out float lambda)
     {
@@ -102,6 +115,7 @@ internal sealed partial class PhysicsWorld
         int nx, nz;
         int queryId;
         bool stale = true;
+        public bool Stale => stale;
 
         public void Clear()
         {

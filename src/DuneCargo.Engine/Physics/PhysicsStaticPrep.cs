@@ -114,6 +114,7 @@ internal sealed partial class PhysicsWorld
         t.physicsWatched = true;
         foreach (var s in jb.Shapes) c.jshapes.Add(s);
         rayGrid.Added(c);
+        staticsEpoch++;
         return true;
     }
 

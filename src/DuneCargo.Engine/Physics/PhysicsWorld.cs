@@ -96,6 +96,8 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
         // at every such pair each step (half its full tests) for contacts that static bodies never make.
         w.DynamicTree.Filter = TreePairFilter;
         HookWorld(w);
+        // Last of the hooks: it stands in for the tree's pairs, which Jitter walks right after.
+        w.PreStep += DetectGroundContacts;
         world = w;
         // Contact pairs come and go all race; the first ones are made with the world, not in a racing frame.
         while (freePairs.Count < 64) freePairs.Push(new PairContact());
@@ -321,6 +323,7 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
         if (c.staticBody != null)
         {
             rayGrid.Removed(c);
+            staticsEpoch++;
             if (world != null && !world.IsDisposed) world.Remove(c.staticBody);
             c.staticBody = null;
         }
@@ -377,6 +380,7 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
         c.jshapes.AddRange(scratchShapes);
         scratchShapes.Clear();
         rayGrid.Added(c);
+        staticsEpoch++;
     }
 
     static void ApplyMaterial(JBody jb, PhysicMaterial? m)
@@ -686,6 +690,7 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
         WriteVelocityChanges(dt);
 
         ChooseCcd(dt);
+        SleepStatics(world);
         DropFilteredContacts(world);
         stepImpulses.Clear();
         frictionDoneThisStep = false;
@@ -806,6 +811,7 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
             // A static that moves is tested on its own from now on.
             rayGrid.Removed(c);
             rayGrid.Added(c);
+            staticsEpoch++;
         }
     }
 

@@ -3,8 +3,8 @@ using System.Numerics;
 namespace DuneCargo.Engine;
 
 /// <summary>
-/// A particle emitter (tyre smoke, dust, nitro flames). Particles are simulated here so that headless runs keep
-/// the same state; the renderer only draws <see cref="Particles"/>.
+/// A particle emitter (tyre smoke, dust, nitro flames). Particles are simulated here, in every run that draws
+/// (headless scene tests too); the renderer only draws <see cref="Particles"/>. With nothing drawn they rest.
 /// </summary>
 public sealed class ParticleSystem : Behaviour
 {
@@ -73,6 +73,8 @@ public sealed class ParticleSystem : Behaviour
     /// <summary>Emits <paramref name="n"/> particles at once, even with continuous emission off.</summary>
     public void Emit(int n)
     {
+        // Particles are only ever looked at (their own random numbers, nothing reads them back).
+        if (!Presentation.Drawn) return;
         if (particles.Length == 0) particles = new Particle[Math.Max(1, maxParticles)];
         var origin = transform.position;
         var fwd = transform.forward;
@@ -92,6 +94,7 @@ public sealed class ParticleSystem : Behaviour
 
     protected internal override void Update()
     {
+        if (!Presentation.Drawn) return;
         float dt = Time.deltaTime;
         if (isEmitting && rateOverTime > 0)
         {

@@ -351,7 +351,7 @@ public partial class RaceUI : Behaviour
         if (!ZeroNitro) car.nitroCapacity = 1f;
         if (v.nitroBar != null) v.nitroBar.fillAmount = Mathf.Clamp01(car.nitroCapacity);
 
-        Find3DTexts();
+        Find3DTexts(car);
         if (v.speedText3D != null)
         {
             if (!speed3DText.Same(shownSpeed, (long)unit, 0)) speed3DText.text = HudText.Speed3D(car.currentSpeed, unit, speed3DLive);
@@ -380,15 +380,27 @@ public partial class RaceUI : Behaviour
         }
     }
 
-    // The dashboard texts belong to the vehicle and may never exist; searching the whole scene every frame for
-    // something that is not there would cost every frame, so a miss is retried once a second.
-    void Find3DTexts()
+    // The dashboard texts belong to the vehicle and may never exist; searching for something that is not there
+    // would cost every frame, so a miss is retried once a second, and only under the vehicle (a race scene holds
+    // thousands of objects, a truck a few dozen).
+    void Find3DTexts(Car_Controller car)
     {
         var v = vehicleUI;
         if ((v.speedText3D != null && v.gearText3D != null) || Time.unscaledTime < next3DTextSearch) return;
         next3DTextSearch = Time.unscaledTime + 1f;
-        if (v.speedText3D == null) v.speedText3D = GameObject.Find("3DSpeedText")?.GetComponent<TextMesh>();
-        if (v.gearText3D == null) v.gearText3D = GameObject.Find("3DGearText")?.GetComponent<TextMesh>();
+        var root = car.transform.root;
+        if (v.speedText3D == null) v.speedText3D = ActiveUnder(root, "3DSpeedText")?.GetComponent<TextMesh>();
+        if (v.gearText3D == null) v.gearText3D = ActiveUnder(root, "3DGearText")?.GetComponent<TextMesh>();
+    }
+
+    static GameObject? ActiveUnder(Transform t, string name)
+    {
+        var go = t.gameObject;
+        if (!go.activeInHierarchy) return null;
+        if (go.name == name) return go;
+        for (int i = 0; i < t.childCount; i++)
+            if (ActiveUnder(t.GetChild(i), name) is { } found) return found;
+        return null;
     }
 
     /// <summary>Moves the bar one frame's regeneration towards full (the vehicle's tank itself is left alone).</summary>

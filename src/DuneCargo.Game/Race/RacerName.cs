@@ -76,7 +76,8 @@ public class RacerName : Behaviour
 
     protected override void Update()
     {
-        if (player == null || target == null) return;
+        // A tag is only ever looked at; with nothing drawn it stays as it is.
+        if (!Presentation.Drawn || player == null || target == null) return;
         if (playerStats == null) playerStats = player.GetComponent<Statistics>();
 
         bool visible = GetDistanceFromPlayer() <= visibleDistance && !IsPlayerAhead();

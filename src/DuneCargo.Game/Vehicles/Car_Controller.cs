@@ -222,11 +222,13 @@ public class Car_Controller : Behaviour
             engineAudioSource.volume = Mathf.MoveTowards(engineAudioSource.volume, MathF.Abs(motorInput) + 0.75f, 0.05f);
         }
 
+        // The wheel nodes only carry the wheels' look: with nothing drawn they are left where they are.
+        bool placeWheels = Presentation.Drawn;
         for (int i = 0; i < 4; i++)
         {
             var wc = wheelcolliderList[i];
             var visual = wheeltransformList[i];
-            if (visual != null)
+            if (visual != null && placeWheels)
             {
                 wc.GetWorldPose(out var pos, out var rot);
                 visual.SetPositionAndRotation(pos, rot);

@@ -131,4 +131,52 @@ public class LifecycleTests : EngineTest
         EngineLoop.Frame(0.02f);
         Assert.DoesNotContain(EngineLoop.AllObjects, o => o == child || o == parent);
     }
+
+    // Switches others on and off from its Update, as a race's panels and name tags do.
+    sealed class Switcher : Behaviour
+    {
+        public Action? onUpdate;
+        public string id = "";
+        protected internal override void Update() { Events.Add(id); onUpdate?.Invoke(); }
+    }
+
+    [Fact]
+    public void A_behaviour_switched_on_or_off_during_Update_runs_or_not_in_that_same_pass_in_list_order()
+    {
+        Switcher Make(string id, bool on = true)
+        {
+            var s = new GameObject(id).AddComponent<Switcher>();
+            s.id = id;
+            s.enabled = on;
+            return s;
+        }
+        var a = Make("a");
+        var hidden = new GameObject("hidden", null, active: false);
+        var b = hidden.AddComponent<Switcher>();
+        b.id = "b";
+        var c = Make("c");
+        var d = Make("d", on: false);
+        var e = Make("e");
+        EngineLoop.Frame(0.02f);
+        Assert.Equal(new[] { "a", "c", "e" }, Events);
+
+        // Later members switched on run at their turn, one switched off is passed over; the order stays the list's.
+        Events.Clear();
+        a.onUpdate = () => { hidden.SetActive(true); d.enabled = true; e.enabled = false; };
+        EngineLoop.Frame(0.02f);
+        Assert.Equal(new[] { "a", "c" }, Events); // b and d have not started yet: they start before the next pass
+
+        Events.Clear();
+        a.onUpdate = null;
+        EngineLoop.Frame(0.02f);
+        Assert.Equal(new[] { "a", "b", "c", "d" }, Events);
+
+        Events.Clear();
+        c.onUpdate = () => { d.enabled = false; e.enabled = true; a.enabled = false; };
+        EngineLoop.Frame(0.02f);
+        Assert.Equal(new[] { "a", "b", "c", "e" }, Events);
+        Events.Clear();
+        EngineLoop.Frame(0.02f);
+        Assert.Equal(new[] { "b", "c", "e" }, Events);
+    }
 }

@@ -4,7 +4,7 @@ namespace DuneCargo.Engine.Tests.PhysicsTests;
 
 public class ColliderTests : PhysicsTest
 {
-    static Mesh GroundMesh(float half = 50f, int cells = 4)
+    internal static Mesh GroundMesh(float half = 50f, int cells = 4)
     {
         // A flat grid of triangles at y = 0, wound so the faces look up.
         var verts = new List<Vector3>();

@@ -243,7 +243,8 @@ public class PlayerCamera : Behaviour
         if (lookBack) wantedRotationAngle = heading + 180f;
 
         wantedPosition = new Vector3(pos.X, currentHeight, pos.Z) - Vector3.Transform(Vector3.UnitZ, currentRotation) * currentDistance;
-        if (keepAboveGround) wantedPosition.Y = MathF.Max(wantedPosition.Y, GroundBelow(wantedPosition) + groundClearance);
+        // The lift only keeps the picture out of the ground: with nobody watching, the ray is saved.
+        if (keepAboveGround && Presentation.Watched) wantedPosition.Y = MathF.Max(wantedPosition.Y, GroundBelow(wantedPosition) + groundClearance);
         var aim = pos + new Vector3(0f, lookAtHeight, 0f);
         own.SetPositionAndRotation(wantedPosition, Mathf.LookRotation(aim - wantedPosition, Vector3.UnitY));
     }

@@ -1,0 +1,130 @@
+using System.Runtime.CompilerServices;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.DataStructures;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+
+namespace DuneCargo.Engine;
+
+// The parts of moving bodies against the track's static triangles, found here instead of through the tree's pair
+// set. The tree keeps a pair from the moment two proxies' grown boxes meet and drops it only when a slow sweep
+// (1/128 of its slots a step) finds the boxes apart again, so a truck's parts carried some two seconds of road
+// behind them: over a thousand pairs walked every step for the hundred that still touch. Here each part keeps the
+// triangles around the stretch it is heading into and looks them up afresh when it leaves it. Swept bodies keep
+// Jitter's pairs: its sweep asks the same tree filter, and that must still let their triangles through.
+internal sealed partial class PhysicsWorld
+{
+    // A part's reach: its box grown this far on every side, and ahead by its travel in this many seconds, so a truck
+    // at racing speed looks its triangles up every few steps rather than every step.
+    const float GroundReachMargin = 0.25f;
+    const float GroundReachAhead = 0.15f;
+
+    // Bumped whenever a static body is made, moved or taken out: every part's triangles are looked up again.
+    int staticsEpoch;
+
+    /// <summary>Whether the tree pairs a body's part with a static triangle: only for a swept body (see above).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static bool PairsWithTriangles(EPlacedShape part) => part.RigidBody is { EnableCcd: true };
+
+    struct TriangleSink : ISink<IDynamicTreeProxy>
+    {
+        public List<ETriangleShape> into;
+
+        public void Add(in IDynamicTreeProxy item)
+        {
+            if (item is ETriangleShape t && t.RigidBody is { MotionType: MotionType.Static }) into.Add(t);
+        }
+    }
+
+    /// <summary>
+    /// Runs where Jitter would walk its pairs (just before it does, with the same poses and boxes): every pair of
+    /// an unswept dynamic part and a triangle whose boxes meet goes through the same filter, collision test and
+    /// contact registration as the pairs Jitter walks, so the contacts are the same ones.
+    /// </summary>
+    void DetectGroundContacts(TimeStep _)
+    {
+        var w = world!;
+        var tree = w.DynamicTree;
+        for (int i = 0; i < sim.Count; i++)
+        {
+            var jb = sim[i].jbody!;
+            if (jb.MotionType != MotionType.Dynamic || jb.EnableCcd || !jb.IsActive) continue;
+            var shapes = jb.Shapes;
+            for (int k = 0; k < shapes.Count; k++)
+            {
+                if (shapes[k] is not EPlacedShape part) continue;
+                var box = part.WorldBoundingBox;
+                if (part.groundEpoch != staticsEpoch || !JBoundingBox.Contains(in part.groundReach, in box))
+                    GatherTriangles(tree, part, in box, JX.V(jb.Velocity));
+                var near = part.groundTriangles;
+                for (int t = 0; t < near.Count; t++)
+                {
+                    var tri = near[t];
+                    if (JBoundingBox.Disjoint(in box, tri.WorldBoundingBox)) continue;
+                    DetectPair(w, part, tri);
+                }
+            }
+        }
+    }
+
+    void GatherTriangles(DynamicTree tree, EPlacedShape part, in JBoundingBox box, System.Numerics.Vector3 velocity)
+    {
+        var ahead = velocity * GroundReachAhead;
+        var min = JX.V(box.Min) - new System.Numerics.Vector3(GroundReachMargin) + System.Numerics.Vector3.Min(ahead, System.Numerics.Vector3.Zero);
+        var max = JX.V(box.Max) + new System.Numerics.Vector3(GroundReachMargin) + System.Numerics.Vector3.Max(ahead, System.Numerics.Vector3.Zero);
+        var reach = new JBoundingBox(JX.J(min), JX.J(max));
+        part.groundReach = reach;
+        part.groundEpoch = staticsEpoch;
+        part.groundTriangles.Clear();
+        var sink = new TriangleSink { into = part.groundTriangles };
+        tree.Query(ref sink, in reach);
+    }
+
+    // Jitter's own pair test, step for step: the shape with the lower id first, both bodies' poses, the edge filter
+    // for triangles, and the contact with its extra points.
+    void DetectPair(World w, RigidBodyShape proxyA, RigidBodyShape proxyB)
+    {
+        if (!Filter(proxyA, proxyB)) return;
+        RigidBodyShape a = proxyA, b = proxyB;
+        if (b.ShapeId < a.ShapeId) (a, b) = (b, a);
+        var bodyA = a.RigidBody!;
+        var bodyB = b.RigidBody!;
+        ref var da = ref bodyA.Data;
+        ref var db = ref bodyB.Data;
+        if ((!da.IsActive && !db.IsActive) || (da.MotionType != MotionType.Dynamic && db.MotionType != MotionType.Dynamic)) return;
+        var npf = w.NarrowPhaseFilter;
+        if (!NarrowPhase.MprEpa(in a, in b, in da.Orientation, in db.Orientation, in da.Position, in db.Position,
+                out var pointA, out var pointB, out var normal, out var penetration)) return;
+        if (npf != null && !npf.Filter(a, b, ref pointA, ref pointB, ref normal, ref penetration)) return;
+        if (w.EnableAuxiliaryContactPoints)
+        {
+            Unsafe.SkipInit(out CollisionManifold manifold);
+            manifold.BuildManifold(a, b, in pointA, in pointB, in normal);
+            w.RegisterContact(a.ShapeId, b.ShapeId, bodyA, bodyB, in normal, ref manifold);
+        }
+        else w.RegisterContact(a.ShapeId, b.ShapeId, bodyA, bodyB, in pointA, in pointB, in normal);
+    }
+
+    /// <summary>
+    /// Puts the static bodies' islands to sleep. Jitter sleeps a static body only through its sleep check, which is
+    /// off in this world, so every one of a track's nine hundred static colliders counted as awake: the step
+    /// walked them all in its body update, island check and solve order. A static body is never moved by the
+    /// step, asleep or awake; a new contact or a move wakes its island again, and the next step puts it back.
+    /// </summary>
+    static void SleepStatics(World w)
+    {
+        // A few dozen awake islands at most once the track's are asleep: the trucks' own and those just woken.
+        var islands = w.Islands;
+        for (int i = islands.ActiveCount - 1; i >= 0; i--)
+        {
+            var island = islands[i];
+            var members = island.Bodies;
+            if (members.Count != 1) continue;
+            bool isStatic = false;
+            foreach (var b in members) isStatic = b.MotionType == MotionType.Static;
+            if (isStatic) w.ForceSleepIsland(island);
+        }
+    }
+}

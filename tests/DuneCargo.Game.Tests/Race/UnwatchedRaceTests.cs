@@ -1,0 +1,64 @@
+using System.Numerics;
+using DuneCargo.Engine;
+
+namespace DuneCargo.Game.Tests.Race;
+
+/// <summary>
+/// With nothing drawn or heard (a headless run) the work that only feeds the picture stops: the camera's ground
+/// ray, the name tags. The race itself must not notice: the same seeded race ends up in the same places, to the bit.
+/// </summary>
+public class UnwatchedRaceTests : IClassFixture<ShortTrackContent>, IDisposable
+{
+    const float FrameStep = 1f / 60f;
+    readonly ShortTrackContent content;
+
+    public UnwatchedRaceTests(ShortTrackContent content)
+    {
+        this.content = content;
+        Log.ToStderr = false;
+    }
+
+    public void Dispose()
+    {
+        Presentation.Drawn = Presentation.Heard = true;
+        PlayerControl.autodrive = false;
+        RaceUI.autoDismissPopupsAfter = -1f;
+        EngineLoop.Reset();
+        SceneManager.ClearRegistry();
+    }
+
+    List<Vector3> Race(bool watched)
+    {
+        EngineLoop.Reset();
+        VehicleHooks.Reset();
+        SceneManager.ClearRegistry();
+        PlayerPrefs.UseInMemory();
+        GameRandom.Seed(7);
+        PlayerControl.autodrive = true;
+        RaceUI.autoDismissPopupsAfter = 2f;
+        Presentation.Drawn = Presentation.Heard = watched;
+        var record = new MenuTrack
+        {
+            name = "dune_speedway", sceneName = RaceLevels.SceneNameFor(1, "dune_speedway"), raceType = RaceType.Circuit,
+            laps = 3, aiCount = 7, aiDifficulty = AiDifficulty.Hard, price = 100,
+        };
+        RaceScenes.Register(content.Folder, new List<RaceLevel> { new() { number = 1, track = "dune_speedway", record = record } });
+        MenuManager.EnsureUnlockedLevels();
+        MenuManager.StoreRaceChoices(1, record, "DuneRunner");
+        SceneManager.LoadScene(record.sceneName);
+        for (int i = 0; i < 60 * 60 && RaceManager.instance?._raceState != RaceState.Racing; i++) EngineLoop.Frame(FrameStep);
+        Assert.Equal(RaceState.Racing, RaceManager.instance!._raceState);
+        // Long enough for the field to bunch into the first bends, where the trucks meet and the sensors see them.
+        for (int i = 0; i < 30 * 60; i++) EngineLoop.Frame(FrameStep);
+        return RaceManager.AllRacers().Select(r => r.transform.position).ToList();
+    }
+
+    [Fact]
+    public void A_race_nobody_watches_runs_exactly_as_a_drawn_one()
+    {
+        var drawn = Race(watched: true);
+        var unwatched = Race(watched: false);
+        Assert.Equal(8, drawn.Count);
+        Assert.Equal(drawn, unwatched);
+    }
+}
