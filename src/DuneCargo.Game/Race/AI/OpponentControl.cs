@@ -226,15 +226,10 @@ public class OpponentControl : Behaviour
         float horizon = Math.Clamp(v * v / (2f * plannedBraking) + 2f * AheadStep, 3f * AheadStep, AheadSamples * AheadStep);
         int samples = Math.Min(AheadSamples, (int)MathF.Ceiling(horizon / AheadStep));
         float s0 = circuit.OnLap(tracker!.progressDistance);
-        ahead[0] = circuit.GetRoutePosition(s0 - AheadStep);
-        ahead[1] = circuit.GetRoutePosition(s0);
+        for (int k = 0; k <= samples + 1; k++) ahead[k] = circuit.GetRoutePosition(s0 + (k - 1) * AheadStep);
         float best = float.MaxValue;
         for (int k = 1; k <= samples; k++)
         {
-            // A bend farther on allows at least what braking over its distance does: once that is no lower than
-            // the answer so far, no later sample can lower it, and the rest of the route is not read.
-            if (plannedBraking > 0f && MathF.Sqrt(2f * plannedBraking * MathF.Max(0f, (k - 1) * AheadStep)) >= best) break;
-            ahead[k + 1] = circuit.GetRoutePosition(s0 + k * AheadStep);
             var a = ahead[k] - ahead[k - 1];
             var b = ahead[k + 1] - ahead[k];
             a.Y = 0f; b.Y = 0f;
