@@ -81,8 +81,13 @@ sealed class WindowRunner(Options o, StopRules rules, FrameStats stats)
         long prevStart = Stopwatch.GetTimestamp();
         long nextDeadline = prevStart;
         float dt = periodTicks > 0 ? periodTicks / (float)Stopwatch.Frequency : 1f / 60f;
+        // raylib's EndDrawing is done in two halves: the frame is handed to the GL at once, and shown (swapped) only
+        // after the next frame's game update. A software renderer shades the end of the frame on its own threads
+        // meanwhile, instead of this thread waiting for it in the swap with nothing to do.
+        bool swapPending = false;
         while (true)
         {
+            if (swapPending) Raylib.PollInputEvents();
             if (Raylib.WindowShouldClose()) { rules.Stop("the window was closed"); break; }
             // A run that ends with an "--at end" screenshot draws one more frame for it.
             bool stopping = rules.ShouldStop(Time.unscaledTimeAsDouble);
@@ -97,8 +102,11 @@ sealed class WindowRunner(Options o, StopRules rules, FrameStats stats)
 
             EngineLoop.Frame(dt);
             long drawStart = Stopwatch.GetTimestamp();
+            double swapMs = swapPending ? Swap() : 0;
+            swapPending = false;
             Raylib.BeginDrawing();
-            Raylib.ClearBackground(Color.Black);
+            Rlgl.ClearColor(0, 0, 0, 255);
+            GlCalls.ClearDepth(colour: true);
             renderer!.Draw(w, h);
             bool shotNow = false;
             while (shotsTaken < o.Shots.Count)
@@ -111,15 +119,25 @@ sealed class WindowRunner(Options o, StopRules rules, FrameStats stats)
                 shotNow = true;
             }
             renderer.Passes.Restart();
-            Raylib.EndDrawing();
+            Rlgl.DrawRenderBatchActive();
+            GlCalls.Flush();
+            swapPending = true;
             renderer.Passes.End(DrawPasses.Pass.Present);
+            renderer.Passes.Add(DrawPasses.Pass.Present, swapMs);
             double drawMs = Stopwatch.GetElapsedTime(drawStart).TotalMilliseconds;
 
             if (periodTicks > 0) nextDeadline = Pace(nextDeadline, periodTicks);
             long end = Stopwatch.GetTimestamp();
             stats.Add((end - start) * 1000.0 / Stopwatch.Frequency, EngineLoop.LastUpdateMs, EngineLoop.LastPhysicsMs, drawMs);
             stats.AddDraw(renderer.Passes, renderer.DrawCalls, renderer.Triangles);
-            if (!renderer.WarmedUp) renderer.WarmUp();
+            if (!renderer.WarmedUp)
+            {
+                // The warm-up draws a pixel into the back buffer: show this frame first.
+                Swap();
+                swapPending = false;
+                Raylib.PollInputEvents();
+                renderer.WarmUp();
+            }
 
             // The next frame advances by the real time this one took (cap wait included).
             long nextStart = Stopwatch.GetTimestamp();
@@ -130,6 +148,15 @@ sealed class WindowRunner(Options o, StopRules rules, FrameStats stats)
             bool lastShot = shotNow && shotsTaken == o.Shots.Count;
             if (lastShot && o.MaxSeconds == null && !o.UntilFinish) { rules.Stop("screenshot taken"); break; }
         }
+        if (swapPending) Swap();
+    }
+
+    /// <summary>Shows the frame drawn last (waiting for the GL to finish it); milliseconds taken.</summary>
+    static double Swap()
+    {
+        long t = Stopwatch.GetTimestamp();
+        Raylib.SwapScreenBuffer();
+        return Stopwatch.GetElapsedTime(t).TotalMilliseconds;
     }
 
     /// <summary>Windowed at the stored size, or a borderless window over the monitor.</summary>

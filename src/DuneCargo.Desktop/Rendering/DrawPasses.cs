@@ -51,6 +51,9 @@ public sealed class DrawPasses
         mark = now;
     }
 
+    /// <summary>Books <paramref name="ms"/> measured elsewhere to <paramref name="pass"/>.</summary>
+    public void Add(Pass pass, double ms) => this.ms[(int)pass] += ms;
+
     /// <summary>The passes booked until <see cref="EndTarget"/> also count as drawing into a texture.</summary>
     public void BeginTarget() => inTarget = true;
 

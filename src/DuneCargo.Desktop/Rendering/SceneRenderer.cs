@@ -264,13 +264,13 @@ sealed unsafe partial class SceneRenderer : IDisposable
         if (flags is CameraClearFlags.Depth or CameraClearFlags.Skybox)
         {
             Rlgl.ColorMask(false, false, false, false);
-            Rlgl.ClearScreenBuffers();
+            GlCalls.ClearDepth(colour: false);
             Rlgl.ColorMask(true, true, true, true);
         }
         else
         {
             Rlgl.ClearColor(B(bg.r), B(bg.g), B(bg.b), 255);
-            Rlgl.ClearScreenBuffers();
+            GlCalls.ClearDepth(colour: true);
         }
         Rlgl.DisableScissorTest();
         passes.End(DrawPasses.Pass.Clear);

@@ -119,8 +119,8 @@ internal sealed class EPlacedShape : TransformedShape, IEngineShape
     internal WorldBox frame;
     internal long frameStamp = -1;
 
-    /// <summary>The static triangles within <see cref="groundReach"/> when they were looked up, and the statics' epoch then.</summary>
-    internal readonly List<ETriangleShape> groundTriangles = new();
+    /// <summary>The static shapes within <see cref="groundReach"/> when they were looked up, and the statics' epoch then.</summary>
+    internal readonly List<PhysicsWorld.NearStatic> groundShapes = new();
     internal JBoundingBox groundReach;
     internal int groundEpoch = -1;
 

@@ -44,8 +44,8 @@ public class GroundContactTests : PhysicsTest
         else Near(restHeight, rb.position.Y, 0.05f, "rest height after the change");
     }
 
-    // Sliding on, the slow box keeps leaving the stretch whose triangles it looked up. The fast one is swept all the
-    // way (a swept body stays swept while it touches something), so its triangles come through Jitter's own pairs.
+    // Sliding on, the box keeps leaving the stretch whose triangles it looked up. The fast one is swept all the way
+    // (a swept body stays swept while it touches something), with a box its sweep has grown.
     [Theory]
     [InlineData(15f)]
     [InlineData(45f)]
