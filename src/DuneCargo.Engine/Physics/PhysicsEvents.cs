@@ -84,10 +84,11 @@ internal sealed partial class PhysicsWorld
         movingBoxesReady = false;
         var tree = world?.DynamicTree;
         if (tree == null) return;
+        MarkStaticTriggersNearMovers();
         for (int i = 0; i < triggers.Count; i++)
         {
             var t = triggers[i];
-            if (!t.WantsWorld) continue;
+            if (!t.WantsWorld || (!IsDynamicOwner(t) && !NearMover(i))) continue;
             foreach (var ts in t.jshapes)
             {
                 var tb = ts.RigidBody;
@@ -182,11 +183,32 @@ internal sealed partial class PhysicsWorld
     {
         if (WorldBoxOf(a, out var fa) && WorldBoxOf(b, out var fb))
         {
+            // Most such pairs are a truck's part well inside a zone: three axes say so, where the gap takes fifteen.
+            if (Inside(in fa, in fb) || Inside(in fb, in fa)) return true;
             float gap = BoxGap(in fa, in fb, TriggerTouchBand);
             if (gap > TriggerTouchBand) return false;
             if (gap < -TriggerTouchBand) return true;
         }
         return ConvexOverlap(a, ab, b, bb);
+    }
+
+    /// <summary>
+    /// True when <paramref name="inner"/> lies inside <paramref name="outer"/> with twice the touch band to spare
+    /// along each of the outer box's axes; the two then lie further into each other than the band along every
+    /// axis, so the gap's answer would be the same.
+    /// </summary>
+    internal static bool Inside(in EPlacedShape.WorldBox inner, in EPlacedShape.WorldBox outer)
+    {
+        var d = inner.centre - outer.centre;
+        return InsideAlong(outer.u0, outer.half.X, d, in inner) && InsideAlong(outer.u1, outer.half.Y, d, in inner)
+               && InsideAlong(outer.u2, outer.half.Z, d, in inner);
+    }
+
+    static bool InsideAlong(Vector3 axis, float outerHalf, Vector3 d, in EPlacedShape.WorldBox inner)
+    {
+        float r = inner.half.X * MathF.Abs(Vector3.Dot(axis, inner.u0)) + inner.half.Y * MathF.Abs(Vector3.Dot(axis, inner.u1))
+                  + inner.half.Z * MathF.Abs(Vector3.Dot(axis, inner.u2));
+        return MathF.Abs(Vector3.Dot(axis, d)) + r < outerHalf - 2f * TriggerTouchBand;
     }
 
     bool WorldBoxOf(RigidBodyShape s, out EPlacedShape.WorldBox box)

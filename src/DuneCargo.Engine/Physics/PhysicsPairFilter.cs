@@ -17,15 +17,14 @@ internal sealed partial class PhysicsWorld
     // terrain's triangles, so both filters tell the kinds apart by exact type, not by interface.
 
     /// <summary>
-    /// Which overlapping proxies the tree keeps as a pair: none of one body, none of two static ones, and a part
-    /// and a static triangle only while the part's body is swept (the others meet the ground in
-    /// <see cref="DetectGroundContacts"/>).
+    /// Which overlapping proxies the tree keeps as a pair: none of one body, none of two static ones, and no part
+    /// and static shape (those meet in <see cref="DetectGroundContacts"/>; Jitter's sweep alone is let through,
+    /// see <see cref="PairsWithStatics"/>).
     /// </summary>
     static bool TreePairFilter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {
-        if (proxyA is EPlacedShape pa)
-            return proxyB is EPlacedShape pb ? pa.RigidBody != pb.RigidBody : proxyB is not ETriangleShape || PairsWithTriangles(pa);
-        return proxyB is EPlacedShape pb2 && (proxyA is not ETriangleShape || PairsWithTriangles(pb2));
+        if (proxyA is EPlacedShape pa) return proxyB is EPlacedShape pb ? pa.RigidBody != pb.RigidBody : PairsWithStatics(pa);
+        return proxyB is EPlacedShape pb2 && PairsWithStatics(pb2);
     }
 
     static Collider? OwnerOf(IDynamicTreeProxy proxy) => proxy switch

@@ -248,6 +248,27 @@ public partial class RaceUI : Behaviour
         var type = rm!._raceType;
         // The race settings may arrive after this screen started (the level's stored preferences).
         if (configuredType != type) ConfigureUiBasedOnRaceType();
+        // The read-outs are only read off the screen: with nothing drawn the texts are not made.
+        if (Presentation.Drawn) WriteRaceTexts(rm!, player, type);
+
+        switch (rm!._raceState)
+        {
+            case RaceState.Replay:
+                if (!panelsReadThemselves) ReadReplay();
+                break;
+            case RaceState.Complete:
+                if (!panelsReadThemselves) ReadResults();
+                break;
+            case RaceState.Racing:
+                if (!Presentation.Drawn) break;
+                InRaceStandings(type);
+                WrongWay();
+                break;
+        }
+    }
+
+    void WriteRaceTexts(RaceManager rm, Statistics player, RaceType type)
+    {
         var ranks = RankManager.instance;
         int n = ranks ? ranks!.currentRacers : 0;
         var ui = racingUI;
@@ -272,20 +293,6 @@ public partial class RaceUI : Behaviour
         if (!ReferenceEquals(scene, bestTimeScene)) { bestTimeScene = scene; bestTimeKey = HudText.BestTimeKey(scene); }
         Set(ui.bestLapTime, HudText.BestTimeOf(bestTimeKey!));
         if (rm.Rules.DriftScreens) DriftReadOuts();
-
-        switch (rm._raceState)
-        {
-            case RaceState.Replay:
-                if (!panelsReadThemselves) ReadReplay();
-                break;
-            case RaceState.Complete:
-                if (!panelsReadThemselves) ReadResults();
-                break;
-            case RaceState.Racing:
-                InRaceStandings(type);
-                WrongWay();
-                break;
-        }
     }
 
 

@@ -44,8 +44,8 @@ public class GroundContactTests : PhysicsTest
         else Near(restHeight, rb.position.Y, 0.05f, "rest height after the change");
     }
 
-    // Sliding on, the slow box keeps leaving the stretch whose triangles it looked up. The fast one is swept all the
-    // way (a swept body stays swept while it touches something), so its triangles come through Jitter's own pairs.
+    // Sliding on, the box keeps leaving the stretch whose triangles it looked up. The fast one is swept all the way
+    // (a swept body stays swept while it touches something), with a box its sweep has grown.
     [Theory]
     [InlineData(15f)]
     [InlineData(45f)]
@@ -64,6 +64,31 @@ public class GroundContactTests : PhysicsTest
         Assert.True(rb.position.X > -120f + speed, $"slid only to x = {rb.position.X}");
         Assert.True(lowest > 0.4f, $"sank to {lowest} on the way");
         Near(0.5f, rb.position.Y, 0.03f, "rest height at the end");
+    }
+
+    // The ground's filter as a part meets its statics: layers the matrix keeps apart pass through each other, and
+    // a trigger part rests on nothing (a body whose trigger hangs below its solid part rests on the solid part).
+    [Theory]
+    [InlineData("box ground, layers kept apart", float.NaN)]
+    [InlineData("mesh ground, layers kept apart", float.NaN)]
+    [InlineData("mesh ground, a trigger body", float.NaN)]
+    [InlineData("mesh ground, a trigger below a solid part", 0.5f)]
+    public void What_the_ground_holds_up_follows_the_layers_and_triggers(string layout, float restHeight)
+    {
+        if (layout.StartsWith("box")) Ground(); else MeshGround();
+        var rb = Box(new Vector3(0.3f, 1.5f, -0.2f), layer: LayerMask.NameToLayer("Vehicle"));
+        rb.constraints = RigidbodyConstraints.FreezeRotation;
+        if (layout.Contains("kept apart")) Physics.IgnoreLayerCollision(LayerMask.NameToLayer("Vehicle"), LayerMask.NameToLayer("Ground"));
+        if (layout.EndsWith("a trigger body")) rb.GetComponent<BoxCollider>()!.isTrigger = true;
+        if (layout.Contains("below a solid part"))
+        {
+            var hanging = new GameObject("hanging", rb.transform) { layer = rb.gameObject.layer };
+            hanging.transform.localPosition = new Vector3(0, -1f, 0);
+            hanging.AddComponent<BoxCollider>().isTrigger = true;
+        }
+        Steps(120);
+        if (float.IsNaN(restHeight)) Assert.True(rb.position.Y < -5f, $"held up at {rb.position.Y}");
+        else Near(restHeight, rb.position.Y, 0.03f, "rest height");
     }
 
     [Fact]

@@ -107,21 +107,30 @@ public class PairFilterTests
         Assert.True(apart > Cases / 4, $"only {apart} of {Cases} called apart");
     }
 
-    // Trigger overlaps of two boxes are settled by their gap unless it lies within a centimetre of touching.
+    // Trigger overlaps of two boxes are settled by their gap unless it lies within a centimetre of touching, or
+    // before that by one box lying inside the other (every third case is a small box near a big one's middle).
     [Fact]
     public void The_gap_of_two_boxes_agrees_with_Jitter_outside_the_touching_band()
     {
         var r = new Random(11);
-        int deep = 0, clear = 0;
-        for (int i = 0; i < 3000; i++)
+        int deep = 0, clear = 0, inside = 0;
+        for (int i = 0; i < 4500; i++)
         {
-            var ha = new Vector3(0.2f) + Vector3.Abs(V(r, 1.5f));
-            var hb = new Vector3(0.2f) + Vector3.Abs(V(r, 1.5f));
+            bool nested = i % 3 == 0;
+            var ha = new Vector3(nested ? 1f : 0.2f) + Vector3.Abs(V(r, 1.5f));
+            var hb = new Vector3(nested ? 0.05f : 0.2f) + Vector3.Abs(V(r, nested ? 0.5f : 1.5f));
             var qa = Turn(r);
             var qb = Turn(r);
             var ca = V(r, 1f);
-            var cb = ca + V(r, 3f);
-            float gap = PhysicsWorld.BoxGap(Frame(ca, qa, ha), Frame(cb, qb, hb), float.PositiveInfinity);
+            var cb = ca + V(r, nested ? 0.8f : 3f);
+            var fa = Frame(ca, qa, ha);
+            var fb = Frame(cb, qb, hb);
+            float gap = PhysicsWorld.BoxGap(fa, fb, float.PositiveInfinity);
+            if (PhysicsWorld.Inside(fb, fa) || PhysicsWorld.Inside(fa, fb))
+            {
+                Assert.True(gap < -0.01f, $"case {i}: called inside, but the gap is {gap}");
+                inside++;
+            }
             if (MathF.Abs(gap) <= 0.01f) continue;
             var ja = JX.J(qa);
             var jb = JX.J(qb);
@@ -131,6 +140,6 @@ public class PairFilterTests
             Assert.True(overlap == gap < 0f, $"case {i}: gap {gap}, Jitter says overlap {overlap}");
             if (gap < 0f) deep++; else clear++;
         }
-        Assert.True(deep > 300 && clear > 300, $"{deep} overlapping and {clear} apart: the cases do not cover both");
+        Assert.True(deep > 300 && clear > 300 && inside > 300, $"{deep} overlapping ({inside} inside) and {clear} apart: the cases do not cover all");
     }
 }

@@ -129,8 +129,12 @@ public static class PropArt
         return mb.ToMesh("PropGlow");
     }
 
-    /// <summary>Side of the square areas props are grouped in for drawing, metres.</summary>
-    const float PieceSize = 200f;
+    /// <summary>
+    /// Side of the square areas props are grouped in for drawing, metres: small enough that the pieces behind the
+    /// camera or past their distance take most of their props with them (a quarter fewer drawn than with 200 m
+    /// pieces, for a few more draws).
+    /// </summary>
+    const float PieceSize = 100f;
     /// <summary>Props under this radius (rocks, cacti, cones, tyre stacks) count as small.</summary>
     const float SmallPropRadius = 2.5f;
     /// <summary>

@@ -171,18 +171,31 @@ public static class TrackArt
             }
             if (piece.vertexCount == 0) return null;
             var full = piece.ToMesh("RoadPiece");
-            MeshLod.Set(full, FarPiece(first, end), full.bounds.extents.Length() * ReferencePixelsPerMetre / RoadFarMetres);
+            float radius = full.bounds.extents.Length();
+            int farStep = FarStep(first, end, RoadFarStep, RoadFarSag), fartherStep = FarStep(first, end, RoadFartherStep, RoadFartherSag);
+            // A tight bend may keep its full picture to the fog; a stand-in is set only where it saves triangles.
+            var far = farStep > 1 || paved ? FarPiece(first, end, farStep) : full;
+            if (far.triangles.Length < full.triangles.Length) MeshLod.Set(full, far, radius * ReferencePixelsPerMetre / RoadFarMetres);
+            else far = full;
+            var farther = fartherStep > farStep ? FarPiece(first, end, fartherStep) : far;
+            if (farther.triangles.Length < far.triangles.Length) MeshLod.Set(far, farther, radius * ReferencePixelsPerMetre / RoadFartherMetres);
             return full;
+        }
+        // The longest span, up to maxStep samples, whose chord strays at most sag metres from the road's curve.
+        int FarStep(int first, int end, int maxStep, float sag)
+        {
+            float curvature = 0f;
+            for (int i = first; i <= Math.Min(end, n - 1); i++) curvature = MathF.Max(curvature, MathF.Abs(line.curvature[i]));
+            int step = maxStep;
+            while (step > 1 && step * line.spacing * step * line.spacing * curvature / 8f > sag) step /= 2;
+            return step;
         }
         // Far off, a piece is its surface, edge lines and shoulders in spans of several samples: the centre dashes are
         // under a pixel tall there. Kerbs keep their red and white blocks, laid along the spans' chords so they meet
-        // the edge lines; a piece with kerbs takes shorter spans, which stay within a few centimetres of the bend.
-        Mesh FarPiece(int first, int end)
+        // the edge lines.
+        Mesh FarPiece(int first, int end, int step)
         {
             bool Kerb(int j) => bend[j] && kerbWidth > 0.2f;
-            bool curved = false;
-            for (int i = first; i < end; i++) curved |= Kerb(i);
-            int step = curved ? RoadFarBendStep : RoadFarStep;
             var far = new ShapeMeshBuilder();
             for (int i = first; i < end; i += step)
             {
@@ -286,13 +299,17 @@ public static class TrackArt
 
     /// <summary>Centre-line samples in a piece of the road picture (64 m at the usual 2 m spacing).</summary>
     const int RoadPieceSamples = 32;
-    /// <summary>Samples a far straight's spans reach over, and a far bend's.</summary>
-    const int RoadFarStep = 4, RoadFarBendStep = 2;
     /// <summary>
-    /// Beyond this distance (at 1280x720, 60°) a piece of road draws plain: the centre dashes lie flat on the road,
-    /// and from a truck's height a 2 m dash is a third of a pixel tall there.
+    /// Beyond these distances (at 1280x720, 60°) a piece of road draws plain, then plainer: the centre dashes lie
+    /// flat on the road, and from a truck's height a 2 m dash is a third of a pixel tall at the first.
     /// </summary>
-    const float RoadFarMetres = 120f;
+    const float RoadFarMetres = 120f, RoadFartherMetres = 400f;
+    /// <summary>
+    /// Samples the plain pieces' spans reach over at most, and how far (metres) a span's chord may stray from the
+    /// curve: a quarter of a pixel at each distance. Bends take shorter spans.
+    /// </summary>
+    const int RoadFarStep = 4, RoadFartherStep = 8;
+    const float RoadFarSag = 0.05f, RoadFartherSag = 0.15f;
 
     // ------------------------------------------------------------------ barriers
 
