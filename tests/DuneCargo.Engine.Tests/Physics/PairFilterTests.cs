@@ -109,7 +109,8 @@ public class PairFilterTests
     }
 
     // Trigger overlaps of two boxes are settled by their gap unless it lies within a centimetre of touching, or
-    // before that by one box lying inside the other (every third case is a small box near a big one's middle).
+    // before that by one box's centre lying inside the other (every third case is a small box near a big one's
+    // middle).
     [Fact]
     public void The_gap_of_two_boxes_agrees_with_Jitter_outside_the_touching_band()
     {
@@ -127,9 +128,9 @@ public class PairFilterTests
             var fa = Frame(ca, qa, ha);
             var fb = Frame(cb, qb, hb);
             float gap = PhysicsWorld.BoxGap(fa, fb, float.PositiveInfinity);
-            if (PhysicsWorld.Inside(fb, fa) || PhysicsWorld.Inside(fa, fb))
+            if (PhysicsWorld.CentreInside(fb, fa) || PhysicsWorld.CentreInside(fa, fb))
             {
-                Assert.True(gap < -0.01f, $"case {i}: called inside, but the gap is {gap}");
+                Assert.True(gap < -0.01f, $"case {i}: a centre called inside, but the gap is {gap}");
                 inside++;
             }
             if (MathF.Abs(gap) <= 0.01f) continue;
