@@ -119,8 +119,11 @@ internal sealed class EPlacedShape : TransformedShape, IEngineShape
     internal WorldBox frame;
     internal long frameStamp = -1;
 
-    /// <summary>The static shapes within <see cref="groundReach"/> when they were looked up, and the statics' epoch then.</summary>
-    internal readonly List<PhysicsWorld.NearStatic> groundShapes = new();
+    /// <summary>
+    /// The static shapes within <see cref="groundReach"/> when they were looked up, and the statics' epoch then.
+    /// Sized for a truck's part on a busy stretch of road, so a racing step does not grow it.
+    /// </summary>
+    internal readonly List<PhysicsWorld.NearStatic> groundShapes = new(64);
     internal JBoundingBox groundReach;
     internal int groundEpoch = -1;
 

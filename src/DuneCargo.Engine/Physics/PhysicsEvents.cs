@@ -84,10 +84,11 @@ internal sealed partial class PhysicsWorld
         movingBoxesReady = false;
         var tree = world?.DynamicTree;
         if (tree == null) return;
+        MarkStaticTriggersNearMovers();
         for (int i = 0; i < triggers.Count; i++)
         {
             var t = triggers[i];
-            if (!t.WantsWorld) continue;
+            if (!t.WantsWorld || (!IsDynamicOwner(t) && !NearMover(i))) continue;
             foreach (var ts in t.jshapes)
             {
                 var tb = ts.RigidBody;

@@ -39,11 +39,12 @@ internal sealed partial class PhysicsWorld
     [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "get_IsDiscoveringCcdContacts")]
     static extern bool IsSweeping(World world);
 
-    /// <summary>A static shape near a part, with its box: it holds until the statics' epoch changes.</summary>
+    /// <summary>A static shape near a part, with its box and collider: they hold until the statics' epoch changes.</summary>
     internal struct NearStatic
     {
         public JBoundingBox box;
         public RigidBodyShape shape;
+        public Collider? owner;
     }
 
     struct StaticSink : ISink<IDynamicTreeProxy>
@@ -53,7 +54,7 @@ internal sealed partial class PhysicsWorld
         public void Add(in IDynamicTreeProxy item)
         {
             if (item is RigidBodyShape s and not EPlacedShape && s.RigidBody is { MotionType: MotionType.Static })
-                into.Add(new NearStatic { box = s.WorldBoundingBox, shape = s });
+                into.Add(new NearStatic { box = s.WorldBoundingBox, shape = s, owner = OwnerOf(s) });
         }
     }
 
@@ -61,7 +62,8 @@ internal sealed partial class PhysicsWorld
     /// Runs where Jitter would walk its pairs (just before it does, with the same poses and boxes): every pair of a
     /// dynamic part and a static shape whose boxes meet (a swept part's box is grown by its sweep) goes through the
     /// same filter, collision test and contact registration as the pairs Jitter walks, so the contacts are the same.
-    /// The static boxes are read from the part's list, one run of memory, rather than from each shape.
+    /// The static boxes are read from the part's list, one run of memory, rather than from each shape, and the
+    /// filter's questions about the part (trigger, layer) are asked once for all its statics.
     /// </summary>
     void DetectGroundContacts(TimeStep _)
     {
@@ -75,6 +77,10 @@ internal sealed partial class PhysicsWorld
             for (int k = 0; k < shapes.Count; k++)
             {
                 if (shapes[k] is not EPlacedShape part) continue;
+                // The filter turns down every pair of a trigger part.
+                var ca = part.Owner;
+                if (ca.isTrigger) continue;
+                int layerA = ca.gameObject.layer;
                 var box = part.WorldBoundingBox;
                 if (part.groundEpoch != staticsEpoch || !JBoundingBox.Contains(in part.groundReach, in box))
                     GatherStatics(tree, part, in box, JX.V(jb.Velocity));
@@ -83,7 +89,13 @@ internal sealed partial class PhysicsWorld
                 {
                     ref var other = ref near[t];
                     if (JBoundingBox.Disjoint(in box, in other.box)) continue;
-                    DetectPair(w, part, other.shape);
+                    // Filter(part, other), as it would answer: a shape of no collider always passes.
+                    if (other.owner is { } cb)
+                    {
+                        if (cb.isTrigger || !Physics.LayersCollide(layerA, cb.gameObject.layer)) continue;
+                        if (other.shape is ETriangleShape tri && ApartFromTriangle(tri, part)) continue;
+                    }
+                    Collide(w, part, other.shape);
                 }
             }
         }
@@ -102,11 +114,10 @@ internal sealed partial class PhysicsWorld
         tree.Query(ref sink, in reach);
     }
 
-    // Jitter's own pair test, step for step: the shape with the lower id first, both bodies' poses, the edge filter
-    // for triangles, and the contact with its extra points.
-    void DetectPair(World w, RigidBodyShape proxyA, RigidBodyShape proxyB)
+    // Jitter's own pair test after its broadphase filter, step for step: the shape with the lower id first, both
+    // bodies' poses, the edge filter for triangles, and the contact with its extra points.
+    static void Collide(World w, RigidBodyShape proxyA, RigidBodyShape proxyB)
     {
-        if (!Filter(proxyA, proxyB)) return;
         RigidBodyShape a = proxyA, b = proxyB;
         if (b.ShapeId < a.ShapeId) (a, b) = (b, a);
         var bodyA = a.RigidBody!;

@@ -154,6 +154,7 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
         staticMeshes.Remove(c);
         emptyStatics.Remove(c);
         triggers.Remove(c);
+        triggerIndexStale = true;
         structureDirty = true;
     }
 
@@ -256,6 +257,7 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
         staticMeshes.Clear();
         emptyStatics.Clear();
         triggers.Clear();
+        triggerIndexStale = true;
         seenParamsEpoch = settingsSeenMoves = posesSeenMoves = -1;
         for (int i = 0; i < bodies.Count; i++) if (bodies[i].jbody != null) sim.Add(bodies[i]);
         for (int i = 0; i < colliders.Count; i++)
@@ -1080,6 +1082,7 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
         staticMeshes.Clear();
         emptyStatics.Clear();
         triggers.Clear();
+        triggerIndexStale = true;
         seenParamsEpoch = settingsSeenMoves = posesSeenMoves = -1;
         meshCache.Clear();
         meshesInMaking.Clear();

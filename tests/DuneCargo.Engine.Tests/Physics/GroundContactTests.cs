@@ -66,6 +66,31 @@ public class GroundContactTests : PhysicsTest
         Near(0.5f, rb.position.Y, 0.03f, "rest height at the end");
     }
 
+    // The ground's filter as a part meets its statics: layers the matrix keeps apart pass through each other, and
+    // a trigger part rests on nothing (a body whose trigger hangs below its solid part rests on the solid part).
+    [Theory]
+    [InlineData("box ground, layers kept apart", float.NaN)]
+    [InlineData("mesh ground, layers kept apart", float.NaN)]
+    [InlineData("mesh ground, a trigger body", float.NaN)]
+    [InlineData("mesh ground, a trigger below a solid part", 0.5f)]
+    public void What_the_ground_holds_up_follows_the_layers_and_triggers(string layout, float restHeight)
+    {
+        if (layout.StartsWith("box")) Ground(); else MeshGround();
+        var rb = Box(new Vector3(0.3f, 1.5f, -0.2f), layer: LayerMask.NameToLayer("Vehicle"));
+        rb.constraints = RigidbodyConstraints.FreezeRotation;
+        if (layout.Contains("kept apart")) Physics.IgnoreLayerCollision(LayerMask.NameToLayer("Vehicle"), LayerMask.NameToLayer("Ground"));
+        if (layout.EndsWith("a trigger body")) rb.GetComponent<BoxCollider>()!.isTrigger = true;
+        if (layout.Contains("below a solid part"))
+        {
+            var hanging = new GameObject("hanging", rb.transform) { layer = rb.gameObject.layer };
+            hanging.transform.localPosition = new Vector3(0, -1f, 0);
+            hanging.AddComponent<BoxCollider>().isTrigger = true;
+        }
+        Steps(120);
+        if (float.IsNaN(restHeight)) Assert.True(rb.position.Y < -5f, $"held up at {rb.position.Y}");
+        else Near(restHeight, rb.position.Y, 0.03f, "rest height");
+    }
+
     [Fact]
     public void Static_colliders_sleep_while_the_bodies_on_them_stay_awake()
     {

@@ -71,7 +71,9 @@ public class PairFilterTests
         };
     }
 
-    // Two trucks' parts: called apart, they never overlap wherever each is along its travel, either way.
+    // Two trucks' parts: called apart, they never overlap at any moment of their travels (both move at once, as
+    // Jitter sweeps them), either way along them. Half the swept cases share most of their travel, as trucks
+    // racing side by side do.
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
@@ -89,20 +91,19 @@ public class PairFilterTests
             var ca = V(r, 1f);
             var cb = ca + V(r, 5f);
             var ta = swept ? V(r, 2f) : Vector3.Zero;
-            var tb = swept ? V(r, 2f) : Vector3.Zero;
-            if (!PhysicsWorld.BoxesApart(Frame(ca, qa, ha), Frame(cb, qb, hb), ta, tb, 0f)) continue;
+            var tb = swept ? (i % 2 == 0 ? ta : Vector3.Zero) + V(r, i % 2 == 0 ? 0.3f : 2f) : Vector3.Zero;
+            if (!PhysicsWorld.BoxesApart(Frame(ca, qa, ha), Frame(cb, qb, hb), ta - tb, Vector3.Zero, 0f)) continue;
             apart++;
             var boxA = new BoxShape(JX.J(ha * 2f));
             var boxB = new BoxShape(JX.J(hb * 2f));
             var ja = JX.J(qa);
             var jb = JX.J(qb);
-            for (int k = -4; k <= (swept ? 4 : -4); k += 2)
-                for (int l = -4; l <= (swept ? 4 : -4); l += 2)
-                {
-                    var pa = JX.J(ca + ta * (swept ? k / 4f : 0f));
-                    var pb = JX.J(cb + tb * (swept ? l / 4f : 0f));
-                    Assert.False(NarrowPhase.Overlap(boxA, boxB, in ja, in jb, in pa, in pb), $"case {i}: called apart, but they overlap");
-                }
+            for (int k = -8; k <= (swept ? 8 : -8); k++)
+            {
+                var pa = JX.J(ca + ta * (swept ? k / 8f : 0f));
+                var pb = JX.J(cb + tb * (swept ? k / 8f : 0f));
+                Assert.False(NarrowPhase.Overlap(boxA, boxB, in ja, in jb, in pa, in pb), $"case {i}: called apart, but they overlap at {k}/8 of the travel");
+            }
         }
         Assert.True(apart > Cases / 4, $"only {apart} of {Cases} called apart");
     }

@@ -54,6 +54,32 @@ public class PhysicsEventTests : PhysicsTest
         Assert.DoesNotContain(EventLog.Lines, l => l.Contains("Collision"));
     }
 
+    // Static triggers are looked at only near a moving body (found by their boxes, sorted along x): one made or
+    // moved after the race began, or a long one starting far behind the body, is heard all the same.
+    [Theory]
+    [InlineData("made later")]
+    [InlineData("moved into its path")]
+    [InlineData("long, among many off the path")]
+    public void A_body_hears_each_static_trigger_on_its_path(string layout)
+    {
+        var (truck, _) = Truck(new Vector3(-20, 0, 0));
+        truck.velocity = new Vector3(10, 0, 0);
+        GameObject? gate = null;
+        if (layout == "moved into its path") gate = Checkpoint(new Vector3(10, 50, 0), new Vector3(1, 4, 4), "gate");
+        if (layout.StartsWith("long"))
+        {
+            for (int i = 0; i < 30; i++) Checkpoint(new Vector3(-100 + 7 * i, 0, 30), new Vector3(1, 4, 4), "off " + i);
+            Checkpoint(new Vector3(-20, 0, 0), new Vector3(60, 4, 4), "gate");
+        }
+        Steps(10);
+        if (layout == "made later") Checkpoint(new Vector3(10, 0, 0), new Vector3(1, 4, 4), "gate");
+        if (layout == "moved into its path") gate!.transform.position = new Vector3(10, 0, 0);
+        Steps(190);
+        Assert.Equal(1, EventLog.Count("gate.TriggerEnter(truck body)"));
+        Assert.Equal(1, EventLog.Count("gate.TriggerExit(truck body)"));
+        Assert.DoesNotContain(EventLog.Lines, l => l.StartsWith("off "));
+    }
+
     [Fact]
     public void Static_triggers_do_not_report_static_ground_and_layers_that_ignore_each_other_do_not_meet()
     {
