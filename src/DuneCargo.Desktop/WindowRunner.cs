@@ -82,8 +82,8 @@ sealed class WindowRunner(Options o, StopRules rules, FrameStats stats)
         long nextDeadline = prevStart;
         float dt = periodTicks > 0 ? periodTicks / (float)Stopwatch.Frequency : 1f / 60f;
         // raylib's EndDrawing is done in two halves: the frame is handed to the GL at once, and shown (swapped) only
-        // after the next frame's game update. A software renderer shades the end of the frame on its own threads
-        // meanwhile, instead of this thread waiting for it in the swap with nothing to do.
+        // after the next frame's game update and the renderer's preparation of it. A software renderer shades the
+        // end of the frame on its own threads meanwhile, instead of this thread waiting for it in the swap.
         bool swapPending = false;
         while (true)
         {
@@ -102,12 +102,13 @@ sealed class WindowRunner(Options o, StopRules rules, FrameStats stats)
 
             EngineLoop.Frame(dt);
             long drawStart = Stopwatch.GetTimestamp();
+            renderer!.Prepare(w, h);
             double swapMs = swapPending ? Swap() : 0;
             swapPending = false;
             Raylib.BeginDrawing();
             Rlgl.ClearColor(0, 0, 0, 255);
             GlCalls.ClearDepth(colour: true);
-            renderer!.Draw(w, h);
+            renderer.Draw(w, h);
             bool shotNow = false;
             while (shotsTaken < o.Shots.Count)
             {

@@ -51,7 +51,14 @@ sealed class FrameRenderer : IDisposable
         scene.WarmUp();
     }
 
-    public void Draw(int width, int height)
+    bool prepared;
+
+    /// <summary>
+    /// Works out this frame's drawing without touching a pixel: the cameras' culled and sorted meshes and the UI's
+    /// layout. The window calls it before showing the last frame, while the software renderer finishes that frame's
+    /// pixels; <see cref="Draw"/> does it first when it was not called.
+    /// </summary>
+    public void Prepare(int width, int height)
     {
         // A new scene leaves the old one's meshes behind; free what the next frames do not draw again.
         if (SceneManager.LoadCount != sceneLoads)
@@ -60,8 +67,22 @@ sealed class FrameRenderer : IDisposable
             sceneLoads = SceneManager.LoadCount;
             BakeSceneFonts(height);
         }
+        prepared = true;
         Passes.BeginFrame();
         cache.BeginFrame();
+        try { scene.Prepare(width, height); }
+        catch (Exception e) when (e is not OutOfMemoryException) { DrawErrors.Report($"renderer: the scene could not be drawn: {e.GetType().Name}: {e.Message}"); }
+        Passes.Restart();
+        try { ui.Prepare(width, height); }
+        catch (Exception e) when (e is not OutOfMemoryException) { DrawErrors.Report($"UI: the screen could not be drawn: {e.GetType().Name}: {e.Message}"); }
+        Passes.End(DrawPasses.Pass.Ui);
+    }
+
+    public void Draw(int width, int height)
+    {
+        if (!prepared) Prepare(width, height);
+        prepared = false;
+        Passes.Restart();
         try { scene.Draw(width, height); }
         catch (Exception e) when (e is not OutOfMemoryException) { DrawErrors.Report($"renderer: the scene could not be drawn: {e.GetType().Name}: {e.Message}"); }
         Passes.Restart();

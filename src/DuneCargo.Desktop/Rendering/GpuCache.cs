@@ -28,6 +28,8 @@ sealed unsafe class GpuCache : IDisposable
         /// <summary>Longest triangle edge in mesh space (the shader choice depends on it).</summary>
         public float longestEdge;
         public bool dynamic;
+        /// <summary>Uploaded with identical vertices merged: the buffers are smaller than the mesh.</summary>
+        public bool welded;
         public int lastUsed;
     }
 
@@ -52,6 +54,8 @@ sealed unsafe class GpuCache : IDisposable
     readonly List<object> sweep = new();
     int frame;
     int[] remap = Array.Empty<int>();
+    readonly VertexWelder welder = new();
+    readonly List<int> kept = new();
     int[] remapStamp = Array.Empty<int>();
     int stamp;
 
@@ -89,13 +93,14 @@ sealed unsafe class GpuCache : IDisposable
 
     void Upload(EMesh m, GpuMesh g)
     {
+        bool first = g.version == int.MinValue;
         g.version = m.version;
         int vc = m.vertices.Length, ic = m.triangles.Length - m.triangles.Length % 3;
         if (vc == 0 || ic == 0) { Release(g); return; }
         g.longestEdge = LongestEdge(m, ic);
         bool dynamic = m.isDynamic;
         // Same size and one part: write into the existing buffers.
-        if (g.parts.Length == 1 && g.vertexCount == vc && g.indexCount == ic && vc <= 65535 && g.dynamic == dynamic)
+        if (g.parts.Length == 1 && g.vertexCount == vc && g.indexCount == ic && vc <= 65535 && g.dynamic == dynamic && !g.welded)
         {
             ref var rm = ref g.parts[0];
             Fill(m, ref rm, null, 0);
@@ -109,16 +114,37 @@ sealed unsafe class GpuCache : IDisposable
         }
         Release(g);
         g.vertexCount = vc; g.indexCount = ic; g.dynamic = dynamic;
+        // A mesh that stays shares its identical vertices, so each is transformed once (a software renderer runs
+        // the vertex shader on this thread, vertex by vertex). One that changes (or has changed once) goes up as it
+        // stands, to be rewritten in place without a search for its equal vertices.
+        int unique = vc;
+        int[]? same = dynamic || !first ? null : welder.Same(m, out unique);
+        g.welded = same != null && unique < vc;
+        if (!g.welded) same = null;
         if (vc <= 65535 && (dynamic || ic / 3 <= PatchTriangles * 2))
         {
-            var rm = Alloc(vc, ic);
-            for (int i = 0; i < ic; i++) rm.Indices[i] = (ushort)Math.Clamp(m.triangles[i], 0, vc - 1);
-            Fill(m, ref rm, null, vc);
+            RMesh rm;
+            if (same == null)
+            {
+                rm = Alloc(vc, ic);
+                for (int i = 0; i < ic; i++) rm.Indices[i] = (ushort)Math.Clamp(m.triangles[i], 0, vc - 1);
+                Fill(m, ref rm, null, vc);
+            }
+            else
+            {
+                var kept = this.kept;
+                kept.Clear();
+                if (remap.Length < vc) { remap = new int[vc]; remapStamp = new int[vc]; }
+                for (int v = 0; v < vc; v++) if (same[v] == v) { remap[v] = kept.Count; kept.Add(v); }
+                rm = Alloc(kept.Count, ic);
+                for (int i = 0; i < ic; i++) rm.Indices[i] = (ushort)remap[same[Math.Clamp(m.triangles[i], 0, vc - 1)]];
+                Fill(m, ref rm, kept, kept.Count);
+            }
             Raylib.UploadMesh(ref rm, dynamic);
             g.parts = new[] { rm };
             g.bounds = Array.Empty<Bounds>();
         }
-        else (g.parts, g.bounds) = Split(m, ic, dynamic);
+        else (g.parts, g.bounds) = Split(m, ic, dynamic, same);
         MeshUploads++;
     }
 
@@ -126,7 +152,7 @@ sealed unsafe class GpuCache : IDisposable
     /// Splits a mesh into parts of at most 65,535 vertices; a big static mesh (terrain, a whole road) is also cut
     /// into patches by where its triangles lie, so cameras can skip the patches they do not see.
     /// </summary>
-    (RMesh[] parts, Bounds[] bounds) Split(EMesh m, int ic, bool dynamic)
+    (RMesh[] parts, Bounds[] bounds) Split(EMesh m, int ic, bool dynamic, int[]? same)
     {
         int vc = m.vertices.Length;
         int tris = ic / 3;
@@ -146,11 +172,11 @@ sealed unsafe class GpuCache : IDisposable
             {
                 int t = order[at].triangle * 3;
                 int need = 0;
-                for (int k = 0; k < 3; k++) if (remapStamp[Math.Clamp(m.triangles[t + k], 0, vc - 1)] != stamp) need++;
+                for (int k = 0; k < 3; k++) if (remapStamp[Vertex(m, same, t + k, vc)] != stamp) need++;
                 if (verts.Count + need > 65535) break;
                 for (int k = 0; k < 3; k++)
                 {
-                    int v = Math.Clamp(m.triangles[t + k], 0, vc - 1);
+                    int v = Vertex(m, same, t + k, vc);
                     if (remapStamp[v] != stamp) { remapStamp[v] = stamp; remap[v] = verts.Count; verts.Add(v); }
                     idx.Add((ushort)remap[v]);
                 }
@@ -166,6 +192,13 @@ sealed unsafe class GpuCache : IDisposable
             bounds.Add(new Bounds((lo + hi) * 0.5f, hi - lo));
         }
         return (parts.ToArray(), bounds.ToArray());
+    }
+
+    /// <summary>The vertex an index names, or the first one identical to it.</summary>
+    static int Vertex(EMesh m, int[]? same, int index, int vc)
+    {
+        int v = Math.Clamp(m.triangles[index], 0, vc - 1);
+        return same == null ? v : same[v];
     }
 
     /// <summary>Triangles in patch order: a grid over the mesh's footprint on its widest two axes.</summary>

@@ -114,65 +114,25 @@ sealed unsafe partial class SceneRenderer : IDisposable
         Raylib.SetTextureFilter(softDot, TextureFilter.Bilinear);
     }
 
-    /// <summary>Draws every camera. Leaves raylib in its 2-D screen state for the UI.</summary>
-    public void Draw(int screenW, int screenH)
+    void DrawCamera(CameraView v, int screenW, int screenH)
     {
-        frame++;
-        DrawCalls = 0;
-        Triangles = 0;
-        if (frame % 300 == 0) ForgetBodies();
-        ECamera.GetCamerasInDrawOrder(cameras);
-        for (int i = 0; i < cameras.Count; i++)
-        {
-            var cam = cameras[i];
-            // A texture keeps its picture, so texture cameras (the mini-map) may skip frames; the window never does.
-            var rt = cam.targetTexture;
-            if (rt != null && rt.lastRenderedFrame > 0 && Time.frameCount >= rt.lastRenderedFrame
-                && (Time.frameCount - rt.lastRenderedFrame < TargetTextureInterval
-                    || Time.unscaledTimeAsDouble - rt.lastRenderedTime < TargetTextureSeconds - 1e-4
-                       && Time.unscaledTimeAsDouble >= rt.lastRenderedTime)) continue;
-            try { DrawCamera(cam, screenW, screenH); }
-            catch (Exception e) when (e is not OutOfMemoryException)
-            {
-                // Leave a target we were drawing into, so the next camera and the UI draw where they should.
-                Rlgl.DisableVertexArray();
-                Rlgl.DisableShader();
-                Rlgl.DrawRenderBatchActive();
-                if (cam.targetTexture != null) Raylib.EndTextureMode();
-                DrawErrors.Report($"renderer: camera {cam.name} failed and is skipped: {e.GetType().Name}: {e.Message}");
-            }
-        }
-        cameras.Clear();
-        RestoreScreenState(screenW, screenH);
-    }
-
-    void DrawCamera(ECamera cam, int screenW, int screenH)
-    {
+        var cam = v.cam;
         var rt = cam.targetTexture;
-        int tw = rt?.width ?? screenW, th = rt?.height ?? screenH;
-        var r = cam.rect;
-        int vx = (int)MathF.Round(Math.Clamp(r.x, 0f, 1f) * tw), vy = (int)MathF.Round(Math.Clamp(r.y, 0f, 1f) * th);
-        int vw = (int)MathF.Round(Math.Clamp(r.xMax, 0f, 1f) * tw) - vx, vh = (int)MathF.Round(Math.Clamp(r.yMax, 0f, 1f) * th) - vy;
-        if (vw <= 0 || vh <= 0) return;
-
         Rlgl.DrawRenderBatchActive();
         passes.Restart();
         if (rt != null)
         {
             passes.BeginTarget();
             Raylib.BeginTextureMode(cache.Target(rt));
-            rt.lastRenderedFrame = Time.frameCount;
-            rt.lastRenderedTime = Time.unscaledTimeAsDouble;
         }
-        Rlgl.Viewport(vx, vy, vw, vh);
-        viewportHeight = vh;
-        SetupCamera(cam, vw / (float)vh);
-        Clear(cam, vx, vy, vw, vh);
+        Rlgl.Viewport(v.vx, v.vy, v.vw, v.vh);
+        // raylib's own batch (lines, particles, text) draws with the same matrices.
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
+        Clear(cam, v.vx, v.vy, v.vw, v.vh);
 
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
-        Collect(cam);
-        passes.End(DrawPasses.Pass.Collect);
         DrawOpaque();
         passes.End(DrawPasses.Pass.Opaque);
         // The sky after the opaque scene, on the far plane behind it: only the pixels the scene left are shaded
@@ -234,9 +194,6 @@ sealed unsafe partial class SceneRenderer : IDisposable
         fullFogDistance = fogOn ? FullFogDistance() : float.MaxValue;
         pixelsPerMetreAtOne = cam.orthographic ? 0f : proj.M22 * 0.5f * viewportHeight;
         orthoPixelsPerMetre = cam.orthographic ? viewportHeight / (2f * MathF.Max(1e-3f, cam.orthographicSize)) : 0f;
-        // raylib's own batch (lines, particles, text) draws with the same matrices.
-        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
-        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
     }
 
     /// <summary>The camera's pose as drawn: riding on an interpolated body, it moves with the body's drawn pose.</summary>

@@ -28,10 +28,22 @@ sealed class UiRenderer
         this.fonts = fonts;
     }
 
-    public void Draw(int w, int h)
+    bool laidOut;
+    int laidOutW;
+
+    /// <summary>Lays out every canvas for this frame (no drawing); <see cref="Draw"/> does it first when it was not called.</summary>
+    public void Prepare(int w, int h)
     {
         screenH = h;
+        laidOutW = w;
         UILayout.Build(nodes, w, h);
+        laidOut = true;
+    }
+
+    public void Draw(int w, int h)
+    {
+        if (!laidOut || screenH != h || laidOutW != w) Prepare(w, h);
+        laidOut = false;
         if (nodes.Count == 0) return;
         Rlgl.DrawRenderBatchActive();
         // Mirrored and turned elements would be culled by winding; the UI has no back faces.

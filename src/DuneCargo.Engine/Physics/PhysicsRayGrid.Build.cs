@@ -11,6 +11,9 @@ internal sealed partial class PhysicsWorld
     {
         public void EnsureBuilt(List<Collider> statics)
         {
+            // A layer or collider setting changed somewhere (a respawned truck's layer, in a race): the grid is
+            // regrouped only when one of its own shapes now filters differently.
+            if (!stale && (seenLayerChanges != GameObject.LayerChanges || seenParamsEpoch != Collider.paramsEpoch)) ReadFilters();
             if (!stale) return;
             Build(statics);
         }
@@ -65,6 +68,7 @@ internal sealed partial class PhysicsWorld
                 }
             }
             entryCount = 0;
+            runCount = 0;
             ReadFilters();
             queryId = 0;
             if (count == 0 || !float.IsFinite(x0 + z0 + x1 + z1))
@@ -133,6 +137,50 @@ internal sealed partial class PhysicsWorld
             var fill = new int[cells];
             foreach (var (k, e) in placed) entries[cellStart[k] + fill[k]++] = e;
             RefreshEntryFilters();
+            GroupCells(cells);
+        }
+
+        // Each cell's entries in runs of one filter (layer and trigger flag), each run in shape order: a query passes
+        // over a run it does not accept (the ground under a sensor ray, the brake zones under a wheel) at once, and
+        // meets the entries of the runs it does accept in shape order, as in one list.
+        void GroupCells(int cells)
+        {
+            if (cellRuns.Length < cells + 1) cellRuns = new int[cells + 1];
+            var byFilter = Comparer<Entry>.Create((a, b) =>
+            {
+                int c = a.layerBit.CompareTo(b.layerBit);
+                if (c == 0) c = a.trigger.CompareTo(b.trigger);
+                return c != 0 ? c : a.index.CompareTo(b.index);
+            });
+            var made = new List<Run>(cells + 16);
+            int widest = 1;
+            for (int k = 0; k < cells; k++)
+            {
+                cellRuns[k] = made.Count;
+                int e0 = cellStart[k], e1 = cellStart[k + 1];
+                if (e1 - e0 > 1) Array.Sort(entries, e0, e1 - e0, byFilter);
+                int first = made.Count;
+                for (int j = e0; j < e1; j++)
+                {
+                    if (j > e0 && entries[j].layerBit == entries[j - 1].layerBit && entries[j].trigger == entries[j - 1].trigger) continue;
+                    made.Add(new Run { layerBit = entries[j].layerBit, trigger = entries[j].trigger, begin = j });
+                }
+                for (int r = first; r < made.Count; r++)
+                {
+                    var run = made[r];
+                    run.end = r + 1 < made.Count ? made[r + 1].begin : e1;
+                    made[r] = run;
+                }
+                widest = Math.Max(widest, made.Count - first);
+            }
+            cellRuns[cells] = made.Count;
+            runs = made.ToArray();
+            runCount = runs.Length;
+            if (mergeAt.Length < widest)
+            {
+                mergeAt = new int[widest];
+                mergeEnd = new int[widest];
+            }
         }
 
         // Clipping a triangle by a cell's four sides leaves at most seven corners.
@@ -161,15 +209,21 @@ internal sealed partial class PhysicsWorld
         {
             seenLayerChanges = GameObject.LayerChanges;
             seenParamsEpoch = Collider.paramsEpoch;
+            bool changed = false;
             for (int i = 0; i < count; i++)
             {
                 // Accept turns away a shape of no collider: nothing to spare it here.
                 var owner = shapes[i] is IEngineShape es ? es.Owner : null;
                 int layer = owner != null ? owner.gameObject.layer : -1;
-                layerBit[i] = (uint)layer < 32u ? 1 << layer : 0;
-                trigger[i] = owner != null && owner.isTrigger;
+                int bit = (uint)layer < 32u ? 1 << layer : 0;
+                bool trig = owner != null && owner.isTrigger;
+                if (bit != layerBit[i] || trig != trigger[i]) changed = true;
+                layerBit[i] = bit;
+                trigger[i] = trig;
             }
-            RefreshEntryFilters();
+            // The cells are grouped by filter: a shape that changed group needs the grid built again.
+            if (changed && runCount > 0) stale = true;
+            else RefreshEntryFilters();
         }
 
         void RefreshEntryFilters()

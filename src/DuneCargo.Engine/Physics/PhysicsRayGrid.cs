@@ -108,6 +108,17 @@ internal sealed partial class PhysicsWorld
         }
         Entry[] entries = Array.Empty<Entry>();
         int entryCount;
+        // A cell's runs are runs[cellRuns[k] .. cellRuns[k + 1]); each covers entries[begin .. end) of one filter.
+        struct Run
+        {
+            public int layerBit, begin, end;
+            public bool trigger;
+        }
+        Run[] runs = Array.Empty<Run>();
+        int[] cellRuns = Array.Empty<int>();
+        int runCount;
+        // Where each accepted run of a cell stands while they are met in shape order.
+        int[] mergeAt = new int[1], mergeEnd = new int[1];
         readonly List<int> big = new();
         readonly List<Collider> loose = new();
         int looseShapes;
@@ -166,7 +177,6 @@ internal sealed partial class PhysicsWorld
                 queryId = 1;
             }
             var inv = new JVector(1f / d.X, 1f / d.Y, 1f / d.Z);
-            if (seenLayerChanges != GameObject.LayerChanges || seenParamsEpoch != Collider.paramsEpoch) ReadFilters();
 
             for (int i = 0; i < big.Count; i++) Try(big[i], o, d, inv, ref best, ref hit, ref normal);
             for (int i = 0; i < loose.Count; i++)
@@ -196,17 +206,48 @@ internal sealed partial class PhysicsWorld
             float stepZ = sz != 0 ? cell * MathF.Abs(inv.Z) : float.PositiveInfinity;
             while (true)
             {
-                int k = iz * nx + ix;
-                for (int j = cellStart[k], e = cellStart[k + 1]; j < e; j++)
-                {
-                    ref readonly var en = ref entries[j];
-                    if (Passes(en.trigger, en.layerBit) && BoxHit(en.box, o, inv, best)) Test(en.index, o, d, ref best, ref hit, ref normal);
-                }
+                WalkCell(iz * nx + ix, o, d, inv, ref best, ref hit, ref normal);
                 // Nothing in a later cell can be nearer than where the ray leaves this one.
                 float leave = MathF.Min(MathF.Min(nextX, nextZ), tOut);
                 if (best <= leave || leave >= tOut) return;
                 if (nextX < nextZ) { ix += sx; nextX += stepX; if ((uint)ix >= (uint)nx) return; }
                 else { iz += sz; nextZ += stepZ; if ((uint)iz >= (uint)nz) return; }
+            }
+        }
+
+        // The cell's entries the query accepts, in shape order: one accepted run is walked straight through, more
+        // are met by taking the lowest shape next.
+        void WalkCell(int k, in JVector o, in JVector d, in JVector inv, ref float best, ref RigidBodyShape? hit, ref JVector normal)
+        {
+            int accepted = 0;
+            for (int r = cellRuns[k], r1 = cellRuns[k + 1]; r < r1; r++)
+            {
+                ref readonly var run = ref runs[r];
+                if (!Passes(run.trigger, run.layerBit)) continue;
+                mergeAt[accepted] = run.begin;
+                mergeEnd[accepted] = run.end;
+                accepted++;
+            }
+            if (accepted == 1)
+            {
+                for (int j = mergeAt[0], e = mergeEnd[0]; j < e; j++)
+                {
+                    ref readonly var en = ref entries[j];
+                    if (BoxHit(en.box, o, inv, best)) Test(en.index, o, d, ref best, ref hit, ref normal);
+                }
+                return;
+            }
+            while (accepted > 1)
+            {
+                int next = -1, lowest = int.MaxValue;
+                for (int m = 0; m < accepted; m++)
+                {
+                    int at = mergeAt[m];
+                    if (at < mergeEnd[m] && entries[at].index < lowest) { lowest = entries[at].index; next = m; }
+                }
+                if (next < 0) return;
+                ref readonly var en = ref entries[mergeAt[next]++];
+                if (BoxHit(en.box, o, inv, best)) Test(en.index, o, d, ref best, ref hit, ref normal);
             }
         }
 

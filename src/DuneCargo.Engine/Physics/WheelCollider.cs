@@ -368,6 +368,8 @@ public sealed partial class WheelCollider : Component
         // Per-step constants of the curves.
         xeF = MathF.Max(1e-4f, forwardFriction.extremumSlip);
         xeS = MathF.Max(1e-4f, sidewaysFriction.extremumSlip);
+        curveF = new CurveConsts(forwardFriction);
+        curveS = new CurveConsts(sidewaysFriction);
         gripF = MathF.Max(0f, forwardFriction.stiffness) * load;
         gripS = MathF.Max(0f, sidewaysFriction.stiffness) * load;
         float ky = dt / my;
@@ -384,6 +386,40 @@ public sealed partial class WheelCollider : Component
     }
 
     [NonSerialized] float xeF, xeS, gripF, gripS;
+    [NonSerialized] CurveConsts curveF, curveS;
+
+    /// <summary>A curve's corners as <see cref="Curve"/> works them out, once per solve instead of once per reading.</summary>
+    readonly struct CurveConsts
+    {
+        public readonly float xe, xa, span, extremum, asymptote, drop;
+
+        public CurveConsts(in WheelFrictionCurve c)
+        {
+            xe = MathF.Max(1e-4f, c.extremumSlip);
+            xa = MathF.Max(xe + 1e-4f, c.asymptoteSlip);
+            span = xa - xe;
+            extremum = c.extremumValue;
+            asymptote = c.asymptoteValue;
+            drop = c.asymptoteValue - c.extremumValue;
+        }
+
+        // The same operations as Curve, in the same order.
+        public float At(float slip)
+        {
+            float x = MathF.Abs(slip);
+            if (x <= xe)
+            {
+                float t = x / xe;
+                return extremum * t * (2f - t);
+            }
+            if (x < xa)
+            {
+                float u = (x - xe) / span;
+                return extremum + drop * (u * u * (3f - 2f * u));
+            }
+            return asymptote;
+        }
+    }
 
     // Finds s with s·denom = slipSpeed0 − kx·Fx(s, alpha), between 0 and the force-free slip. Where the falling part
     // of the curve allows a second, sliding answer, the gripping one wins whenever the tyre can reach it this step,
@@ -393,17 +429,18 @@ public sealed partial class WheelCollider : Component
         float hiS = slipSpeed0 / denom;
         if (hiS == 0f || !float.IsFinite(hiS) || gripF <= 0f) return hiS == 0f || !float.IsFinite(hiS) ? 0f : hiS;
         float sign = hiS > 0f ? 1f : -1f;
+        // The slip angle is fixed through this solve: its share of the combined slip is worked out once.
+        float ry = alpha / xeS, ry2 = ry * ry;
         // Residuals are taken with the sign of the slip, so they run from negative at 0 to positive at hiS.
         float lo = 0f, rLo = -MathF.Abs(slipSpeed0);
-        float hi = hiS, rHi = sign * kx * ForwardForce(hiS, alpha);
-        float ry = alpha / xeS;
+        float hi = hiS, rHi = sign * kx * ForwardForceAt(hiS, ry2);
         if (ry * ry < 1f)
         {
             // Up to the peak the force rises with the slip and the root is unique.
             float peak = sign * xeF * MathF.Sqrt(1f - ry * ry);
             if (MathF.Abs(peak) < MathF.Abs(hiS))
             {
-                float rPeak = sign * (peak * denom - slipSpeed0 + kx * ForwardForce(peak, alpha));
+                float rPeak = sign * (peak * denom - slipSpeed0 + kx * ForwardForceAt(peak, ry2));
                 if (rPeak >= 0f) { hi = peak; rHi = rPeak; }
                 else { lo = peak; rLo = rPeak; }
             }
@@ -412,7 +449,7 @@ public sealed partial class WheelCollider : Component
         for (int i = 0; i < MaxRootIterations; i++)
         {
             float x = rHi - rLo > 1e-12f ? (lo * rHi - hi * rLo) / (rHi - rLo) : 0.5f * (lo + hi);
-            float rx = sign * (x * denom - slipSpeed0 + kx * ForwardForce(x, alpha));
+            float rx = sign * (x * denom - slipSpeed0 + kx * ForwardForceAt(x, ry2));
             if (MathF.Abs(rx) < RootTolerance) return x;
             if (rx > 0f) { hi = x; rHi = rx; if (side == -1) rLo *= 0.5f; side = -1; }
             else { lo = x; rLo = rx; if (side == 1) rHi *= 0.5f; side = 1; }
@@ -429,15 +466,15 @@ public sealed partial class WheelCollider : Component
         if (hiA == 0f || !float.IsFinite(hiA)) return 0f;
         if (gripS <= 0f) return hiA;
         float sign = hiA > 0f ? 1f : -1f;
+        float rxN = sigma / xeF, rx2 = rxN * rxN;
         float lo = 0f, rLo = -MathF.Abs(vy);
-        float hi = hiA, rHi = -sign * ky * SideForce(sigma, hiA);
-        float rxN = sigma / xeF;
+        float hi = hiA, rHi = -sign * ky * SideForceAt(rx2, hiA);
         if (rxN * rxN < 1f)
         {
             float peak = sign * xeS * MathF.Sqrt(1f - rxN * rxN);
             if (MathF.Abs(peak) < MathF.Abs(hiA))
             {
-                float rPeak = sign * (denom * MathF.Tan(peak) - vy - ky * SideForce(sigma, peak));
+                float rPeak = sign * (denom * MathF.Tan(peak) - vy - ky * SideForceAt(rx2, peak));
                 if (rPeak >= 0f) { hi = peak; rHi = rPeak; }
                 else { lo = peak; rLo = rPeak; }
             }
@@ -446,7 +483,7 @@ public sealed partial class WheelCollider : Component
         for (int i = 0; i < MaxRootIterations; i++)
         {
             float x = rHi - rLo > 1e-12f ? (lo * rHi - hi * rLo) / (rHi - rLo) : 0.5f * (lo + hi);
-            float rx = sign * (denom * MathF.Tan(x) - vy - ky * SideForce(sigma, x));
+            float rx = sign * (denom * MathF.Tan(x) - vy - ky * SideForceAt(rx2, x));
             if (MathF.Abs(rx) < RootTolerance) return x;
             if (rx > 0f) { hi = x; rHi = rx; if (side == -1) rLo *= 0.5f; side = -1; }
             else { lo = x; rLo = rx; if (side == 1) rHi *= 0.5f; side = 1; }
@@ -466,18 +503,31 @@ public sealed partial class WheelCollider : Component
     /// </summary>
     float ForwardForce(float sigma, float alpha)
     {
-        float rx = sigma / xeF, ry = alpha / xeS;
-        float rho = MathF.Sqrt(rx * rx + ry * ry);
-        if (rho < 1e-9f) return 0f;
-        return Curve(rho * xeF, forwardFriction) * gripF * rx / rho;
+        float ry = alpha / xeS;
+        return ForwardForceAt(sigma, ry * ry);
     }
 
     float SideForce(float sigma, float alpha)
     {
-        float rx = sigma / xeF, ry = alpha / xeS;
-        float rho = MathF.Sqrt(rx * rx + ry * ry);
+        float rx = sigma / xeF;
+        return SideForceAt(rx * rx, alpha);
+    }
+
+    // The two above with the other direction's squared share of the slip given (fixed through a solve).
+    float ForwardForceAt(float sigma, float ry2)
+    {
+        float rx = sigma / xeF;
+        float rho = MathF.Sqrt(rx * rx + ry2);
         if (rho < 1e-9f) return 0f;
-        return -Curve(rho * xeS, sidewaysFriction) * gripS * ry / rho;
+        return curveF.At(rho * xeF) * gripF * rx / rho;
+    }
+
+    float SideForceAt(float rx2, float alpha)
+    {
+        float ry = alpha / xeS;
+        float rho = MathF.Sqrt(rx2 + ry * ry);
+        if (rho < 1e-9f) return 0f;
+        return -curveS.At(rho * xeS) * gripS * ry / rho;
     }
 
     void SetSpin(float w, float dt)

@@ -119,32 +119,46 @@ public class DetailLevelTests
         var pieces = MeshLod.Pieces(picture)!;
         Assert.Equal(picture.triangles.Length, pieces.Sum(p => p.triangles.Length));
         Assert.Equal(AreaFromAbove(picture), pieces.Sum(AreaFromAbove), AreaFromAbove(picture) * 1e-6);
-        int straights = 0, bends = 0;
+        int straights = 0, bends = 0, farther = 0;
         foreach (var p in pieces)
         {
             Assert.True(LowPoly.IsValid(p, out var problem), problem);
-            var far = MeshLod.Pick(p, 1f);
-            Assert.NotNull(far);
-            if (far == p) { Assert.Equal("RoadStart", p.name); continue; }
-            Assert.True(LowPoly.IsValid(far!, out problem), problem);
-            // A plain piece still spans the full width of the road and shoulders, and covers the same ground.
-            Assert.True(Vector3.Distance(p.bounds.size, far!.bounds.size) < 0.5f, $"{far.bounds.size} against {p.bounds.size}");
-            Assert.Equal(AreaFromAbove(p), AreaFromAbove(far), AreaFromAbove(p) * 0.01);
-            double kerb = AreaByColour(p).GetValueOrDefault(KerbRed), farKerb = AreaByColour(far).GetValueOrDefault(KerbRed);
-            if (kerb == 0)
+            if (MeshLod.Pick(p, 1f) == p) { Assert.Equal("RoadStart", p.name); continue; }
+            // 200 m off and a kilometre off: each stand-in checked against the full piece.
+            float radius = p.bounds.extents.Length();
+            var far = MeshLod.Pick(p, radius * 623f / 200f)!;
+            var farthest = MeshLod.Pick(p, radius * 623f / 1000f)!;
+            // Only a bend too tight for longer spans keeps its picture at 200 m.
+            if (far == p) far = farthest;
+            if (far == p) continue;
+            if (farthest != far)
             {
-                straights++;
-                Assert.True(far.triangles.Length * 3 < p.triangles.Length, $"{far.triangles.Length} of {p.triangles.Length}");
-                Assert.Equal(0, farKerb);
+                farther++;
+                Assert.True(farthest.triangles.Length < far.triangles.Length);
             }
-            else
+            double kerb = AreaByColour(p).GetValueOrDefault(KerbRed);
+            if (kerb == 0) straights++; else bends++;
+            foreach (var m in new[] { far, farthest })
             {
-                // Far bends keep every red block of their kerbs, in fewer triangles.
-                bends++;
-                Assert.True(far.triangles.Length * 3 < p.triangles.Length * 2, $"{far.triangles.Length} of {p.triangles.Length}");
-                Assert.Equal(kerb, farKerb, kerb * 0.02);
+                Assert.True(LowPoly.IsValid(m, out problem), problem);
+                // A plain piece still spans the full width of the road and shoulders, and covers the same ground.
+                Assert.True(Vector3.Distance(p.bounds.size, m.bounds.size) < 0.5f, $"{m.bounds.size} against {p.bounds.size}");
+                Assert.Equal(AreaFromAbove(p), AreaFromAbove(m), AreaFromAbove(p) * 0.01);
+                double farKerb = AreaByColour(m).GetValueOrDefault(KerbRed);
+                if (kerb == 0)
+                {
+                    Assert.True(m.triangles.Length * 3 < p.triangles.Length, $"{m.triangles.Length} of {p.triangles.Length}");
+                    Assert.Equal(0, farKerb);
+                }
+                else
+                {
+                    // Far bends keep every red block of their kerbs, in fewer triangles.
+                    Assert.True(m.triangles.Length * 3 < p.triangles.Length * 2, $"{m.triangles.Length} of {p.triangles.Length}");
+                    Assert.Equal(kerb, farKerb, kerb * 0.02);
+                }
             }
         }
+        Assert.True(farther > 0, "no piece has a plainer stand-in for a kilometre off");
         Assert.True(straights > 0 && bends > 0, $"{straights} straight and {bends} curved pieces");
     }
 
