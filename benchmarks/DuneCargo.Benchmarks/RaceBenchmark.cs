@@ -32,7 +32,7 @@ public static partial class RaceBenchmark
         bool stderr = Log.ToStderr;
         Log.ToStderr = false;
         // As the headless program runs: nothing drawn, nothing heard.
-        Presentation.Drawn = Presentation.Heard = false;
+        Presentation.Drawn = false;
         try
         {
             GameStartup.Install();
@@ -55,7 +55,7 @@ public static partial class RaceBenchmark
             EngineLoop.Reset();
             PlayerPrefs.Close();
             Log.ToStderr = stderr;
-            Presentation.Drawn = Presentation.Heard = true;
+            Presentation.Drawn = true;
         }
     }
 

@@ -9,9 +9,7 @@ static class HeadlessRunner
     public static int Run(Options o, StopRules rules, FrameStats stats)
     {
         Log.Info($"headless, {o.FrameStep * 1000:0.###} ms per frame");
-        // Nothing draws; the sound is heard only when it goes to a file.
         Presentation.Drawn = false;
-        Presentation.Heard = o.AudioOut != null;
         try
         {
             stats.SceneRequested();
@@ -27,7 +25,7 @@ static class HeadlessRunner
         }
         finally
         {
-            Presentation.Drawn = Presentation.Heard = true;
+            Presentation.Drawn = true;
         }
     }
 }

@@ -199,6 +199,32 @@ public static class Mathf
         return new Vector3(Wrap360(x * Rad2Deg), Wrap360(y * Rad2Deg), Wrap360(z * Rad2Deg));
     }
 
+    /// <summary>
+    /// The Y angle of <see cref="ToEuler"/> alone (a heading), worked out with the same operations: the wrong-way
+    /// test and the steering help read it every frame and need neither of the others' inverse trigonometry.
+    /// </summary>
+    public static float EulerY(Quaternion q)
+    {
+        q = Quaternion.Normalize(q);
+        float xx = q.X * q.X, yy = q.Y * q.Y, zz = q.Z * q.Z;
+        float xz = q.X * q.Z, yz = q.Y * q.Z;
+        float wx = q.W * q.X, wy = q.W * q.Y;
+        float m12 = 2f * (yz - wx);
+        float sinX = Clamp(-m12, -1f, 1f);
+        float y;
+        if (MathF.Abs(sinX) < 0.99999f)
+        {
+            float m02 = 2f * (xz + wy), m22 = 1f - 2f * (xx + yy);
+            y = MathF.Atan2(m02, m22);
+        }
+        else
+        {
+            float m20 = 2f * (xz - wy), m00 = 1f - 2f * (yy + zz);
+            y = MathF.Atan2(-m20, m00);
+        }
+        return Wrap360(y * Rad2Deg);
+    }
+
     static float Wrap360(float a)
     {
         a %= 360f;

@@ -183,8 +183,8 @@ internal sealed partial class PhysicsWorld
     {
         if (WorldBoxOf(a, out var fa) && WorldBoxOf(b, out var fb))
         {
-            // Most such pairs are a truck's part well inside a zone: three axes say so, where the gap takes fifteen.
-            if (Inside(in fa, in fb) || Inside(in fb, in fa)) return true;
+            // Most such pairs are a truck's part well into a zone: three axes say so, where the gap takes fifteen.
+            if (CentreInside(in fa, in fb) || CentreInside(in fb, in fa)) return true;
             float gap = BoxGap(in fa, in fb, TriggerTouchBand);
             if (gap > TriggerTouchBand) return false;
             if (gap < -TriggerTouchBand) return true;
@@ -193,22 +193,16 @@ internal sealed partial class PhysicsWorld
     }
 
     /// <summary>
-    /// True when <paramref name="inner"/> lies inside <paramref name="outer"/> with twice the touch band to spare
-    /// along each of the outer box's axes; the two then lie further into each other than the band along every
-    /// axis, so the gap's answer would be the same.
+    /// True when the centre of <paramref name="inner"/> lies inside <paramref name="outer"/> with twice the touch
+    /// band to spare along each of the outer box's axes. Along any axis the two boxes then reach further into each
+    /// other than that (the inner one by at least its own half width more), so the gap's answer would be the same.
     /// </summary>
-    internal static bool Inside(in EPlacedShape.WorldBox inner, in EPlacedShape.WorldBox outer)
+    internal static bool CentreInside(in EPlacedShape.WorldBox inner, in EPlacedShape.WorldBox outer)
     {
         var d = inner.centre - outer.centre;
-        return InsideAlong(outer.u0, outer.half.X, d, in inner) && InsideAlong(outer.u1, outer.half.Y, d, in inner)
-               && InsideAlong(outer.u2, outer.half.Z, d, in inner);
-    }
-
-    static bool InsideAlong(Vector3 axis, float outerHalf, Vector3 d, in EPlacedShape.WorldBox inner)
-    {
-        float r = inner.half.X * MathF.Abs(Vector3.Dot(axis, inner.u0)) + inner.half.Y * MathF.Abs(Vector3.Dot(axis, inner.u1))
-                  + inner.half.Z * MathF.Abs(Vector3.Dot(axis, inner.u2));
-        return MathF.Abs(Vector3.Dot(axis, d)) + r < outerHalf - 2f * TriggerTouchBand;
+        const float spare = 2f * TriggerTouchBand;
+        return MathF.Abs(Vector3.Dot(outer.u0, d)) < outer.half.X - spare && MathF.Abs(Vector3.Dot(outer.u1, d)) < outer.half.Y - spare
+               && MathF.Abs(Vector3.Dot(outer.u2, d)) < outer.half.Z - spare;
     }
 
     bool WorldBoxOf(RigidBodyShape s, out EPlacedShape.WorldBox box)

@@ -51,22 +51,24 @@ internal sealed partial class PhysicsWorld
 
     /// <summary>
     /// True when two box parts of bodies cannot touch in this step: where they stand, or, when either is swept,
-    /// with each one's travel and spin counted both ways (Jitter may sweep either body, or both).
+    /// anywhere along the step's travel of one against the other (counted both ways) and their spins. Jitter
+    /// sweeps the pair with both bodies moving at once, so only how one moves against the other counts: two trucks
+    /// side by side at racing speed travel metres a step but hardly move apart or together, and were swept in
+    /// vain when each one's own travel widened the test.
     /// </summary>
     bool PartsApart(EPlacedShape a, EPlacedShape b)
     {
         if (!BoxFrame(a, out var fa) || !BoxFrame(b, out var fb)) return false;
         var ja = a.RigidBody!;
         var jb = b.RigidBody!;
-        Vector3 sa = Vector3.Zero, sb = Vector3.Zero;
+        Vector3 travel = Vector3.Zero;
         float margin = PlaneSkipMargin;
         if (ja.EnableCcd || jb.EnableCcd)
         {
-            sa = JX.V(ja.Velocity) * stepDt;
-            sb = JX.V(jb.Velocity) * stepDt;
+            travel = (JX.V(ja.Velocity) - JX.V(jb.Velocity)) * stepDt;
             margin += (JX.V(ja.AngularVelocity).Length() * fa.reach + JX.V(jb.AngularVelocity).Length() * fb.reach) * stepDt;
         }
-        return BoxesApart(in fa, in fb, sa, sb, margin);
+        return BoxesApart(in fa, in fb, travel, Vector3.Zero, margin);
     }
 
     /// <summary>

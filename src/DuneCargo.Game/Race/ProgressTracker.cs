@@ -49,6 +49,10 @@ public class ProgressTracker : Behaviour
         if (target != null) Destroy(target.gameObject);
     }
 
+    // The route nodes the three readings found last frame: a racer moves a node or so a frame, so the next search
+    // starts there (the answers are the same as a search from the start).
+    [NonSerialized] int targetNode = -1, aheadNode = -1, progressNode = -1;
+
     protected override void Update()
     {
         var rm = RaceManager.instance;
@@ -66,12 +70,12 @@ public class ProgressTracker : Behaviour
         if (target != null)
         {
             float onLap = circuit.OnLap(progressDistance);
-            target.position = circuit.GetRoutePosition(onLap + lookAheadForTargetOffset + lookAheadForTargetFactor * speed);
-            var ahead = circuit.GetRoutePoint(onLap + lookAheadForSpeedOffset + lookAheadForSpeedFactor * speed);
+            target.position = circuit.GetRoutePosition(onLap + lookAheadForTargetOffset + lookAheadForTargetFactor * speed, ref targetNode);
+            var ahead = circuit.GetRoutePoint(onLap + lookAheadForSpeedOffset + lookAheadForSpeedFactor * speed, ref aheadNode);
             target.rotation = Mathf.LookRotation(ahead.direction, Vector3.UnitY);
         }
 
-        progressPoint = circuit.GetRoutePoint(circuit.OnLap(progressDistance));
+        progressPoint = circuit.GetRoutePoint(circuit.OnLap(progressDistance), ref progressNode);
         var delta = progressPoint.position - position;
         float along = Vector3.Dot(delta, progressPoint.direction);
         if (along < 0) progressDistance += delta.Length() * 0.5f;

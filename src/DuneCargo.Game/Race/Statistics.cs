@@ -182,7 +182,7 @@ public class Statistics : Behaviour
     {
         goingWrongway = wrongwayTimer >= WrongwayAfter;
         if (target == null) return;
-        float diff = MathF.Abs(target.eulerAngles.Y - transform.eulerAngles.Y);
+        float diff = MathF.Abs(Mathf.EulerY(target.rotation) - Mathf.EulerY(transform.rotation));
         if (diff > 230f || diff < 120f)
         {
             wrongwayTimer = 0;

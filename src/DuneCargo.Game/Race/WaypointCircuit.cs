@@ -113,12 +113,30 @@ public class WaypointCircuit : Behaviour
     /// <summary>Position and direction of the route at distance <paramref name="dist"/>.</summary>
     public RoutePoint GetRoutePoint(float dist)
     {
-        var p = GetRoutePosition(dist);
-        var q = GetRoutePosition(dist + 0.1f);
+        int hint = -1;
+        return GetRoutePoint(dist, ref hint);
+    }
+
+    /// <summary>The same, keeping the node found in <paramref name="hint"/> as <see cref="GetRoutePosition(float, ref int)"/> does.</summary>
+    public RoutePoint GetRoutePoint(float dist, ref int hint)
+    {
+        var p = GetRoutePosition(dist, ref hint);
+        int ahead = hint;
+        var q = GetRoutePosition(dist + 0.1f, ref ahead);
         return new RoutePoint(p, Mathf.Normalized(q - p));
     }
 
     public Vector3 GetRoutePosition(float dist)
+    {
+        int hint = -1;
+        return GetRoutePosition(dist, ref hint);
+    }
+
+    /// <summary>
+    /// The same, for a caller that reads the route at rising distances (a look-ahead): <paramref name="hint"/> keeps
+    /// the node the last reading found (start with -1), and the next search starts there when it may.
+    /// </summary>
+    public Vector3 GetRoutePosition(float dist, ref int hint)
     {
         if (points.Length == 0) BuildRoute();
         int n = numPoints;
@@ -129,7 +147,7 @@ public class WaypointCircuit : Behaviour
         dist -= MathF.Floor(dist / len) * len;
         if (dist < 0) dist = 0;
 
-        int point = FirstNodeAtOrPast(dist, n);
+        int point = FirstNodeAtOrPast(dist, n, ref hint);
 
         p1n = (point - 1 + n) % n;
         p2n = point;
@@ -152,7 +170,7 @@ public class WaypointCircuit : Behaviour
     [NonSerialized] int searchedCount = -1;
     [NonSerialized] bool distancesGrow;
 
-    int FirstNodeAtOrPast(float dist, int n)
+    int FirstNodeAtOrPast(float dist, int n, ref int hint)
     {
         if (!ReferenceEquals(searchedDistances, distances) || searchedCount != n)
         {
@@ -169,13 +187,22 @@ public class WaypointCircuit : Behaviour
             return point;
         }
         int lo = 0, hi = n;
+        // Every node before the hint lies short of dist: the answer is at the hint or past it, most often a step or
+        // two on; a few steps are walked before the search takes over the rest.
+        int h = hint;
+        if (h > 0 && h <= n && distances[h - 1] < dist)
+        {
+            lo = h;
+            for (int steps = 0; steps < 4 && lo < n && distances[lo] < dist; steps++) lo++;
+            if (lo >= n || !(distances[lo] < dist)) return hint = lo;
+        }
         while (lo < hi)
         {
             int mid = (lo + hi) >>> 1;
             if (distances[mid] < dist) lo = mid + 1;
             else hi = mid;
         }
-        return lo;
+        return hint = lo;
     }
 
     public Vector3 CatmullRom(Vector3 p0, Vector3 p1, Vector3 p2, Vector3 p3, float i)

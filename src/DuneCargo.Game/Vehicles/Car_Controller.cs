@@ -372,7 +372,7 @@ public class Car_Controller : Behaviour
             wheelcolliderList[i].GetGroundHit(out var hit);
             if (hit.normal == Vector3.Zero) return;
         }
-        float yaw = transform.eulerAngles.Y;
+        float yaw = Mathf.EulerY(transform.rotation);
         if (MathF.Abs(currentRotation - yaw) < 10f)
         {
             var turn = Mathf.AngleAxis((yaw - currentRotation) * steerHelper * 0.5f, Vector3.UnitY);

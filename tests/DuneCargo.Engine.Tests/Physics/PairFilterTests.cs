@@ -71,7 +71,9 @@ public class PairFilterTests
         };
     }
 
-    // Two trucks' parts: called apart, they never overlap wherever each is along its travel, either way.
+    // Two trucks' parts: called apart, they never overlap at any moment of their travels (both move at once, as
+    // Jitter sweeps them), either way along them. Half the swept cases share most of their travel, as trucks
+    // racing side by side do.
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
@@ -89,26 +91,26 @@ public class PairFilterTests
             var ca = V(r, 1f);
             var cb = ca + V(r, 5f);
             var ta = swept ? V(r, 2f) : Vector3.Zero;
-            var tb = swept ? V(r, 2f) : Vector3.Zero;
-            if (!PhysicsWorld.BoxesApart(Frame(ca, qa, ha), Frame(cb, qb, hb), ta, tb, 0f)) continue;
+            var tb = swept ? (i % 2 == 0 ? ta : Vector3.Zero) + V(r, i % 2 == 0 ? 0.3f : 2f) : Vector3.Zero;
+            if (!PhysicsWorld.BoxesApart(Frame(ca, qa, ha), Frame(cb, qb, hb), ta - tb, Vector3.Zero, 0f)) continue;
             apart++;
             var boxA = new BoxShape(JX.J(ha * 2f));
             var boxB = new BoxShape(JX.J(hb * 2f));
             var ja = JX.J(qa);
             var jb = JX.J(qb);
-            for (int k = -4; k <= (swept ? 4 : -4); k += 2)
-                for (int l = -4; l <= (swept ? 4 : -4); l += 2)
-                {
-                    var pa = JX.J(ca + ta * (swept ? k / 4f : 0f));
-                    var pb = JX.J(cb + tb * (swept ? l / 4f : 0f));
-                    Assert.False(NarrowPhase.Overlap(boxA, boxB, in ja, in jb, in pa, in pb), $"case {i}: called apart, but they overlap");
-                }
+            for (int k = -8; k <= (swept ? 8 : -8); k++)
+            {
+                var pa = JX.J(ca + ta * (swept ? k / 8f : 0f));
+                var pb = JX.J(cb + tb * (swept ? k / 8f : 0f));
+                Assert.False(NarrowPhase.Overlap(boxA, boxB, in ja, in jb, in pa, in pb), $"case {i}: called apart, but they overlap at {k}/8 of the travel");
+            }
         }
         Assert.True(apart > Cases / 4, $"only {apart} of {Cases} called apart");
     }
 
     // Trigger overlaps of two boxes are settled by their gap unless it lies within a centimetre of touching, or
-    // before that by one box lying inside the other (every third case is a small box near a big one's middle).
+    // before that by one box's centre lying inside the other (every third case is a small box near a big one's
+    // middle).
     [Fact]
     public void The_gap_of_two_boxes_agrees_with_Jitter_outside_the_touching_band()
     {
@@ -126,9 +128,9 @@ public class PairFilterTests
             var fa = Frame(ca, qa, ha);
             var fb = Frame(cb, qb, hb);
             float gap = PhysicsWorld.BoxGap(fa, fb, float.PositiveInfinity);
-            if (PhysicsWorld.Inside(fb, fa) || PhysicsWorld.Inside(fa, fb))
+            if (PhysicsWorld.CentreInside(fb, fa) || PhysicsWorld.CentreInside(fa, fb))
             {
-                Assert.True(gap < -0.01f, $"case {i}: called inside, but the gap is {gap}");
+                Assert.True(gap < -0.01f, $"case {i}: a centre called inside, but the gap is {gap}");
                 inside++;
             }
             if (MathF.Abs(gap) <= 0.01f) continue;

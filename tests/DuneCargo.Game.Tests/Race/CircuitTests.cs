@@ -73,6 +73,38 @@ public class CircuitTests
         }
     }
 
+    // A reading that starts its node search where the last one ended must find what a search from the start does,
+    // whichever way the distance went since: on a step or two, far on (past the short walk), back, over the lap's end.
+    [Theory]
+    [InlineData(0.7f)]
+    [InlineData(10f)]
+    [InlineData(95f)]
+    [InlineData(-13f)]
+    public void A_reading_from_the_last_node_found_matches_a_search_from_the_start(float step)
+    {
+        EngineLoop.Reset();
+        var root = new GameObject("Route", null, active: false);
+        var at = new[] { 0f, 3f, 4f, 40f, 41f, 90f, 160f, 161.5f, 230f, 231f, 232f, 233f, 234f, 300f };
+        var nodes = at.Select((x, k) =>
+        {
+            var n = new GameObject("n" + k, root.transform).transform;
+            n.position = new Vector3(x, 0, k % 3 * 2f);
+            return n;
+        }).ToArray();
+        var c = root.AddComponent<WaypointCircuit>();
+        c.waypointList.items = nodes;
+        root.SetActive(true);
+        int hint = -1;
+        for (float d = -20f; MathF.Abs(d) < 3f * c.Length; d += step)
+        {
+            var fresh = c.GetRoutePosition(d);
+            int freshNode = c.p2n;
+            var fromHint = c.GetRoutePosition(d, ref hint);
+            Assert.Equal(fresh, fromHint);
+            Assert.Equal(freshNode, c.p2n);
+        }
+    }
+
     [Fact]
     public void RoutePointFacesAlongTheRoute()
     {

@@ -4,8 +4,8 @@ using DuneCargo.Engine;
 namespace DuneCargo.Game.Tests.Race;
 
 /// <summary>
-/// With nothing drawn or heard (a headless run) the work that only feeds the picture stops: the camera's ground
-/// ray, the name tags. The race itself must not notice: the same seeded race ends up in the same places, to the bit.
+/// With nothing drawn (a headless run) the work that only feeds the picture stops: the name tags, the race screen's
+/// texts, the visual wheels. The race itself must not notice: the same seeded race ends up in the same places, to the bit.
 /// </summary>
 public class UnwatchedRaceTests : IClassFixture<ShortTrackContent>, IDisposable
 {
@@ -20,7 +20,7 @@ public class UnwatchedRaceTests : IClassFixture<ShortTrackContent>, IDisposable
 
     public void Dispose()
     {
-        Presentation.Drawn = Presentation.Heard = true;
+        Presentation.Drawn = true;
         PlayerControl.autodrive = false;
         RaceUI.autoDismissPopupsAfter = -1f;
         EngineLoop.Reset();
@@ -36,7 +36,7 @@ public class UnwatchedRaceTests : IClassFixture<ShortTrackContent>, IDisposable
         GameRandom.Seed(7);
         PlayerControl.autodrive = true;
         RaceUI.autoDismissPopupsAfter = 2f;
-        Presentation.Drawn = Presentation.Heard = watched;
+        Presentation.Drawn = watched;
         var record = new MenuTrack
         {
             name = "dune_speedway", sceneName = RaceLevels.SceneNameFor(1, "dune_speedway"), raceType = RaceType.Circuit,

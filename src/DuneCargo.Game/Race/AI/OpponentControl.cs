@@ -226,7 +226,9 @@ public class OpponentControl : Behaviour
         float horizon = Math.Clamp(v * v / (2f * plannedBraking) + 2f * AheadStep, 3f * AheadStep, AheadSamples * AheadStep);
         int samples = Math.Min(AheadSamples, (int)MathF.Ceiling(horizon / AheadStep));
         float s0 = circuit.OnLap(tracker!.progressDistance);
-        for (int k = 0; k <= samples + 1; k++) ahead[k] = circuit.GetRoutePosition(s0 + (k - 1) * AheadStep);
+        // The samples rise along the route: each search for its node starts from the last one's.
+        int node = -1;
+        for (int k = 0; k <= samples + 1; k++) ahead[k] = circuit.GetRoutePosition(s0 + (k - 1) * AheadStep, ref node);
         float best = float.MaxValue;
         for (int k = 1; k <= samples; k++)
         {

@@ -243,8 +243,9 @@ public class PlayerCamera : Behaviour
         if (lookBack) wantedRotationAngle = heading + 180f;
 
         wantedPosition = new Vector3(pos.X, currentHeight, pos.Z) - Vector3.Transform(Vector3.UnitZ, currentRotation) * currentDistance;
-        // The lift only keeps the picture out of the ground: with nobody watching, the ray is saved.
-        if (keepAboveGround && Presentation.Watched) wantedPosition.Y = MathF.Max(wantedPosition.Y, GroundBelow(wantedPosition) + groundClearance);
+        // Kept even with nothing drawn: a query first brings the world's poses up to date with what the frame moved,
+        // and races with respawns ended differently once this ray was left out headless.
+        if (keepAboveGround) wantedPosition.Y = MathF.Max(wantedPosition.Y, GroundBelow(wantedPosition) + groundClearance);
         var aim = pos + new Vector3(0f, lookAtHeight, 0f);
         own.SetPositionAndRotation(wantedPosition, Mathf.LookRotation(aim - wantedPosition, Vector3.UnitY));
     }
