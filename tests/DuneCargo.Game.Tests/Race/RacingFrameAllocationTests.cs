@@ -13,18 +13,7 @@ public class RacingFrameAllocationTests : IClassFixture<ShortTrackContent>, IDis
     const float FrameStep = 1f / 60f;
     readonly ShortTrackContent content;
 
-    public RacingFrameAllocationTests(ShortTrackContent content)
-    {
-        this.content = content;
-        EngineLoop.Reset();
-        VehicleHooks.Reset();
-        SceneManager.ClearRegistry();
-        PlayerPrefs.UseInMemory();
-        GameRandom.Seed(7);
-        Log.ToStderr = false;
-        PlayerControl.autodrive = true;
-        RaceUI.autoDismissPopupsAfter = 2f;
-    }
+    public RacingFrameAllocationTests(ShortTrackContent content) => this.content = content;
 
     public void Dispose()
     {
@@ -37,20 +26,9 @@ public class RacingFrameAllocationTests : IClassFixture<ShortTrackContent>, IDis
     [Fact]
     public void Eight_trucks_racing_on_the_dune_speedway_allocate_nothing_per_frame()
     {
-        var record = new MenuTrack
-        {
-            name = "dune_speedway", sceneName = RaceLevels.SceneNameFor(1, "dune_speedway"), raceType = RaceType.Circuit,
-            laps = 3, aiCount = 7, aiDifficulty = AiDifficulty.Hard, price = 100,
-        };
-        RaceScenes.Register(content.Folder, new List<RaceLevel> { new() { number = 1, track = "dune_speedway", record = record } });
-        MenuManager.EnsureUnlockedLevels();
-        MenuManager.StoreRaceChoices(1, record, "DuneRunner");
-        SceneManager.LoadScene(record.sceneName);
-
-        // Past the grid and the start, long enough for every pool and list of the race to reach its size.
-        for (int i = 0; i < 60 * 60 && RaceManager.instance?._raceState != RaceState.Racing; i++) EngineLoop.Frame(FrameStep);
-        Assert.Equal(RaceState.Racing, RaceManager.instance!._raceState);
+        content.StartEightTruckSpeedwayRace(FrameStep);
         Assert.Equal(8, RaceManager.AllRacers().Count);
+        // Past the start, long enough for every pool and list of the race to reach its size.
         for (int i = 0; i < 60 * 60; i++) EngineLoop.Frame(FrameStep);
 
         const int Frames = 10 * 60;

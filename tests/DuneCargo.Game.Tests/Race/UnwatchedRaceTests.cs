@@ -12,11 +12,7 @@ public class UnwatchedRaceTests : IClassFixture<ShortTrackContent>, IDisposable
     const float FrameStep = 1f / 60f;
     readonly ShortTrackContent content;
 
-    public UnwatchedRaceTests(ShortTrackContent content)
-    {
-        this.content = content;
-        Log.ToStderr = false;
-    }
+    public UnwatchedRaceTests(ShortTrackContent content) => this.content = content;
 
     public void Dispose()
     {
@@ -29,25 +25,8 @@ public class UnwatchedRaceTests : IClassFixture<ShortTrackContent>, IDisposable
 
     List<Vector3> Race(bool watched)
     {
-        EngineLoop.Reset();
-        VehicleHooks.Reset();
-        SceneManager.ClearRegistry();
-        PlayerPrefs.UseInMemory();
-        GameRandom.Seed(7);
-        PlayerControl.autodrive = true;
-        RaceUI.autoDismissPopupsAfter = 2f;
         Presentation.Drawn = watched;
-        var record = new MenuTrack
-        {
-            name = "dune_speedway", sceneName = RaceLevels.SceneNameFor(1, "dune_speedway"), raceType = RaceType.Circuit,
-            laps = 3, aiCount = 7, aiDifficulty = AiDifficulty.Hard, price = 100,
-        };
-        RaceScenes.Register(content.Folder, new List<RaceLevel> { new() { number = 1, track = "dune_speedway", record = record } });
-        MenuManager.EnsureUnlockedLevels();
-        MenuManager.StoreRaceChoices(1, record, "DuneRunner");
-        SceneManager.LoadScene(record.sceneName);
-        for (int i = 0; i < 60 * 60 && RaceManager.instance?._raceState != RaceState.Racing; i++) EngineLoop.Frame(FrameStep);
-        Assert.Equal(RaceState.Racing, RaceManager.instance!._raceState);
+        content.StartEightTruckSpeedwayRace(FrameStep);
         // Long enough for the field to bunch into the first bends, where the trucks meet and the sensors see them.
         for (int i = 0; i < 30 * 60; i++) EngineLoop.Frame(FrameStep);
         return RaceManager.AllRacers().Select(r => r.transform.position).ToList();

@@ -24,6 +24,33 @@ public sealed class ShortTrackContent : IDisposable
         File.WriteAllText(Path.Combine(Folder, "tracks", "test_oval.json"), OvalJson());
     }
 
+    /// <summary>
+    /// Starts the real dune speedway's race from a clean engine (fresh store, seed 7, every truck autodriven): 8
+    /// trucks, 3 laps, Hard, in the Dune Runner, run until the lights go out.
+    /// </summary>
+    public void StartEightTruckSpeedwayRace(float frameStep)
+    {
+        EngineLoop.Reset();
+        VehicleHooks.Reset();
+        SceneManager.ClearRegistry();
+        PlayerPrefs.UseInMemory();
+        GameRandom.Seed(7);
+        Log.ToStderr = false;
+        PlayerControl.autodrive = true;
+        RaceUI.autoDismissPopupsAfter = 2f;
+        var record = new MenuTrack
+        {
+            name = "dune_speedway", sceneName = RaceLevels.SceneNameFor(1, "dune_speedway"), raceType = RaceType.Circuit,
+            laps = 3, aiCount = 7, aiDifficulty = AiDifficulty.Hard, price = 100,
+        };
+        RaceScenes.Register(Folder, new List<RaceLevel> { new() { number = 1, track = "dune_speedway", record = record } });
+        MenuManager.EnsureUnlockedLevels();
+        MenuManager.StoreRaceChoices(1, record, "DuneRunner");
+        SceneManager.LoadScene(record.sceneName);
+        for (int i = 0; i < 60 * 60 && RaceManager.instance?._raceState != RaceState.Racing; i++) EngineLoop.Frame(frameStep);
+        Assert.Equal(RaceState.Racing, RaceManager.instance!._raceState);
+    }
+
     /// <summary>Two 200 m straights joined by bends of 60 m radius, flat, with every kind of track object.</summary>
     static string OvalJson()
     {

@@ -24,7 +24,7 @@ public static partial class TrackArt
         var road = root.transform.Find("Road")?.gameObject;
         var land = root.transform.Find("Terrain")?.gameObject;
         var props = root.transform.Find("Props")?.gameObject;
-        // The three big pictures are pure mesh data made from the track alone, so they are made side by side on
+        // The big pictures (and the barriers' pieces) are pure mesh data made from the track alone, so they are made side by side on
         // worker threads, started with the track's other meshes when it was built from mesh jobs (usually long
         // before this); every scene object is still made and attached here, on the main thread, in one order.
         var jobs = t.meshJobs;
@@ -52,7 +52,7 @@ public static partial class TrackArt
         if (barriers != null && t.barrierMesh != null)
         {
             MeshRenderer.Attach(barriers, t.barrierMesh, ArtMaterials.Barrier);
-            MeshLod.SetPieces(t.barrierMesh, BarrierPieces(t));
+            MeshLod.SetPieces(t.barrierMesh, jobs != null ? TrackMeshJobs.Wait(jobs.ArtBarriers) : BarrierPieces(t));
         }
 
         if (props != null)

@@ -28,6 +28,7 @@ public sealed class TrackMeshJobs
     readonly BuiltTrack shape;
     Task<Mesh>? artRoad, artLand;
     Task<(Mesh mesh, Mesh? glow)>? artProps;
+    Task<Mesh[]>? artBarriers;
 
     public TrackMeshJobs(TrackData data) : this(data, new CentreLine(data.points)) { }
 
@@ -54,7 +55,7 @@ public sealed class TrackMeshJobs
         props = Task.Run(() => TrackProps.BuildMesh(track, ground, from, to));
     }
 
-    /// <summary>Starts the art's pictures of the road, the ground and the props (once; later calls do nothing).</summary>
+    /// <summary>Starts the art's pictures of the road, the ground, the props and the barriers (once; later calls do nothing).</summary>
     public TrackMeshJobs StartArt()
     {
         if (artRoad != null) return this;
@@ -64,12 +65,14 @@ public sealed class TrackMeshJobs
         artLand = land.ContinueWith(done => Art.TrackArt.TerrainPicture(done.Result, d),
             CancellationToken.None, TaskContinuationOptions.OnlyOnRanToCompletion, TaskScheduler.Default);
         artProps = Task.Run(() => (Art.PropArt.Build(track), Art.PropArt.BuildGlow(track)));
+        artBarriers = Task.Run(() => Art.TrackArt.BarrierPieces(track));
         return this;
     }
 
     internal Task<Mesh> ArtRoad => StartArt().artRoad!;
     internal Task<Mesh> ArtLand => StartArt().artLand!;
     internal Task<(Mesh mesh, Mesh? glow)> ArtProps => StartArt().artProps!;
+    internal Task<Mesh[]> ArtBarriers => StartArt().artBarriers!;
 
     /// <summary>The result of a job, on the caller's thread: its own exception if it failed.</summary>
     internal static T Wait<T>(Task<T> job) => job.GetAwaiter().GetResult();

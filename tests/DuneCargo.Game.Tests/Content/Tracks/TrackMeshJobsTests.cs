@@ -62,6 +62,7 @@ public class TrackMeshJobsTests : ShippedRaceScenes
         Assert.Contains(plain.Keys, k => k.EndsWith("/Road drawn", StringComparison.Ordinal));
         Assert.Contains(plain.Keys, k => k.EndsWith("/Terrain collides", StringComparison.Ordinal));
         Assert.Contains(plain.Keys, k => k.Contains(" piece ", StringComparison.Ordinal));
+        Assert.Contains(plain.Keys, k => k.EndsWith("/Barriers drawn piece 0 far", StringComparison.Ordinal));
         Assert.Equal(plain, prepared);
     }
 
