@@ -13,7 +13,7 @@ sealed unsafe partial class SceneRenderer
     {
         public SkyLook look;
         public RMesh mesh;
-        public int triangles;
+        public int columnTriangles;
         public int used;
     }
 
@@ -72,14 +72,14 @@ sealed unsafe partial class SceneRenderer
             float ty = MathF.Tan(Math.Clamp(cam.fieldOfView, 1f, 179f) * 0.5f * Mathf.Deg2Rad);
             float tx = ty * (proj.M22 / proj.M11);
             float reach = MathF.Atan(MathF.Sqrt(tx * tx + ty * ty)); // widest angle between the view's middle and a corner
-            DrawDome(look);
+            DrawDome(look, SkyDome.Columns(camForward, camRight * tx, camUp * ty));
             if (sunColor != Vector3.Zero && SunPatch.Seen(camForward, -sunDir, reach)) DrawSun(-sunDir, sunColor);
             Rlgl.DisableShader();
         }
         Rlgl.EnableDepthMask();
     }
 
-    void DrawDome(in SkyLook look)
+    void DrawDome(in SkyLook look, (int first, int count) columns)
     {
         ref var dome = ref DomeFor(look);
         // The sky is opaque: blending would read the colour buffer back for nothing.
@@ -93,12 +93,21 @@ sealed unsafe partial class SceneRenderer
         LitProgram.Vec4(dFog, new Vector4(look.Fog, look.Band));
         if (Rlgl.EnableVertexArray(dome.mesh.VaoId))
         {
-            Rlgl.DrawVertexArrayElements(0, dome.triangles * 3, null);
-            DrawCalls++;
-            Triangles += dome.triangles;
+            // Only the columns the view can see: the rest would be shaded and clipped on this thread for nothing.
+            int wrapped = Math.Max(0, columns.first + columns.count - SkyDome.Segments);
+            DrawColumns(dome, columns.first, columns.count - wrapped);
+            if (wrapped > 0) DrawColumns(dome, 0, wrapped);
         }
         Rlgl.DisableVertexArray();
         Rlgl.EnableColorBlend();
+    }
+
+    void DrawColumns(in Dome dome, int first, int count)
+    {
+        int per = dome.columnTriangles * 3;
+        Rlgl.DrawVertexArrayElements(first * per, count * per, null);
+        DrawCalls++;
+        Triangles += count * dome.columnTriangles;
     }
 
     void DrawSun(Vector3 sunward, Vector3 sunColor)
@@ -150,7 +159,7 @@ sealed unsafe partial class SceneRenderer
         ref var d = ref domes[slot];
         if (d.mesh.VaoId != 0) Raylib.UnloadMesh(d.mesh);
         var built = new SkyDome(look);
-        d = new Dome { look = look, mesh = Upload(built.Vertices, built.Indices), triangles = built.TriangleCount, used = ++domeUses };
+        d = new Dome { look = look, mesh = Upload(built.Vertices, built.Indices), columnTriangles = built.ColumnTriangles, used = ++domeUses };
         return ref d;
     }
 

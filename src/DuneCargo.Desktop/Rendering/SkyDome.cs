@@ -94,6 +94,46 @@ sealed class SkyDome
 
     public int TriangleCount => Indices.Length / 3;
 
+    /// <summary>Triangles in each column (a column's indices follow the one before it).</summary>
+    public int ColumnTriangles => 2 * (Rings.Length - 2);
+
+    /// <summary>
+    /// The columns a view can see, as the first and how many (counting on past the last column round to the
+    /// first): the view's corner rays, seen from above, span the azimuths it covers, unless it sees straight up or
+    /// down, when it covers them all. <paramref name="right"/> and <paramref name="up"/> reach the view's edges
+    /// one unit ahead. The columns beside the span are included against rounding.
+    /// </summary>
+    public static (int first, int count) Columns(Vector3 forward, Vector3 right, Vector3 up)
+    {
+        var all = (0, Segments);
+        if (SeesPole(forward, right, up, 1f) || SeesPole(forward, right, up, -1f)) return all;
+        float a0 = MathF.Atan2(forward.Z, forward.X);
+        float lo = float.MaxValue, hi = float.MinValue;
+        for (int k = 0; k < 4; k++)
+        {
+            var c = forward + ((k & 1) == 0 ? right : -right) + ((k & 2) == 0 ? up : -up);
+            if (c.X * c.X + c.Z * c.Z < 1e-10f * c.LengthSquared()) return all;
+            float d = MathF.IEEERemainder(MathF.Atan2(c.Z, c.X) - a0, MathF.Tau);
+            lo = MathF.Min(lo, d);
+            hi = MathF.Max(hi, d);
+        }
+        float step = MathF.Tau / Segments;
+        int first = (int)MathF.Floor((a0 + lo) / step) - 1, last = (int)MathF.Floor((a0 + hi) / step) + 1;
+        int count = last - first + 1;
+        if (count >= Segments) return all;
+        return (((first % Segments) + Segments) % Segments, count);
+    }
+
+    /// <summary>Whether straight up (sign 1) or down (-1) is inside the view, or on its edge.</summary>
+    static bool SeesPole(Vector3 forward, Vector3 right, Vector3 up, float sign)
+    {
+        // In the view's own frame the pole is at (x, y) * z ahead; inside when |x| and |y| are at most 1.
+        float z = forward.Y * sign;
+        if (z <= 0f) return false;
+        float x = right.Y * sign / right.LengthSquared(), y = up.Y * sign / up.LengthSquared();
+        return MathF.Abs(x) <= z * 1.001f + 1e-6f && MathF.Abs(y) <= z * 1.001f + 1e-6f;
+    }
+
     /// <summary>
     /// Ring heights for this look: a ring at every bend of the colour (the horizon, the foot of the ramp below it,
     /// the fog band's edges), and between them rings as far apart as the tolerance and the largest step allow.
