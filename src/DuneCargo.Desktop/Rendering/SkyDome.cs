@@ -45,14 +45,17 @@ readonly record struct SkyLook(Vector3 Top, Vector3 Horizon, Vector3 Bottom, Vec
 /// </summary>
 sealed class SkyDome
 {
-    /// <summary>Columns around the sky: their chords lift a ring's middle a little, which the gradient shows.</summary>
-    public const int Segments = 48;
+    /// <summary>
+    /// Columns around the sky. Their chords lift a ring's middle a little, which the gradient shows (with 32, by
+    /// under half a shade); each column in view costs this thread its triangles.
+    /// </summary>
+    public const int Segments = 32;
 
-    /// <summary>Largest step in elevation between rings where the colour changes (the chord error grows with it).</summary>
-    const float MaxRingStep = 8f * MathF.PI / 180f;
+    /// <summary>Largest step in elevation between rings where the colour changes, so no triangle grows long and thin.</summary>
+    const float MaxRingStep = 20f * MathF.PI / 180f;
 
-    /// <summary>The colour error allowed between rings, in 255ths, before the chords add theirs.</summary>
-    const float Tolerance = 0.7f / 255f;
+    /// <summary>The colour error allowed between rings, in 255ths, before the columns' chords add theirs.</summary>
+    const float Tolerance = 0.6f / 255f;
 
     /// <summary>Heights (sines of elevation) of the rings, from -1 (straight down) to 1 (straight up).</summary>
     public readonly float[] Rings;
@@ -174,15 +177,22 @@ sealed class SkyDome
         return good > 0f ? t + good : MathF.BitIncrement(t);
     }
 
-    /// <summary>Largest difference, over the channels, between the colour and its straight line from a to b.</summary>
+    /// <summary>
+    /// Largest difference, over the channels, between the sky and the dome between rings at heights a and b: the
+    /// rasteriser mixes the rings' colours along the straight chord between them, whose points look out at
+    /// heights a little off the straight line from a to b.
+    /// </summary>
     static float Error(in SkyLook look, float a, float b)
     {
         Vector3 ca = look.Colour(a), cb = look.Colour(b);
+        var pa = new Vector2(MathF.Sqrt(MathF.Max(0f, 1f - a * a)), a);
+        var pb = new Vector2(MathF.Sqrt(MathF.Max(0f, 1f - b * b)), b);
         float worst = 0f;
         for (int i = 1; i < 16; i++)
         {
             float u = i / 16f;
-            var d = Vector3.Abs(look.Colour(a + (b - a) * u) - (ca + (cb - ca) * u));
+            var p = pa + (pb - pa) * u;
+            var d = Vector3.Abs(look.Colour(p.Y / p.Length()) - (ca + (cb - ca) * u));
             worst = MathF.Max(worst, MathF.Max(d.X, MathF.Max(d.Y, d.Z)));
         }
         return worst;
