@@ -53,9 +53,9 @@ sealed unsafe partial class SceneRenderer
     }
 
     /// <summary>
-    /// The sky over every pixel the opaque scene left at the far plane: the dome, coloured at its vertices, and
-    /// the sun's cap added over it when the view reaches the sun. Leaves the depth test on, depth writes on,
-    /// culling off and the camera's matrices in raylib's batch.
+    /// The sky over the whole view, before the scene is drawn over it: the dome, coloured at its vertices, and the
+    /// sun's cap added over it when the view reaches the sun. Neither reads nor writes depth. Leaves the depth
+    /// test on, depth writes on, culling off and the camera's matrices in raylib's batch.
     /// </summary>
     void DrawSky(ECamera cam)
     {
@@ -63,7 +63,7 @@ sealed unsafe partial class SceneRenderer
         var look = new SkyLook(Rgb(RenderSettings.skyTopColor), Rgb(RenderSettings.skyHorizonColor), Rgb(RenderSettings.skyBottomColor),
             Rgb(RenderSettings.fogColor), fogOn ? FogBand(cam) : 0f);
         Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableDepthTest();
+        Rlgl.DisableDepthTest();
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
         if (cam.orthographic) DrawFlatSky(look, -sunDir, sunColor);
@@ -76,6 +76,7 @@ sealed unsafe partial class SceneRenderer
             if (sunColor != Vector3.Zero && SunPatch.Seen(camForward, -sunDir, reach)) DrawSun(-sunDir, sunColor);
             Rlgl.DisableShader();
         }
+        Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
     }
 
@@ -135,7 +136,6 @@ sealed unsafe partial class SceneRenderer
         Rlgl.SetMatrixModelView(Matrix4x4.Identity);
         Batch.BeginQuads(Rlgl.GetTextureIdDefault());
         Rlgl.Color4ub(B(c.X), B(c.Y), B(c.Z), 255);
-        // On the far plane: drawn after the scene, it shows only where nothing was drawn.
         Rlgl.Vertex3f(-1, -1, 1); Rlgl.Vertex3f(1, -1, 1); Rlgl.Vertex3f(1, 1, 1); Rlgl.Vertex3f(-1, 1, 1);
         Batch.End();
         Rlgl.DrawRenderBatchActive();
@@ -183,11 +183,15 @@ sealed unsafe partial class SceneRenderer
         return 0.02f + 0.2f * Mathf.Clamp01(f);
     }
 
-    /// <summary>Compiles the sky's programs for the window's state (opaque dome, added sun) before the first race.</summary>
+    /// <summary>
+    /// Compiles the sky's programs for the state they draw in (no depth test; the dome opaque, the sun added)
+    /// before the first race.
+    /// </summary>
     void WarmSky()
     {
         // Maps the warm-up quad's corners (z = 0.5) onto the far plane at the same spot.
         var warm = new Matrix4x4(1, 0, 0, 0, 0, 1, 0, 0, 0, 0, 0, 2, 0, 0, 0, 1);
+        Rlgl.DisableDepthTest();
         Rlgl.DisableColorBlend();
         Rlgl.EnableShader(domeShader.Id);
         Rlgl.SetUniformMatrix(dMvp, Matrix4x4.Transpose(warm));
@@ -198,5 +202,6 @@ sealed unsafe partial class SceneRenderer
         Rlgl.SetUniformMatrix(sMvp, Matrix4x4.Transpose(warm));
         WarmQuad(sunShader, Rlgl.GetTextureIdDefault(), depthMask: false);
         Rlgl.SetBlendMode(BlendMode.Alpha);
+        Rlgl.EnableDepthTest();
     }
 }

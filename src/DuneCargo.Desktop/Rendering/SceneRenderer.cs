@@ -119,15 +119,15 @@ sealed unsafe partial class SceneRenderer : IDisposable
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
         Clear(cam, v.vx, v.vy, v.vw, v.vh);
+        // The sky first, a plain fill of interpolated colours under the scene: a software renderer's threads
+        // fill it while this thread issues the opaque scene, instead of in the frame's tail the swap waits for.
+        if (cam.clearFlags == CameraClearFlags.Skybox) DrawSky(cam);
+        passes.End(DrawPasses.Pass.Sky);
 
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
         DrawOpaque();
         passes.End(DrawPasses.Pass.Opaque);
-        // The sky after the opaque scene, on the far plane behind it: only the pixels the scene left are shaded
-        // (on a software renderer the full-screen sky cost as much as a third of the scene).
-        if (cam.clearFlags == CameraClearFlags.Skybox) DrawSky(cam);
-        passes.End(DrawPasses.Pass.Sky);
         DrawLines(cam, blendedPass: false);
         passes.End(DrawPasses.Pass.Lines);
         DrawBlended();

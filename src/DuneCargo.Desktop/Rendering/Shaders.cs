@@ -155,8 +155,8 @@ static class Shaders
         """;
 
     // The sky dome: unit directions around the viewer, turned and projected by the view without its position and
-    // pushed onto the far plane, so it shows only where the opaque scene left the depth clear. The colour is worked
-    // out at the vertices (its rings are placed for that) and only interpolated across the sky's pixels.
+    // pushed onto the far plane, where no near or far clipping cuts it. The colour is worked out at the vertices
+    // (its rings are placed for that) and only interpolated across the sky's pixels.
     public const string SkyDomeVertex = """
         #version 330
         in vec3 vertexPosition;   // a unit direction; y is the sine of its elevation
