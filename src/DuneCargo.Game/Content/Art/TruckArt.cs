@@ -135,8 +135,12 @@ public static partial class TruckArt
         filter.sharedMesh = mesh;
     }
 
-    static Parts Build(VehicleDefinition def, BodyShape b)
+    /// <summary>A body built afresh, with or without its hidden faces (to check that leaving them out changes no pixel).</summary>
+    internal static Mesh FreshBody(VehicleDefinition def, bool withHidden) => Build(def, def.Body, withHidden).body;
+
+    static Parts Build(VehicleDefinition def, BodyShape b, bool withHidden = false)
     {
+        Mesh Trim(Mesh m, Mesh? covers = null) => withHidden ? m : WithoutHidden(m, covers);
         var w = def.Wheels;
         var cab = b.Cab!;
         var chassis = b.Chassis ?? new BodyBox
@@ -404,9 +408,12 @@ public static partial class TruckArt
             LowPoly.PipeZ(fine, t + new Vector3(0, 0, 0.02f), t, 0.065f, 8, new Color(0.12f, 0.12f, 0.12f, 1f));
         }
 
-        var lowBody = mb.ToMesh(def.ResourceName + "_BodyLow");
+        // Near, the small parts cover some of the big ones' faces and the other way round; far, the big ones stand alone.
+        var big = mb.ToMesh(def.ResourceName + "_BodyLow");
+        var small = fine.ToMesh();
+        var lowBody = Trim(big);
         var full = new ShapeMeshBuilder { color = Color.white };
-        full.AddMesh(lowBody).AddMesh(fine.ToMesh());
+        full.AddMesh(Trim(big, small)).AddMesh(Trim(small, big));
         var body = full.ToMesh(def.ResourceName + "_Body");
         // A speck on the horizon or the mini-map: frame, painted sides, cab and load as four boxes.
         var speck = new ShapeMeshBuilder();
@@ -419,7 +426,7 @@ public static partial class TruckArt
         var glassMesh = glass.ToMesh(def.ResourceName + "_Glass");
         var wheel = Wheel(w, 1f);
         var wheelLeft = Wheel(w, -1f);
-        StandIns(def, body, lowBody, speck.ToMesh(def.ResourceName + "_BodySpeck"), glassMesh, wheel, wheelLeft);
+        StandIns(def, body, lowBody, Trim(speck.ToMesh(def.ResourceName + "_BodySpeck")), glassMesh, wheel, wheelLeft);
         return new Parts
         {
             body = body,
