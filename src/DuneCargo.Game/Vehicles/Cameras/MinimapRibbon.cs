@@ -10,8 +10,11 @@ namespace DuneCargo.Game.Vehicles.Cameras;
 /// </summary>
 public static class MinimapRibbon
 {
-    /// <summary>How far, in map pixels, a band edge of the simplified road may stray from the full one's.</summary>
-    public const float TolerancePixels = 0.2f;
+    /// <summary>
+    /// How far, in map pixels, a band edge of the simplified road may stray from the full one's. A fifth of a pixel
+    /// already moved an edge across a pixel centre here and there; a twentieth leaves the map as it was.
+    /// </summary>
+    public const float TolerancePixels = 0.05f;
 
     /// <summary>
     /// One mesh of the edge band (<paramref name="edgeWidth"/> wide, <paramref name="edgeLift"/> up) and the road

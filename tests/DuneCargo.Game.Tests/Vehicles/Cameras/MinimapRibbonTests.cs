@@ -9,7 +9,7 @@ public class MinimapRibbonTests
     // The tolerance of the closest map (the smallest whole layout) and of the following map.
     [Theory]
     [MemberData(nameof(LayoutTests.Layouts), MemberType = typeof(LayoutTests))]
-    public void The_simplified_road_edges_stay_within_a_fifth_of_a_map_pixel_of_the_full_ones(string file)
+    public void The_simplified_road_edges_stay_within_a_twentieth_of_a_map_pixel_of_the_full_ones(string file)
     {
         var line = new CentreLine(TrackData.LoadNamed(file).points);
         int n = line.Count;
