@@ -32,12 +32,16 @@ sealed class UiRenderer : IDisposable
     bool laidOut;
     int laidOutW;
 
-    /// <summary>Lays out every canvas for this frame (no drawing); <see cref="Draw"/> does it first when it was not called.</summary>
+    /// <summary>
+    /// Lays out every canvas for this frame and makes its quads, without drawing: the window does it while the
+    /// software renderer finishes the last frame's pixels. <see cref="Draw"/> does it first when it was not called.
+    /// </summary>
     public void Prepare(int w, int h)
     {
         screenH = h;
         laidOutW = w;
         UILayout.Build(nodes, w, h);
+        Record(w, h);
         laidOut = true;
     }
 
@@ -45,8 +49,7 @@ sealed class UiRenderer : IDisposable
     {
         if (!laidOut || screenH != h || laidOutW != w) Prepare(w, h);
         laidOut = false;
-        if (nodes.Count == 0) return;
-        Record(w, h);
+        if (quads.Draws == 0) return;
         // What the 3-D scene left in raylib's batch goes first.
         Rlgl.DrawRenderBatchActive();
         // Mirrored and turned elements would be culled by winding; the UI has no back faces.
@@ -57,7 +60,7 @@ sealed class UiRenderer : IDisposable
         Rlgl.EnableBackfaceCulling();
     }
 
-    /// <summary>Turns this frame's nodes into quads, ordered into draws (no GL work).</summary>
+    /// <summary>Turns this frame's nodes into quads, ordered into draws (GL work only for a font size or picture used the first time).</summary>
     internal UiQuads Record(int w, int h)
     {
         quads.Begin(w, h);
