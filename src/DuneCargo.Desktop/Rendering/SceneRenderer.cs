@@ -240,7 +240,9 @@ sealed unsafe partial class SceneRenderer : IDisposable
             if (BodyDelta(t, out var delta)) world *= delta;
             // A mesh cut into pieces (the landscape) is culled and stood in for piece by piece.
             var pieces = DuneCargo.Engine.MeshLod.Pieces(mesh);
-            if (pieces == null) Consider(mesh, mat, in world, mr.sortingOrder);
+            // A part of a whole (a truck's wheel) picks its stand-in by the whole's size, as its other parts do.
+            float sized = DuneCargo.Engine.MeshLod.SizeFrame(mesh, t, out var frame, out var box) ? SizedPixels(frame, box) : -1f;
+            if (pieces == null) Consider(mesh, mat, in world, mr.sortingOrder, sized);
             else foreach (var piece in pieces) Consider(piece, mat, in world, mr.sortingOrder);
         }
         opaque.AsSpan(0, opaqueCount).Sort(OpaqueOrder);
@@ -255,7 +257,18 @@ sealed unsafe partial class SceneRenderer : IDisposable
         return nearest > 1e-3f ? r * pixelsPerMetreAtOne / nearest : float.MaxValue;
     }
 
-    void Consider(EMesh mesh, EMaterial mat, in Matrix4x4 world, int order)
+    /// <summary>How big, in pixels of radius, a box in a transform's frame looks as drawn.</summary>
+    float SizedPixels(Transform frame, Bounds box)
+    {
+        var world = frame.localToWorldMatrix;
+        if (BodyDelta(frame, out var delta)) world *= delta;
+        var centre = Vector3.Transform(box.center, world);
+        var extents = WorldExtents(box.extents, world);
+        return ScreenRadius(extents, NearestDistance(centre, extents));
+    }
+
+    /// <param name="sizedPixels">The screen radius that picks the stand-in, when not the mesh's own (negative).</param>
+    void Consider(EMesh mesh, EMaterial mat, in Matrix4x4 world, int order, float sizedPixels = -1f)
     {
         var b = mesh.bounds;
         if (b.extents == Vector3.Zero) { mesh.RecalculateBounds(); b = mesh.bounds; }
@@ -269,7 +282,7 @@ sealed unsafe partial class SceneRenderer : IDisposable
         // cheaper stand-in draws that instead.
         float pixels = ScreenRadius(extents, nearest);
         if (pixels < 0.5f) return;
-        var drawn = DuneCargo.Engine.MeshLod.Pick(mesh, pixels);
+        var drawn = DuneCargo.Engine.MeshLod.Pick(mesh, sizedPixels >= 0f ? sizedPixels : pixels);
         if (drawn == null || drawn.vertexCount == 0) return;
         float dist = Vector3.Dot(centre - camPos, camForward);
         cache.Mesh(drawn, out _, out float longestEdge);
