@@ -159,6 +159,7 @@ sealed unsafe partial class SceneRenderer
         ref var d = ref domes[slot];
         if (d.mesh.VaoId != 0) Raylib.UnloadMesh(d.mesh);
         var built = new SkyDome(look);
+        Log.Debug($"renderer: sky dome of {built.Rings.Length} rings for band {look.Band:0.###}");
         d = new Dome { look = look, mesh = Upload(built.Vertices, built.Indices), columnTriangles = built.ColumnTriangles, used = ++domeUses };
         return ref d;
     }
