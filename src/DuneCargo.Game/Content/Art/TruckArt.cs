@@ -35,6 +35,9 @@ public static partial class TruckArt
     /// </summary>
     public const float BodyDetailPixels = 70f;
 
+    /// <summary>Screen radius of a wheel under which it loses its spokes and tread (about 25 metres off).</summary>
+    public const float WheelDetailPixels = 18f;
+
     /// <summary>
     /// Screen radius of a wheel under which it is a six-sided drum (some 45 metres off): the bounds' radius is
     /// about one and a half tyre radii, so the hexagon's flats lie within a pixel of the ten-sided wheel's outline.
