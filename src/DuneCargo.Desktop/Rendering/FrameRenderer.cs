@@ -111,6 +111,7 @@ sealed class FrameRenderer : IDisposable
         Log.Info($"renderer: {scene.DrawCalls} draw calls and {scene.Triangles} triangles in the last frame, {cache.MeshUploads} mesh uploads in all");
         TextMetrics.measurer = previousMeasurer;
         scene.Dispose();
+        ui.Dispose();
         fonts.Dispose();
         cache.Dispose();
     }

@@ -62,11 +62,6 @@ sealed unsafe partial class SceneRenderer : IDisposable
     readonly Vector4[] planes = new Vector4[6];
     int frame;
 
-    // Without and with the sun.
-    readonly Shader[] skies = new Shader[2];
-    readonly int[,] skyLocations = new int[2, 9];
-    Shader sky;
-    int sForward, sRight, sUp, sTop, sHorizon, sBottom, sSunDir, sSunColor, sFog;
     Texture2D softDot;
 
     // Per camera.
@@ -99,13 +94,7 @@ sealed unsafe partial class SceneRenderer : IDisposable
 
     public void Load()
     {
-        string[] names = ["camForward", "camRight", "camUp", "skyTop", "skyHorizon", "skyBottom", "sunDir", "sunColor", "fogColor"];
-        for (int k = 0; k < 2; k++)
-        {
-            skies[k] = Raylib.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment(sun: k == 1));
-            if (!Raylib.IsShaderValid(skies[k])) Log.Error("renderer: a shader failed to compile; the scene will look wrong");
-            for (int n = 0; n < names.Length; n++) skyLocations[k, n] = Raylib.GetShaderLocation(skies[k], names[n]);
-        }
+        LoadSky();
 
         // Soft round sprite for smoke and flames.
         var img = Raylib.GenImageGradientRadial(64, 64, 0f, new Raylib_cs.Color(255, 255, 255, 255), new Raylib_cs.Color(255, 255, 255, 0));
@@ -232,64 +221,6 @@ sealed unsafe partial class SceneRenderer : IDisposable
         Rlgl.DisableScissorTest();
         passes.End(DrawPasses.Pass.Clear);
     }
-
-    void DrawSky(ECamera cam)
-    {
-        Vector3 fwd = camForward, right, up;
-        float reach; // widest angle between the view's middle and a corner, radians
-        if (cam.orthographic) { right = Vector3.Zero; up = Vector3.Zero; reach = 0f; }
-        else
-        {
-            float ty = MathF.Tan(Math.Clamp(cam.fieldOfView, 1f, 179f) * 0.5f * Mathf.Deg2Rad);
-            right = camRight * ty * (proj.M22 / proj.M11);
-            up = camUp * ty;
-            reach = MathF.Atan(MathF.Sqrt(right.LengthSquared() + up.LengthSquared()));
-        }
-        SunUniforms(out var sunDir, out var sunColor, out _);
-        // The glow is under a 255th of the sun's colour 25 degrees from it: further off the view, no sun at all.
-        float off = MathF.Acos(Math.Clamp(Vector3.Dot(fwd, -sunDir), -1f, 1f));
-        int variant = off < reach + 25f * Mathf.Deg2Rad ? 1 : 0;
-        sky = skies[variant];
-        sForward = skyLocations[variant, 0]; sRight = skyLocations[variant, 1]; sUp = skyLocations[variant, 2];
-        sTop = skyLocations[variant, 3]; sHorizon = skyLocations[variant, 4]; sBottom = skyLocations[variant, 5];
-        sSunDir = skyLocations[variant, 6]; sSunColor = skyLocations[variant, 7]; sFog = skyLocations[variant, 8];
-        SetSky(sForward, fwd); SetSky(sRight, right); SetSky(sUp, up);
-        SetSky(sTop, Rgb(RenderSettings.skyTopColor));
-        SetSky(sHorizon, Rgb(RenderSettings.skyHorizonColor));
-        SetSky(sBottom, Rgb(RenderSettings.skyBottomColor));
-        SetSky(sSunDir, sunDir);
-        SetSky(sSunColor, sunColor);
-        var fc = RenderSettings.fogColor;
-        var fog = new Vector4(fc.r, fc.g, fc.b, fogOn ? FogBand(cam) : 0f);
-        Rlgl.EnableShader(sky.Id);
-        Rlgl.SetUniform(sFog, &fog, (int)ShaderUniformDataType.Vec4, 1);
-
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableDepthTest();
-        Rlgl.DisableDepthMask();
-        Rlgl.DisableBackfaceCulling();
-        Rlgl.SetMatrixProjection(Matrix4x4.Identity);
-        Rlgl.SetMatrixModelView(Matrix4x4.Identity);
-        Raylib.BeginShaderMode(sky);
-        Batch.BeginQuads(Rlgl.GetTextureIdDefault());
-        Rlgl.Color4ub(255, 255, 255, 255);
-        Rlgl.Vertex3f(-1, -1, 0); Rlgl.Vertex3f(1, -1, 0); Rlgl.Vertex3f(1, 1, 0); Rlgl.Vertex3f(-1, 1, 0);
-        Batch.End();
-        Raylib.EndShaderMode();
-        DrawCalls++;
-        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
-        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
-        Rlgl.EnableDepthMask();
-    }
-
-    /// <summary>How far up the sky the fog band reaches, from how thick the fog is at the far plane.</summary>
-    static float FogBand(ECamera cam)
-    {
-        float f = RenderSettings.FogFactor(MathF.Min(cam.farClipPlane, 2000f));
-        return 0.02f + 0.2f * Mathf.Clamp01(f);
-    }
-
-    void SetSky(int loc, Vector3 v) { Rlgl.EnableShader(sky.Id); Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Vec3, 1); }
 
     // ---- collecting ----
 
@@ -442,9 +373,8 @@ sealed unsafe partial class SceneRenderer : IDisposable
     public void Dispose()
     {
         DisposeLit();
-        foreach (var k in skies) if (k.Id != 0) Raylib.UnloadShader(k);
-        Array.Clear(skies);
+        UnloadSky();
         if (softDot.Id != 0) Raylib.UnloadTexture(softDot);
-        sky = default; softDot = default;
+        softDot = default;
     }
 }

@@ -8,14 +8,15 @@ using EText = DuneCargo.Engine.Text;
 namespace DuneCargo.Desktop.Rendering;
 
 /// <summary>
-/// Draws every canvas after the 3-D scene, in the layout's order (canvas sorting order, then hierarchy), through
-/// raylib's batch. Layout works in pixels with y up (origin bottom-left); raylib's screen has y down, so every
-/// point is flipped once on the way out.
+/// Draws every canvas after the 3-D scene, in the layout's order (canvas sorting order, then hierarchy), as
+/// quads gathered for the whole screen (<see cref="UiQuads"/>). Layout works in pixels with y up (origin
+/// bottom-left); raylib's screen has y down, so every point is flipped once on the way out.
 /// </summary>
-sealed class UiRenderer
+sealed class UiRenderer : IDisposable
 {
     readonly GpuCache cache;
     readonly FontBank fonts;
+    readonly UiQuads quads = new();
     readonly List<UINode> nodes = new(256);
     readonly List<Vector2> fan = new(16);
     readonly List<(int start, int length)> lines = new(16);
@@ -31,12 +32,16 @@ sealed class UiRenderer
     bool laidOut;
     int laidOutW;
 
-    /// <summary>Lays out every canvas for this frame (no drawing); <see cref="Draw"/> does it first when it was not called.</summary>
+    /// <summary>
+    /// Lays out every canvas for this frame and makes its quads, without drawing: the window does it while the
+    /// software renderer finishes the last frame's pixels. <see cref="Draw"/> does it first when it was not called.
+    /// </summary>
     public void Prepare(int w, int h)
     {
         screenH = h;
         laidOutW = w;
         UILayout.Build(nodes, w, h);
+        Record(w, h);
         laidOut = true;
     }
 
@@ -44,57 +49,68 @@ sealed class UiRenderer
     {
         if (!laidOut || screenH != h || laidOutW != w) Prepare(w, h);
         laidOut = false;
-        if (nodes.Count == 0) return;
+        if (quads.Draws == 0) return;
+        // What the 3-D scene left in raylib's batch goes first.
         Rlgl.DrawRenderBatchActive();
         // Mirrored and turned elements would be culled by winding; the UI has no back faces.
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthTest();
         Rlgl.SetBlendMode(BlendMode.Alpha);
-        bool scissor = false;
-        Rect scissorRect = default;
+        quads.Submit();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    /// <summary>Turns this frame's nodes into quads, ordered into draws (GL work only for a font size or picture used the first time).</summary>
+    internal UiQuads Record(int w, int h)
+    {
+        quads.Begin(w, h);
+        bool clipped = false;
+        Rect clipRect = default;
+        int clip = 0;
         for (int i = 0; i < nodes.Count; i++)
         {
             var n = nodes[i];
-            if (n.clipped != scissor || n.clipped && n.clip != scissorRect) SetClip(n.clipped, n.clip, ref scissor, ref scissorRect);
+            if (n.clipped != clipped || n.clipped && n.clip != clipRect)
+            {
+                clipped = n.clipped;
+                clipRect = n.clip;
+                clip = clipped ? Clip(n.clip) : 0;
+            }
             try
             {
                 switch (n.graphic)
                 {
-                    case EImage img: DrawImage(img, in n); break;
-                    case RawImage raw: DrawRaw(raw, in n); break;
-                    case EText txt: DrawText(txt, in n); break;
+                    case EImage img: DrawImage(img, in n, clip); break;
+                    case RawImage raw: DrawRaw(raw, in n, clip); break;
+                    case EText txt: DrawText(txt, in n, clip); break;
                 }
+                quads.EndPiece();
             }
             catch (Exception e) when (e is not OutOfMemoryException)
             {
+                quads.CancelPiece();
                 DrawErrors.Report($"UI: {n.graphic.name} could not be drawn: {e.GetType().Name}: {e.Message}");
             }
         }
-        if (scissor) SetClip(false, default, ref scissor, ref scissorRect);
         nodes.Clear();
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.SetTexture(0);
-        Rlgl.EnableBackfaceCulling();
+        quads.Build();
+        return quads;
     }
 
-    /// <summary>Draws what is batched, then clips what follows to <paramref name="clip"/> (screen pixels, y up), or stops clipping.</summary>
-    void SetClip(bool on, Rect clip, ref bool scissor, ref Rect current)
+    /// <summary>A scissor box for <paramref name="clip"/> (screen pixels, y up).</summary>
+    int Clip(Rect clip)
     {
-        if (on)
-        {
-            int x0 = (int)MathF.Floor(clip.xMin), x1 = (int)MathF.Ceiling(clip.xMax);
-            int y0 = (int)MathF.Floor(clip.yMin), y1 = (int)MathF.Ceiling(clip.yMax);
-            // raylib takes the top-left corner with y down; it flushes the batch itself.
-            Raylib.BeginScissorMode(x0, screenH - y1, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
-        }
-        else Raylib.EndScissorMode();
-        scissor = on;
-        current = clip;
+        int x0 = (int)MathF.Floor(clip.xMin), x1 = (int)MathF.Ceiling(clip.xMax);
+        int y0 = (int)MathF.Floor(clip.yMin), y1 = (int)MathF.Ceiling(clip.yMax);
+        // raylib's scissor mode takes the top-left corner with y down.
+        return quads.Clip(x0, screenH - y1, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
     }
+
+    public void Dispose() => quads.Dispose();
 
     // ---- images ----
 
-    void DrawImage(EImage img, in UINode n)
+    void DrawImage(EImage img, in UINode n, int clip)
     {
         var c = img.drawColor;
         float a = c.a * n.alpha;
@@ -109,11 +125,12 @@ sealed class UiRenderer
             tex = cache.Texture(img.sprite.texture).Id;
             uv = img.sprite.uvRect;
         }
-        DrawShadowFor(img, in n, tex, area, uv, a);
-        Fan(in n.toScreen, tex, area, uv, c.WithAlpha(a));
+        quads.BeginPiece(tex, clip);
+        DrawShadowFor(img, in n, area, uv, a);
+        Fan(in n.toScreen, area, uv, c.WithAlpha(a));
     }
 
-    void DrawShadowFor(Graphic g, in UINode n, uint tex, Rect area, Rect uv, float alpha)
+    void DrawShadowFor(Graphic g, in UINode n, Rect area, Rect uv, float alpha)
     {
         var sh = g.GetComponent<Shadow>();
         if (sh == null || !sh.isActiveAndEnabled) return;
@@ -123,43 +140,45 @@ sealed class UiRenderer
         var m = n.toScreen;
         if (sh is Outline)
         {
-            Fan(Offset(m, new Vector2(d.X, d.Y)), tex, area, uv, col);
-            Fan(Offset(m, new Vector2(-d.X, d.Y)), tex, area, uv, col);
-            Fan(Offset(m, new Vector2(d.X, -d.Y)), tex, area, uv, col);
-            Fan(Offset(m, new Vector2(-d.X, -d.Y)), tex, area, uv, col);
+            Fan(Offset(m, new Vector2(d.X, d.Y)), area, uv, col);
+            Fan(Offset(m, new Vector2(-d.X, d.Y)), area, uv, col);
+            Fan(Offset(m, new Vector2(d.X, -d.Y)), area, uv, col);
+            Fan(Offset(m, new Vector2(-d.X, -d.Y)), area, uv, col);
         }
-        else Fan(Offset(m, d), tex, area, uv, col);
+        else Fan(Offset(m, d), area, uv, col);
     }
 
     /// <summary>The matrix moved by an offset given in the element's own units.</summary>
     static Matrix3x2 Offset(in Matrix3x2 m, Vector2 local) => Matrix3x2.CreateTranslation(local) * m;
 
-    void Fan(in Matrix3x2 m, uint tex, Rect area, Rect uv, EColor c)
+    /// <summary>
+    /// The polygon in <see cref="fan"/> as a triangle fan: two of its triangles to a quad (0-i-i+1 and 0-i+1-i+2),
+    /// an odd last one with its third corner repeated.
+    /// </summary>
+    void Fan(in Matrix3x2 m, Rect area, Rect uv, EColor c)
     {
+        if (fan.Count < 3) return;
         byte r = B(c.r), g = B(c.g), b = B(c.b), a = B(c.a);
-        Batch.BeginQuads(tex);
-        for (int i = 1; i + 1 < fan.Count; i++)
+        var v0 = Vertex(in m, fan[0], area, uv, r, g, b, a);
+        for (int i = 1; i + 1 < fan.Count; i += 2)
         {
-            Vertex(in m, fan[0], area, uv, r, g, b, a);
-            Vertex(in m, fan[i], area, uv, r, g, b, a);
-            Vertex(in m, fan[i + 1], area, uv, r, g, b, a);
-            Vertex(in m, fan[i + 1], area, uv, r, g, b, a);
+            var v1 = Vertex(in m, fan[i], area, uv, r, g, b, a);
+            var v2 = Vertex(in m, fan[i + 1], area, uv, r, g, b, a);
+            var v3 = i + 2 < fan.Count ? Vertex(in m, fan[i + 2], area, uv, r, g, b, a) : v2;
+            quads.Quad(in v0, in v1, in v2, in v3);
         }
-        Batch.End();
     }
 
-    void Vertex(in Matrix3x2 m, Vector2 local, Rect area, Rect uv, byte r, byte g, byte b, byte a)
+    UiQuads.Vertex Vertex(in Matrix3x2 m, Vector2 local, Rect area, Rect uv, byte r, byte g, byte b, byte a)
     {
         float fu = area.width > 0 ? (local.X - area.x) / area.width : 0;
         float fv = area.height > 0 ? (local.Y - area.y) / area.height : 0;
         var p = Vector2.Transform(local, m);
-        Rlgl.Color4ub(r, g, b, a);
         // Engine textures and render targets both keep v = 0 at the bottom row, as GL does.
-        Rlgl.TexCoord2f(uv.x + fu * uv.width, uv.y + fv * uv.height);
-        Rlgl.Vertex2f(p.X, screenH - p.Y);
+        return UiQuads.V(p.X, screenH - p.Y, uv.x + fu * uv.width, uv.y + fv * uv.height, r, g, b, a);
     }
 
-    void DrawRaw(RawImage raw, in UINode n)
+    void DrawRaw(RawImage raw, in UINode n, int clip)
     {
         var c = raw.drawColor;
         float a = c.a * n.alpha;
@@ -168,12 +187,13 @@ sealed class UiRenderer
         var r = n.rect;
         fan.Clear();
         fan.Add(r.min); fan.Add(new Vector2(r.xMin, r.yMax)); fan.Add(r.max); fan.Add(new Vector2(r.xMax, r.yMin));
-        Fan(in n.toScreen, tex, r, raw.uvRect, c.WithAlpha(a));
+        quads.BeginPiece(tex, clip);
+        Fan(in n.toScreen, r, raw.uvRect, c.WithAlpha(a));
     }
 
     // ---- text ----
 
-    void DrawText(EText t, in UINode n)
+    void DrawText(EText t, in UINode n, int clip)
     {
         string s = t.text ?? "";
         var c = t.drawColor;
@@ -203,7 +223,7 @@ sealed class UiRenderer
         bool upper = t.upperCase;
         skew = t.fontStyle is FontStyle.Italic or FontStyle.BoldAndItalic ? 0.2f : 0f;
 
-        Batch.BeginQuads(font.textureId);
+        quads.BeginPiece(font.textureId, clip);
         var sh = t.GetComponent<Shadow>();
         if (sh != null && sh.isActiveAndEnabled)
         {
@@ -227,12 +247,9 @@ sealed class UiRenderer
             var mm = Snap(m);
             // raylib leaves a few white pixels in the atlas's bottom-right corner for drawing shapes.
             float wu = 1f - 1.5f / font.atlasW, wv = 1f - 1.5f / font.atlasH;
-            GlyphVertex(in mm, x, end.Y, wu, wv, r, g, b, al);
-            GlyphVertex(in mm, x, end.Y - size, wu, wv, r, g, b, al);
-            GlyphVertex(in mm, x + w, end.Y - size, wu, wv, r, g, b, al);
-            GlyphVertex(in mm, x + w, end.Y, wu, wv, r, g, b, al);
+            quads.Quad(GlyphVertex(in mm, x, end.Y, wu, wv, r, g, b, al), GlyphVertex(in mm, x, end.Y - size, wu, wv, r, g, b, al),
+                GlyphVertex(in mm, x + w, end.Y - size, wu, wv, r, g, b, al), GlyphVertex(in mm, x + w, end.Y, wu, wv, r, g, b, al));
         }
-        Batch.End();
     }
 
     /// <summary>Unturned text starts on a whole pixel, so glyphs are not smeared across two.</summary>
@@ -271,10 +288,8 @@ sealed class UiRenderer
                     float u1 = (font.rx[gi] + font.rw[gi]) / font.atlasW, v1 = (font.ry[gi] + font.rh[gi]) / font.atlasH;
                     // Font atlases are images with row 0 at the top: v0 is the glyph's top. Italic leans the tops right.
                     float lean = skew * gh;
-                    GlyphVertex(in m, gx + lean, gy, u0, v0, r, g, b, a);
-                    GlyphVertex(in m, gx, gy - gh, u0, v1, r, g, b, a);
-                    GlyphVertex(in m, gx + gw, gy - gh, u1, v1, r, g, b, a);
-                    GlyphVertex(in m, gx + gw + lean, gy, u1, v0, r, g, b, a);
+                    quads.Quad(GlyphVertex(in m, gx + lean, gy, u0, v0, r, g, b, a), GlyphVertex(in m, gx, gy - gh, u0, v1, r, g, b, a),
+                        GlyphVertex(in m, gx + gw, gy - gh, u1, v1, r, g, b, a), GlyphVertex(in m, gx + gw + lean, gy, u1, v0, r, g, b, a));
                 }
                 x += font.Advance(gi) * k;
             }
@@ -286,12 +301,10 @@ sealed class UiRenderer
 
     static char Shown(char c, bool upper) => upper ? char.ToUpperInvariant(c) : c;
 
-    void GlyphVertex(in Matrix3x2 m, float x, float y, float u, float v, byte r, byte g, byte b, byte a)
+    UiQuads.Vertex GlyphVertex(in Matrix3x2 m, float x, float y, float u, float v, byte r, byte g, byte b, byte a)
     {
         var p = Vector2.Transform(new Vector2(x, y), m);
-        Rlgl.Color4ub(r, g, b, a);
-        Rlgl.TexCoord2f(u, v);
-        Rlgl.Vertex2f(p.X, screenH - p.Y);
+        return UiQuads.V(p.X, screenH - p.Y, u, v, r, g, b, a);
     }
 
     static byte B(float v) => (byte)(v <= 0 ? 0 : v >= 1 ? 255 : (int)(v * 255f + 0.5f));
