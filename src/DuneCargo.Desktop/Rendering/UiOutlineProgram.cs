@@ -44,15 +44,21 @@ sealed class UiOutlineProgram : IDisposable
         flat in vec4 fragRect;
         uniform sampler2D texture0;
         out vec4 finalColor;
-        // What one offset copy lets through of the colour below. Its quad's left and top edges are its own and
-        // the right and bottom ones are not, as a rasteriser shares pixel centres on an edge.
+        // Half a rasteriser step (1/256 pixel) in atlas units, towards the letter's right and top (the atlas's v
+        // grows downwards): a copy's edge that close to a pixel centre is on it.
+        vec2 tie;
+        // What one offset copy lets through of the colour below. A pixel centre on its quad's left or bottom edge
+        // is inside, on its right or top edge outside, as the rasteriser shares pixels between quads that touch
+        // (GL's window has its origin at the bottom).
         float Through(vec2 uv)
         {
+            uv += tie;
             if (uv.x < fragRect.x || uv.x >= fragRect.z || uv.y < fragRect.y || uv.y >= fragRect.w) return 1.0;
-            return 1.0 - texture(texture0, uv).a * fragColor.a;
+            return 1.0 - texture(texture0, uv - tie).a * fragColor.a;
         }
         void main()
         {
+            tie = (abs(dFdx(fragTexCoord)) + abs(dFdy(fragTexCoord))) * vec2(1.0 / 512.0, -1.0 / 512.0);
             vec2 a = fragSteps.xy, b = fragSteps.zw;
             float through = Through(fragTexCoord - a - b) * Through(fragTexCoord + a - b)
                 * Through(fragTexCoord - a + b) * Through(fragTexCoord + a + b);
