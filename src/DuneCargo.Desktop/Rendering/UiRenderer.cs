@@ -139,13 +139,14 @@ sealed class UiRenderer : IDisposable
         img.GetFillPolygon(n.rect, fan);
         if (fan.Count < 3) return;
         var area = img.DrawRect(n.rect);
-        Rect uv = new(0, 0, 1, 1);
-        uint tex = Rlgl.GetTextureIdDefault();
+        Rect uv;
+        uint tex;
         if (img.sprite != null && img.sprite.texture != null)
         {
             tex = cache.Texture(img.sprite.texture).Id;
             uv = img.sprite.uvRect;
         }
+        else Plain(out tex, out uv);
         quads.BeginPiece(tex, clip);
         DrawShadowFor(img, in n, area, uv, a);
         Fan(in n.toScreen, area, uv, c.WithAlpha(a));
@@ -199,17 +200,34 @@ sealed class UiRenderer : IDisposable
         return UiQuads.V(p.X, screenH - p.Y, uv.x + fu * uv.width, uv.y + fv * uv.height, r, g, b, a);
     }
 
+    /// <summary>
+    /// A plain colour's texture: the white texel in the fonts' shared page, so panels join the draws of the text
+    /// on them (the colour is the same: the texel reads white either way), or raylib's white texture.
+    /// </summary>
+    void Plain(out uint tex, out Rect uv)
+    {
+        if (fonts.TryWhite(out tex, out float u, out float v)) uv = new Rect(u, v, 0, 0);
+        else
+        {
+            tex = Rlgl.GetTextureIdDefault();
+            uv = new Rect(0, 0, 1, 1);
+        }
+    }
+
     void DrawRaw(RawImage raw, in UINode n, int clip)
     {
         var c = raw.drawColor;
         float a = c.a * n.alpha;
         if (a <= 0.002f) return;
-        uint tex = raw.texture != null ? cache.Texture(raw.texture).Id : Rlgl.GetTextureIdDefault();
+        uint tex;
+        Rect uv = raw.uvRect;
+        if (raw.texture != null) tex = cache.Texture(raw.texture).Id;
+        else Plain(out tex, out uv);
         var r = n.rect;
         fan.Clear();
         fan.Add(r.min); fan.Add(new Vector2(r.xMin, r.yMax)); fan.Add(r.max); fan.Add(new Vector2(r.xMax, r.yMin));
         quads.BeginPiece(tex, clip);
-        Fan(in n.toScreen, r, raw.uvRect, c.WithAlpha(a));
+        Fan(in n.toScreen, r, uv, c.WithAlpha(a));
     }
 
     // ---- text ----
@@ -281,8 +299,7 @@ sealed class UiRenderer : IDisposable
             byte r = B(c.r), g = B(c.g), b = B(c.b), al = B(c.a * a);
             float w = MathF.Max(1f / pxPerUnit, size * 0.06f), x = end.X + size * 0.05f;
             var mm = Snap(m);
-            // raylib leaves a few white pixels in the atlas's bottom-right corner for drawing shapes.
-            float wu = 1f - 1.5f / font.atlasW, wv = 1f - 1.5f / font.atlasH;
+            float wu = font.whiteU, wv = font.whiteV;
             quads.Quad(GlyphVertex(in mm, x, end.Y, wu, wv, r, g, b, al), GlyphVertex(in mm, x, end.Y - size, wu, wv, r, g, b, al),
                 GlyphVertex(in mm, x + w, end.Y - size, wu, wv, r, g, b, al), GlyphVertex(in mm, x + w, end.Y, wu, wv, r, g, b, al));
         }
