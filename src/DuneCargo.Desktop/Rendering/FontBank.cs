@@ -18,6 +18,8 @@ sealed class BakedFont
     public short[] index = Array.Empty<short>();
     public int fallback;
     public bool owned;
+    /// <summary>Atlas coordinates of a white texel (the caret, and panels drawn with the text's texture).</summary>
+    public float whiteU, whiteV;
 
     public BakedFont(int size) { this.size = size; }
 
@@ -68,6 +70,7 @@ sealed unsafe class FontBank : ITextMeasurer, IDisposable
     }
     readonly string?[] paths = new string?[2];
     readonly int[] codepoints;
+    readonly FontPage page = new();
 
     public FontBank()
     {
@@ -148,10 +151,14 @@ sealed unsafe class FontBank : ITextMeasurer, IDisposable
         if (!ready) return false;
         if (a.glyphs == null || a.recs == null) return false;
         font = new Font { BaseSize = Ladder[i], GlyphCount = codepoints.Length, GlyphPadding = GlyphPadding, Glyphs = a.glyphs, Recs = a.recs };
-        font.Texture = Raylib.LoadTextureFromImage(a.atlas);
+        // Into the shared page when it fits (the font's own texture stays empty), else a texture of its own.
+        if (!page.TryPlace(a.atlas, a.recs, codepoints.Length, GlyphPadding, out placedAt)) font.Texture = Raylib.LoadTextureFromImage(a.atlas);
         Raylib.UnloadImage(a.atlas);
         return true;
     }
+
+    /// <summary>Where the last font taken from the worker went in the shared page (x &lt; 0: not there).</summary>
+    (int x, int y) placedAt;
 
     /// <summary>The baked font to draw <paramref name="pixelSize"/> pixel text with.</summary>
     public BakedFont For(float pixelSize, bool bold)
@@ -176,6 +183,7 @@ sealed unsafe class FontBank : ITextMeasurer, IDisposable
         var b = new BakedFont(size);
         string? path = paths[weight] ?? paths[0];
         Font font = default;
+        placedAt = (-1, -1);
         if (TakeAhead(weight, i, out font)) b.owned = true;
         else if (path != null)
         {
@@ -188,10 +196,24 @@ sealed unsafe class FontBank : ITextMeasurer, IDisposable
             else b.owned = true;
         }
         if (!b.owned) font = Raylib.GetFontDefault();
-        Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
         b.font = font;
-        b.textureId = font.Texture.Id;
-        b.atlasW = font.Texture.Width; b.atlasH = font.Texture.Height;
+        var (px, py) = placedAt;
+        bool paged = px >= 0;
+        if (paged)
+        {
+            b.textureId = page.TextureId;
+            b.atlasW = page.Width; b.atlasH = page.Height;
+            (b.whiteU, b.whiteV) = page.White;
+        }
+        else
+        {
+            px = py = 0;
+            Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+            b.textureId = font.Texture.Id;
+            b.atlasW = font.Texture.Width; b.atlasH = font.Texture.Height;
+            // raylib leaves a few white pixels in an atlas's bottom-right corner for drawing shapes.
+            b.whiteU = 1f - 1.5f / b.atlasW; b.whiteV = 1f - 1.5f / b.atlasH;
+        }
         int n = font.GlyphCount;
         b.rx = new float[n]; b.ry = new float[n]; b.rw = new float[n]; b.rh = new float[n];
         b.dw = new float[n]; b.dh = new float[n];
@@ -204,7 +226,7 @@ sealed unsafe class FontBank : ITextMeasurer, IDisposable
         {
             var r = font.Recs[g];
             var gi = font.Glyphs[g];
-            b.rx[g] = r.X; b.ry[g] = r.Y; b.rw[g] = r.Width; b.rh[g] = r.Height;
+            b.rx[g] = r.X + px; b.ry[g] = r.Y + py; b.rw[g] = r.Width; b.rh[g] = r.Height;
             b.dw[g] = r.Width * k; b.dh[g] = r.Height * k;
             b.ox[g] = gi.OffsetX * k; b.oy[g] = gi.OffsetY * k; b.adv[g] = gi.AdvanceX * k;
             if (gi.Value >= 0 && gi.Value < TableSize && b.index[gi.Value] < 0) b.index[gi.Value] = (short)g;
@@ -221,11 +243,20 @@ sealed unsafe class FontBank : ITextMeasurer, IDisposable
         return f.Measure(text, start, length) * fontSize / f.size;
     }
 
+    /// <summary>The shared page's texture and a white texel in it, once a font is there (panels can then join the text's draws).</summary>
+    public bool TryWhite(out uint texture, out float u, out float v)
+    {
+        texture = page.TextureId;
+        (u, v) = page.White;
+        return texture != 0;
+    }
+
     public void Dispose()
     {
         foreach (var f in baked)
             if (f is { owned: true }) Raylib.UnloadFont(f.font);
         Array.Clear(baked);
+        page.Dispose();
         // Sizes rasterised ahead and never used.
         foreach (var a in ahead)
         {

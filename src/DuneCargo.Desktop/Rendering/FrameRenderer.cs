@@ -49,6 +49,7 @@ sealed class FrameRenderer : IDisposable
         if (WarmedUp) return;
         WarmedUp = true;
         scene.WarmUp();
+        ui.WarmUp(Screen.width, Screen.height);
     }
 
     bool prepared;

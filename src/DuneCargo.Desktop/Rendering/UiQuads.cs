@@ -17,12 +17,18 @@ sealed unsafe class UiQuads : IDisposable
     {
         public float x, y, z, u, v;
         public byte r, g, b, a;
+        /// <summary>Outline quads only (<see cref="UiOutlineProgram"/>): the offsets' atlas steps and the glyph's atlas rectangle.</summary>
+        public float stepXu, stepXv, stepYu, stepYv, rectU0, rectV0, rectU1, rectV1;
     }
+
+    /// <summary>raylib's default shader, or the outline one.</summary>
+    public enum Program : byte { Default, Outline }
 
     /// <summary>What one element drew: its texture and clip, its quads and their screen bounds (y down).</summary>
     public struct Piece
     {
         public uint texture;
+        public Program program;
         public int clip;
         public int start, count;
         public float x0, y0, x1, y1;
@@ -32,6 +38,7 @@ sealed unsafe class UiQuads : IDisposable
     public struct Draw
     {
         public uint texture;
+        public Program program;
         public int clip, start, count;
     }
 
@@ -39,7 +46,7 @@ sealed unsafe class UiQuads : IDisposable
     public const int MaxQuads = 16384;
     const int GlFloat = 0x1406, GlUnsignedByte = 0x1401;
     // raylib's default attribute locations: position, texture coordinates, colour.
-    const uint PositionAttrib = 0, TexCoordAttrib = 1, ColorAttrib = 3;
+    const uint PositionAttrib = 0, TexCoordAttrib = 1, ColorAttrib = 3, StepsAttrib = 5, RectAttrib = 6;
     /// <summary>Halfway between the near and far planes of raylib's 2-D projection (depth is neither tested nor written).</summary>
     const float Depth = -0.5f;
 
@@ -57,6 +64,10 @@ sealed unsafe class UiQuads : IDisposable
     readonly PieceOrder order = new();
 
     uint vao, vbo, ebo;
+    UiOutlineProgram? outline;
+
+    /// <summary>Whether outlines can be drawn in one quad per glyph (the program is made on first ask).</summary>
+    public bool OutlineReady => (outline ??= new UiOutlineProgram()).Valid;
 
     public int Quads => quadCount;
     public int Draws => drawCount;
@@ -82,13 +93,13 @@ sealed unsafe class UiQuads : IDisposable
         return clips.Count - 1;
     }
 
-    public void BeginPiece(uint texture, int clip)
+    public void BeginPiece(uint texture, int clip, Program program = Program.Default)
     {
         if (open) EndPiece();
         if (pieceCount == pieces.Length) Array.Resize(ref pieces, pieces.Length * 2);
         pieces[pieceCount] = new Piece
         {
-            texture = texture, clip = clip, start = quadCount,
+            texture = texture, program = program, clip = clip, start = quadCount,
             x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue,
         };
         open = true;
@@ -153,7 +164,7 @@ sealed unsafe class UiQuads : IDisposable
             {
                 ref var pi = ref pieces[i];
                 if (pi.x0 >= pj.x1 || pj.x0 >= pi.x1 || pi.y0 >= pj.y1 || pj.y0 >= pi.y1) continue;
-                int d = pi.depth + (pi.texture == pj.texture && pi.clip == pj.clip ? 0 : 1);
+                int d = pi.depth + (SameDraw(in pi, in pj) ? 0 : 1);
                 if (d > depth) depth = d;
             }
             pj.depth = depth;
@@ -166,16 +177,19 @@ sealed unsafe class UiQuads : IDisposable
         {
             ref var p = ref pieces[i];
             Array.Copy(recorded, p.start * 4, ordered, q * 4, p.count * 4);
-            if (drawCount > 0 && draws[drawCount - 1].texture == p.texture && draws[drawCount - 1].clip == p.clip)
+            if (drawCount > 0 && draws[drawCount - 1].texture == p.texture && draws[drawCount - 1].clip == p.clip
+                && draws[drawCount - 1].program == p.program)
                 draws[drawCount - 1].count += p.count;
             else
             {
                 if (drawCount == draws.Length) Array.Resize(ref draws, draws.Length * 2);
-                draws[drawCount++] = new Draw { texture = p.texture, clip = p.clip, start = q, count = p.count };
+                draws[drawCount++] = new Draw { texture = p.texture, program = p.program, clip = p.clip, start = q, count = p.count };
             }
             q += p.count;
         }
     }
+
+    static bool SameDraw(in Piece a, in Piece b) => a.texture == b.texture && a.clip == b.clip && a.program == b.program;
 
     sealed class PieceOrder : IComparer<Piece>
     {
@@ -183,6 +197,8 @@ sealed unsafe class UiQuads : IDisposable
         {
             if (a.depth != b.depth) return a.depth.CompareTo(b.depth);
             if (a.clip != b.clip) return a.clip.CompareTo(b.clip);
+            // Programs alternate their order from depth to depth, so a depth starts with the one the last ended with.
+            if (a.program != b.program) return (a.program < b.program) == ((a.depth & 1) == 0) ? -1 : 1;
             if (a.texture != b.texture) return a.texture.CompareTo(b.texture);
             return a.index.CompareTo(b.index);
         }
@@ -193,18 +209,11 @@ sealed unsafe class UiQuads : IDisposable
     {
         if (drawCount == 0) return;
         if (vao == 0) Create();
-        var locs = Rlgl.GetShaderLocsDefault();
-        Rlgl.EnableShader(Rlgl.GetShaderIdDefault());
-        // What raylib's batch sets before it draws.
-        Rlgl.SetUniformMatrix(locs[(int)ShaderLocationIndex.MatrixMvp],
-            Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection()));
-        var white = stackalloc float[] { 1f, 1f, 1f, 1f };
-        Rlgl.SetUniform(locs[(int)ShaderLocationIndex.ColorDiffuse], white, (int)ShaderUniformDataType.Vec4, 1);
-        int unit = 0;
-        Rlgl.SetUniform(locs[(int)ShaderLocationIndex.MapAlbedo], &unit, (int)ShaderUniformDataType.Int, 1);
+        var mvp = Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
         Rlgl.EnableVertexArray(vao);
         Rlgl.ActiveTextureSlot(0);
         int clip = 0;
+        var program = (Program)255;
         // Past what 16-bit indices reach, the quads go up in more than one upload.
         for (int chunk = 0; chunk * MaxQuads < quadTotal; chunk++)
         {
@@ -217,6 +226,7 @@ sealed unsafe class UiQuads : IDisposable
                 int s = Math.Max(d.start, c0), e = Math.Min(d.start + d.count, c1);
                 if (e <= s) continue;
                 if (d.clip != clip) SetClip(clip = d.clip);
+                if (d.program != program) Use(program = d.program, in mvp);
                 Rlgl.EnableTexture(d.texture);
                 Rlgl.DrawVertexArrayElements((s - c0) * 6, (e - s) * 6, null);
             }
@@ -225,6 +235,25 @@ sealed unsafe class UiQuads : IDisposable
         Rlgl.DisableVertexArray();
         Rlgl.DisableTexture();
         Rlgl.DisableShader();
+    }
+
+    void Use(Program program, in System.Numerics.Matrix4x4 mvp)
+    {
+        int unit = 0;
+        if (program == Program.Outline && outline != null)
+        {
+            Rlgl.EnableShader(outline.Id);
+            Rlgl.SetUniformMatrix(outline.mvp, mvp);
+            Rlgl.SetUniform(outline.texture, &unit, (int)ShaderUniformDataType.Int, 1);
+            return;
+        }
+        var locs = Rlgl.GetShaderLocsDefault();
+        Rlgl.EnableShader(Rlgl.GetShaderIdDefault());
+        // What raylib's batch sets before it draws.
+        Rlgl.SetUniformMatrix(locs[(int)ShaderLocationIndex.MatrixMvp], mvp);
+        var white = stackalloc float[] { 1f, 1f, 1f, 1f };
+        Rlgl.SetUniform(locs[(int)ShaderLocationIndex.ColorDiffuse], white, (int)ShaderUniformDataType.Vec4, 1);
+        Rlgl.SetUniform(locs[(int)ShaderLocationIndex.MapAlbedo], &unit, (int)ShaderUniformDataType.Int, 1);
     }
 
     int quadTotal => drawCount == 0 ? 0 : draws[drawCount - 1].start + draws[drawCount - 1].count;
@@ -253,6 +282,10 @@ sealed unsafe class UiQuads : IDisposable
         Rlgl.EnableVertexAttribute(TexCoordAttrib);
         Rlgl.SetVertexAttribute(ColorAttrib, 4, GlUnsignedByte, true, stride, 20);
         Rlgl.EnableVertexAttribute(ColorAttrib);
+        Rlgl.SetVertexAttribute(StepsAttrib, 4, GlFloat, false, stride, 24);
+        Rlgl.EnableVertexAttribute(StepsAttrib);
+        Rlgl.SetVertexAttribute(RectAttrib, 4, GlFloat, false, stride, 40);
+        Rlgl.EnableVertexAttribute(RectAttrib);
         var indices = new ushort[MaxQuads * 6];
         for (int q = 0; q < MaxQuads; q++)
         {
@@ -268,6 +301,8 @@ sealed unsafe class UiQuads : IDisposable
 
     public void Dispose()
     {
+        outline?.Dispose();
+        outline = null;
         if (vao == 0) return;
         Rlgl.UnloadVertexArray(vao);
         Rlgl.UnloadVertexBuffer(vbo);

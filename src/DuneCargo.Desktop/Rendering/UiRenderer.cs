@@ -106,6 +106,27 @@ sealed class UiRenderer : IDisposable
         return quads.Clip(x0, screenH - y1, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
     }
 
+    /// <summary>
+    /// Draws one clear outline quad with the UI's state, so the software renderer compiles the outline program
+    /// (some 7 ms) when the window opens instead of on the first screen with an outlined label.
+    /// </summary>
+    public void WarmUp(int w, int h)
+    {
+        if (!quads.OutlineReady) return;
+        quads.Begin(w, h);
+        quads.BeginPiece(fonts.For(16, false).textureId, 0, UiQuads.Program.Outline);
+        // No alpha: the pixels under it stay as they are.
+        quads.Quad(UiQuads.V(0, 0, 0, 0, 0, 0, 0, 0), UiQuads.V(0, 2, 0, 0, 0, 0, 0, 0), UiQuads.V(2, 2, 0, 0, 0, 0, 0, 0),
+            UiQuads.V(2, 0, 0, 0, 0, 0, 0, 0));
+        quads.Build();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthTest();
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+        quads.Submit();
+        Rlgl.EnableBackfaceCulling();
+        quads.Begin(w, h);
+    }
+
     public void Dispose() => quads.Dispose();
 
     // ---- images ----
@@ -118,13 +139,14 @@ sealed class UiRenderer : IDisposable
         img.GetFillPolygon(n.rect, fan);
         if (fan.Count < 3) return;
         var area = img.DrawRect(n.rect);
-        Rect uv = new(0, 0, 1, 1);
-        uint tex = Rlgl.GetTextureIdDefault();
+        Rect uv;
+        uint tex;
         if (img.sprite != null && img.sprite.texture != null)
         {
             tex = cache.Texture(img.sprite.texture).Id;
             uv = img.sprite.uvRect;
         }
+        else Plain(out tex, out uv);
         quads.BeginPiece(tex, clip);
         DrawShadowFor(img, in n, area, uv, a);
         Fan(in n.toScreen, area, uv, c.WithAlpha(a));
@@ -178,17 +200,34 @@ sealed class UiRenderer : IDisposable
         return UiQuads.V(p.X, screenH - p.Y, uv.x + fu * uv.width, uv.y + fv * uv.height, r, g, b, a);
     }
 
+    /// <summary>
+    /// A plain colour's texture: the white texel in the fonts' shared page, so panels join the draws of the text
+    /// on them (the colour is the same: the texel reads white either way), or raylib's white texture.
+    /// </summary>
+    void Plain(out uint tex, out Rect uv)
+    {
+        if (fonts.TryWhite(out tex, out float u, out float v)) uv = new Rect(u, v, 0, 0);
+        else
+        {
+            tex = Rlgl.GetTextureIdDefault();
+            uv = new Rect(0, 0, 1, 1);
+        }
+    }
+
     void DrawRaw(RawImage raw, in UINode n, int clip)
     {
         var c = raw.drawColor;
         float a = c.a * n.alpha;
         if (a <= 0.002f) return;
-        uint tex = raw.texture != null ? cache.Texture(raw.texture).Id : Rlgl.GetTextureIdDefault();
+        uint tex;
+        Rect uv = raw.uvRect;
+        if (raw.texture != null) tex = cache.Texture(raw.texture).Id;
+        else Plain(out tex, out uv);
         var r = n.rect;
         fan.Clear();
         fan.Add(r.min); fan.Add(new Vector2(r.xMin, r.yMax)); fan.Add(r.max); fan.Add(new Vector2(r.xMax, r.yMin));
         quads.BeginPiece(tex, clip);
-        Fan(in n.toScreen, r, raw.uvRect, c.WithAlpha(a));
+        Fan(in n.toScreen, r, uv, c.WithAlpha(a));
     }
 
     // ---- text ----
@@ -223,30 +262,44 @@ sealed class UiRenderer : IDisposable
         bool upper = t.upperCase;
         skew = t.fontStyle is FontStyle.Italic or FontStyle.BoldAndItalic ? 0.2f : 0f;
 
-        quads.BeginPiece(font.textureId, clip);
+        // Copies under the letters share their piece; the outline program's quads have their own.
+        bool shared = false;
         var sh = t.GetComponent<Shadow>();
         if (sh != null && sh.isActiveAndEnabled)
         {
             var ec = sh.effectColor;
             var col = ec.WithAlpha(ec.a * (sh.useGraphicAlpha ? a : n.alpha));
             var d = sh.effectDistance;
-            if (sh is Outline)
+            if (sh is not Outline)
             {
+                quads.BeginPiece(font.textureId, clip);
+                shared = true;
+                Lines(s, upper, font, k, Offset(m, d), rect, top, inset, lh, hz, col);
+            }
+            else if (quads.OutlineReady)
+            {
+                // Its own piece: the outline program, then the letters over every letter's outline.
+                quads.BeginPiece(font.textureId, clip, UiQuads.Program.Outline);
+                Lines(s, upper, font, k, in m, rect, top, inset, lh, hz, col, d);
+            }
+            else
+            {
+                quads.BeginPiece(font.textureId, clip);
+                shared = true;
                 Lines(s, upper, font, k, Offset(m, new Vector2(d.X, d.Y)), rect, top, inset, lh, hz, col);
                 Lines(s, upper, font, k, Offset(m, new Vector2(-d.X, d.Y)), rect, top, inset, lh, hz, col);
                 Lines(s, upper, font, k, Offset(m, new Vector2(d.X, -d.Y)), rect, top, inset, lh, hz, col);
                 Lines(s, upper, font, k, Offset(m, new Vector2(-d.X, -d.Y)), rect, top, inset, lh, hz, col);
             }
-            else Lines(s, upper, font, k, Offset(m, d), rect, top, inset, lh, hz, col);
         }
+        if (!shared) quads.BeginPiece(font.textureId, clip);
         var end = Lines(s, upper, font, k, Snap(m), rect, top, inset, lh, hz, c.WithAlpha(a));
         if (caret)
         {
             byte r = B(c.r), g = B(c.g), b = B(c.b), al = B(c.a * a);
             float w = MathF.Max(1f / pxPerUnit, size * 0.06f), x = end.X + size * 0.05f;
             var mm = Snap(m);
-            // raylib leaves a few white pixels in the atlas's bottom-right corner for drawing shapes.
-            float wu = 1f - 1.5f / font.atlasW, wv = 1f - 1.5f / font.atlasH;
+            float wu = font.whiteU, wv = font.whiteV;
             quads.Quad(GlyphVertex(in mm, x, end.Y, wu, wv, r, g, b, al), GlyphVertex(in mm, x, end.Y - size, wu, wv, r, g, b, al),
                 GlyphVertex(in mm, x + w, end.Y - size, wu, wv, r, g, b, al), GlyphVertex(in mm, x + w, end.Y, wu, wv, r, g, b, al));
         }
@@ -261,9 +314,12 @@ sealed class UiRenderer : IDisposable
         return m;
     }
 
-    /// <summary>Draws the laid-out lines; returns the pen position after the last letter (top of its glyph box).</summary>
+    /// <summary>
+    /// Draws the laid-out lines, or with <paramref name="outline"/> their outline in one quad a letter (offset by
+    /// it in four diagonals); returns the pen position after the last letter (top of its glyph box).
+    /// </summary>
     Vector2 Lines(string s, bool upper, BakedFont font, float k, in Matrix3x2 m, Rect rect, float top, float inset, float lh,
-        float hz, EColor c)
+        float hz, EColor c, Vector2? outline = null)
     {
         byte r = B(c.r), g = B(c.g), b = B(c.b), a = B(c.a);
         float y = top;
@@ -288,7 +344,8 @@ sealed class UiRenderer : IDisposable
                     float u1 = (font.rx[gi] + font.rw[gi]) / font.atlasW, v1 = (font.ry[gi] + font.rh[gi]) / font.atlasH;
                     // Font atlases are images with row 0 at the top: v0 is the glyph's top. Italic leans the tops right.
                     float lean = skew * gh;
-                    quads.Quad(GlyphVertex(in m, gx + lean, gy, u0, v0, r, g, b, a), GlyphVertex(in m, gx, gy - gh, u0, v1, r, g, b, a),
+                    if (outline is { } d) OutlineGlyph(in m, gx, gy, gw, gh, lean, u0, v0, u1, v1, d, r, g, b, a);
+                    else quads.Quad(GlyphVertex(in m, gx + lean, gy, u0, v0, r, g, b, a), GlyphVertex(in m, gx, gy - gh, u0, v1, r, g, b, a),
                         GlyphVertex(in m, gx + gw, gy - gh, u1, v1, r, g, b, a), GlyphVertex(in m, gx + gw + lean, gy, u1, v0, r, g, b, a));
                 }
                 x += font.Advance(gi) * k;
@@ -297,6 +354,38 @@ sealed class UiRenderer : IDisposable
             y -= lh;
         }
         return pen;
+    }
+
+    /// <summary>
+    /// One quad over a letter's four outline copies: the letter's box grown by the offset, with the letter's own
+    /// atlas mapping carried on past its edges, the offsets' steps in the atlas and the letter's atlas rectangle.
+    /// </summary>
+    void OutlineGlyph(in Matrix3x2 m, float gx, float gy, float gw, float gh, float lean, float u0, float v0, float u1, float v1,
+        Vector2 d, byte r, byte g, byte b, byte a)
+    {
+        if (gw <= 0 || gh <= 0) return;
+        // Atlas units per reference unit; a leaning letter's u also moves with height.
+        float du = (u1 - u0) / gw, dv = (v1 - v0) / gh, duy = -lean / gh * du;
+        float dx = MathF.Abs(d.X), dy = MathF.Abs(d.Y);
+        float x0 = gx + MathF.Min(0, lean) - dx, x1 = gx + gw + MathF.Max(0, lean) + dx;
+        float yb = gy - gh - dy, yt = gy + dy;
+        var step = new Vector4(d.X * du, 0, d.Y * duy, -d.Y * dv);
+        var box = new Vector4(u0, v0, u1, v1);
+        quads.Quad(OutlineVertex(in m, x0, yt, gx, gy, gh, u0, v0, du, duy, dv, step, box, r, g, b, a),
+            OutlineVertex(in m, x0, yb, gx, gy, gh, u0, v0, du, duy, dv, step, box, r, g, b, a),
+            OutlineVertex(in m, x1, yb, gx, gy, gh, u0, v0, du, duy, dv, step, box, r, g, b, a),
+            OutlineVertex(in m, x1, yt, gx, gy, gh, u0, v0, du, duy, dv, step, box, r, g, b, a));
+    }
+
+    UiQuads.Vertex OutlineVertex(in Matrix3x2 m, float x, float y, float gx, float gy, float gh, float u0, float v0,
+        float du, float duy, float dv, Vector4 step, Vector4 box, byte r, byte g, byte b, byte a)
+    {
+        // The letter's top-left corner (gx + lean, gy) is at (u0, v0); v grows downwards.
+        float u = u0 + (x - gx) * du + (y - (gy - gh)) * duy, v = v0 + (gy - y) * dv;
+        var vert = GlyphVertex(in m, x, y, u, v, r, g, b, a);
+        vert.stepXu = step.X; vert.stepXv = step.Y; vert.stepYu = step.Z; vert.stepYv = step.W;
+        vert.rectU0 = box.X; vert.rectV0 = box.Y; vert.rectU1 = box.Z; vert.rectV1 = box.W;
+        return vert;
     }
 
     static char Shown(char c, bool upper) => upper ? char.ToUpperInvariant(c) : c;

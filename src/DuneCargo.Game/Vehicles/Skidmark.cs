@@ -22,8 +22,9 @@ public struct MarkSection
 /// <para>
 /// The renderer draws the ring as <see cref="PIECES"/> fixed pieces of consecutive slots instead of as a whole:
 /// each piece is culled by the bounds of its own quads, an empty one draws nothing, and only the pieces a new
-/// quad landed in go up again. A software renderer shades every vertex of a mesh it draws, and a whole ring
-/// with 10 km bounds was shaded and uploaded in every frame however few marks were in view.
+/// quad landed in go up again. A software renderer shades every vertex of a mesh it draws: the whole ring, with
+/// 10 km bounds, was shaded in every frame however few marks were in view, and all of it went up again in every
+/// frame a mark was laid.
 /// </para>
 /// </summary>
 public class Skidmark : Behaviour

@@ -28,6 +28,49 @@ public static partial class TruckArt
         return boxes;
     }
 
+    static bool Twin((Vector3 lo, Vector3 hi, int) s, (Vector3 lo, Vector3 hi, int) t) =>
+        Vector3.DistanceSquared(s.lo, t.lo) < 1e-10f && Vector3.DistanceSquared(s.hi, t.hi) < 1e-10f;
+
+    /// <summary>
+    /// Whether a triangle facing along an axis lies, every bit of it, in boxes it looks into: the boxes across its
+    /// plane cut out of its rectangle until nothing is left.
+    /// </summary>
+    static bool CoveredTogether(Vector3 a, Vector3 b, Vector3 c, Vector3 n, List<(Vector3 lo, Vector3 hi, int first)> solids, int self)
+    {
+        const float OnFace = 1e-4f, Look = 1e-3f, Sliver = 1e-5f;
+        int axis = MathF.Abs(n.X) > 0.9999f ? 0 : MathF.Abs(n.Y) > 0.9999f ? 1 : MathF.Abs(n.Z) > 0.9999f ? 2 : -1;
+        if (axis < 0) return false;
+        int u = (axis + 1) % 3, v = (axis + 2) % 3;
+        float plane = a[axis], front = plane + MathF.Sign(n[axis]) * Look;
+        var lo = Vector3.Min(a, Vector3.Min(b, c));
+        var hi = Vector3.Max(a, Vector3.Max(b, c));
+        var left = new List<(float u0, float u1, float v0, float v1)> { (lo[u], hi[u], lo[v], hi[v]) };
+        var next = new List<(float u0, float u1, float v0, float v1)>();
+        foreach (var s in solids)
+        {
+            if (self >= 0 && Twin(s, solids[self])) continue;
+            if (plane < s.lo[axis] - OnFace || plane > s.hi[axis] + OnFace || front < s.lo[axis] || front > s.hi[axis]) continue;
+            float su0 = s.lo[u] - OnFace, su1 = s.hi[u] + OnFace, sv0 = s.lo[v] - OnFace, sv1 = s.hi[v] + OnFace;
+            next.Clear();
+            foreach (var r in left)
+            {
+                if (r.u1 <= su0 || r.u0 >= su1 || r.v1 <= sv0 || r.v0 >= sv1) { next.Add(r); continue; }
+                // What is left of the rectangle round the box's: the strips either side, then below and above.
+                if (su0 - r.u0 > Sliver) next.Add((r.u0, su0, r.v0, r.v1));
+                if (r.u1 - su1 > Sliver) next.Add((su1, r.u1, r.v0, r.v1));
+                float mu0 = MathF.Max(r.u0, su0), mu1 = MathF.Min(r.u1, su1);
+                if (mu1 - mu0 > Sliver)
+                {
+                    if (sv0 - r.v0 > Sliver) next.Add((mu0, mu1, r.v0, sv0));
+                    if (r.v1 - sv1 > Sliver) next.Add((mu0, mu1, sv1, r.v1));
+                }
+            }
+            (left, next) = (next, left);
+            if (left.Count == 0) return true;
+        }
+        return false;
+    }
+
     /// <summary>
     /// <paramref name="m"/> without the triangles hidden in its own closed boxes or in <paramref name="covers"/>'s
     /// (a mesh always drawn with it), and without the vertices only those used.
@@ -62,9 +105,11 @@ public static partial class TruckArt
                 int self = boxOf[t[i]];
                 foreach (var s in solids)
                 {
-                    if (self >= 0 && Vector3.DistanceSquared(s.lo, solids[self].lo) < 1e-10f && Vector3.DistanceSquared(s.hi, solids[self].hi) < 1e-10f) continue;
+                    if (self >= 0 && Twin(s, solids[self])) continue;
                     if (Inside(a, s, OnFace) && Inside(b, s, OnFace) && Inside(c, s, OnFace) && Inside(front, s, 0f)) { hidden = true; break; }
                 }
+                // A face along the axes may also be covered by several boxes side by side (a floor over the sills).
+                if (!hidden) hidden = CoveredTogether(a, b, c, Vector3.Normalize(normal), solids, self);
             }
             if (!hidden) { kept.Add(t[i]); kept.Add(t[i + 1]); kept.Add(t[i + 2]); }
         }

@@ -208,12 +208,11 @@ public static partial class TruckArt
         return mb.ToMesh("TruckShadow");
     }
 
-    /// <summary>A lens a little proud of the tail lamp it covers, facing backwards (−z).</summary>
-    static Mesh BrakeLens()
+    /// <summary>A lens at each place, a little proud of the tail lamp it covers, facing backwards (−z).</summary>
+    static Mesh BrakeLenses(Vector3[] at)
     {
         var mb = new ShapeMeshBuilder();
-        LowPoly.Box(mb, new Vector3(0, 0, -0.022f), new Vector3(0.17f, 0.23f, 0.045f), Color.white);
-        // A soft glow plate behind it reads as light at a distance.
+        foreach (var p in at) LowPoly.Box(mb, p + new Vector3(0, 0, -0.022f), new Vector3(0.17f, 0.23f, 0.045f), Color.white);
         return mb.ToMesh("BrakeLens");
     }
 

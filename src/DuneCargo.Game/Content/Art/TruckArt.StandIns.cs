@@ -31,8 +31,10 @@ public static partial class TruckArt
         MeshLod.Set(near, far, WheelSpeckPixels * perWheel);
         MeshLod.Set(far, speckWheels, SpeckPixels);
         MeshLod.Set(speckWheels, speck, 1.5f * perWheel);
-        MeshLod.Set(wheel, null, BodyDetailPixels);
-        MeshLod.Set(wheelLeft, null, BodyDetailPixels);
+        // A wheel loses its spokes where it is still its own (a big truck's body keeps its parts a little longer).
+        MeshLod.Set(wheel, ten, WheelDetailPixels * perWheel);
+        MeshLod.Set(wheelLeft, ten, WheelDetailPixels * perWheel);
+        MeshLod.Set(ten, null, BodyDetailPixels);
         // The speck's cab box hides the windows anyway.
         MeshLod.Set(glass, null, SpeckPixels);
 

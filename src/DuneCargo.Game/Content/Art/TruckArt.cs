@@ -12,7 +12,7 @@ namespace DuneCargo.Game.Content.Art;
 ///   Glass [MeshRenderer: glass]      windscreen, side and rear windows
 ///   HeadLights [MeshRenderer: lamp]
 /// FL_Wheel..RR_Wheel/Tyre [MeshRenderer]  tyre with tread blocks, rim with spokes (turns and steers with the node)
-/// BrakeLights/BrakeLight_n [MeshRenderer: brake lamp]   lit red, shown by the controller while braking
+/// BrakeLights [MeshRenderer: brake lamp]/BrakeLight_n  the lenses, lit red, shown by the controller while braking
 /// Nitro/NitroFlame_n/Flame [MeshRenderer: additive, ExhaustFlame]
 /// </code>
 /// </summary>
@@ -22,6 +22,9 @@ public static partial class TruckArt
     {
         public Mesh body = null!, glass = null!, lamps = null!, wheel = null!, wheelLeft = null!, shadow = null!;
         public Vector3[] brakeLights = Array.Empty<Vector3>();
+        /// <summary>The lenses of all brake lights in one mesh, and the places it was made for.</summary>
+        public Mesh? brakeLenses;
+        public Vector3[] brakeLensPlaces = Array.Empty<Vector3>();
         /// <summary>How far each exhaust tip sits behind its flame point (the flame starts at the tip).</summary>
         public float[] exhaustShift = Array.Empty<float>();
     }
@@ -35,6 +38,9 @@ public static partial class TruckArt
     /// </summary>
     public const float BodyDetailPixels = 70f;
 
+    /// <summary>Screen radius of a wheel under which it loses its spokes and tread (about 25 metres off).</summary>
+    public const float WheelDetailPixels = 18f;
+
     /// <summary>
     /// Screen radius of a wheel under which it is a six-sided drum (some 45 metres off): the bounds' radius is
     /// about one and a half tyre radii, so the hexagon's flats lie within a pixel of the ten-sided wheel's outline.
@@ -46,7 +52,7 @@ public static partial class TruckArt
     /// off, and on the mini-map).
     /// </summary>
     public const float SpeckPixels = 9f;
-    static Mesh? brakeLens, flameCone;
+    static Mesh? flameCone;
 
     public static void Decorate(GameObject vehicle, VehicleDefinition def)
     {
@@ -70,15 +76,22 @@ public static partial class TruckArt
             MeshRenderer.Attach(Child(node.gameObject, "Tyre", layer), mesh, ArtMaterials.Paint);
         }
 
-        // Brake lights: the group's children light up as a whole when the controller shows the group.
+        // Brake lights: the group lights up as a whole when the controller shows it, so its lenses are one mesh on
+        // the group (one draw), a lens at each of its children's places.
         var group = vehicle.transform.Find("BrakeLights");
         if (group != null)
         {
             if (group.childCount == 0)
                 for (int i = 0; i < parts.brakeLights.Length; i++)
                     Child(group.gameObject, "BrakeLight_" + i, layer).transform.localPosition = parts.brakeLights[i];
-            brakeLens ??= BrakeLens();
-            for (int i = 0; i < group.childCount; i++) MeshRenderer.Attach(group.GetChild(i).gameObject, brakeLens, ArtMaterials.BrakeLamp);
+            var at = new Vector3[group.childCount];
+            for (int i = 0; i < at.Length; i++) at[i] = group.GetChild(i).localPosition;
+            if (parts.brakeLenses == null || !parts.brakeLensPlaces.AsSpan().SequenceEqual(at))
+            {
+                parts.brakeLenses = BrakeLenses(at);
+                parts.brakeLensPlaces = at;
+            }
+            MeshRenderer.Attach(group.gameObject, parts.brakeLenses, ArtMaterials.BrakeLamp);
         }
 
         var nitro = vehicle.transform.Find("Nitro");

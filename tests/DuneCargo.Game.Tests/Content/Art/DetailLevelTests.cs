@@ -285,7 +285,9 @@ public class DetailLevelTests
             for (int i = 0; i < 4; i++) Assert.Equal(rest[i], truck.transform.Find(VehicleBuilder.WheelNames[i] + "_Wheel")!.localPosition);
 
             var body = truck.transform.Find("Body")!;
-            float wheelRadius = truck.transform.Find("FL_Wheel/Tyre")!.GetComponent<MeshRenderer>()!.mesh!.bounds.extents.Length();
+            var nearWheel = truck.transform.Find("FL_Wheel/Tyre")!.GetComponent<MeshRenderer>()!.mesh!;
+            float wheelRadius = nearWheel.bounds.extents.Length();
+            int fullWheel = nearWheel.triangles.Length;
             bool baked = false, merged = false;
             foreach (var dir in new[] { new Vector3(0, 0.3f, -1f), new Vector3(1f, 0.5f, 0.2f), new Vector3(-0.6f, 0.2f, 1f) })
                 for (float d = 3f; d < 900f; d *= 1.04f)
@@ -303,6 +305,10 @@ public class DetailLevelTests
                         baked |= inBody;
                         merged |= inBody && own.Count == 0;
                         Assert.False(inBody && own.Count > 0, $"{def.ResourceName} {VehicleBuilder.WheelNames[i]} drawn twice at {d:F1} m ({bodyMesh.name})");
+                        // Still its own but small, it has lost its spokes about where its own size says so.
+                        foreach (var x in own)
+                            if (x.ownPixels < TruckArt.WheelDetailPixels * 0.75f)
+                                Assert.True(x.drawn.triangles.Length < fullWheel, $"{def.ResourceName} {VehicleBuilder.WheelNames[i]} in full at {x.ownPixels:F1} px");
                         // A wheel is only left out where it would be under a pixel and a half on its own.
                         float ownPixels = wheelRadius * 623f / d;
                         if (!inBody && own.Count == 0)

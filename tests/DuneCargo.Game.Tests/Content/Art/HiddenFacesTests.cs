@@ -77,12 +77,16 @@ public class HiddenFacesTests
         LowPoly.BoxMinMax(mb, new Vector3(-0.2f, 0.2f, -0.2f), new Vector3(0.2f, 0.6f, 0.2f), green); // buried in it
         LowPoly.BoxMinMax(mb, new Vector3(1, 0, -2), new Vector3(1.5f, 1, 0), green);       // against its side, flush top and end
         LowPoly.BoxMinMax(mb, new Vector3(-1.2f, 0.5f, 1.5f), new Vector3(-0.9f, 1.3f, 1.7f), blue); // half in, half out
+        LowPoly.BoxMinMax(mb, new Vector3(3, 0, 0), new Vector3(4, 1, 1), red);                // two blocks side by side
+        LowPoly.BoxMinMax(mb, new Vector3(4, 0, 0.2f), new Vector3(5, 1, 1), red);
+        LowPoly.BoxMinMax(mb, new Vector3(3, 1, 0.2f), new Vector3(5, 1.2f, 1), blue);          // and a plank over both
         var full = mb.ToMesh("Fixture");
         var trimmed = TruckArt.WithoutHidden(full);
 
         // The buried box (12), the foot of the standing one (2) and the face flush against the slab (2) go; the
-        // slab's side there is longer than what covers it and stays.
-        Assert.True(trimmed.triangles.Length / 3 == full.triangles.Length / 3 - 16, $"{trimmed.triangles.Length / 3} of {full.triangles.Length / 3}");
+        // slab's side there is longer than what covers it and stays. Of the blocks, the face of the shorter one
+        // against the other (2), its top (2) and the plank's underside, covered by the two together (2), go.
+        Assert.True(trimmed.triangles.Length / 3 == full.triangles.Length / 3 - 22, $"{trimmed.triangles.Length / 3} of {full.triangles.Length / 3}");
         Assert.True(trimmed.vertexCount < full.vertexCount);
         Assert.True(LowPoly.IsValid(trimmed, out var problem), problem);
         AssertSameFromEverywhere(full, trimmed, 3000);
