@@ -104,7 +104,7 @@ sealed class SkyDome
     /// The columns a view can see, as the first and how many (counting on past the last column round to the
     /// first): the view's corner rays, seen from above, span the azimuths it covers, unless it sees straight up or
     /// down, when it covers them all. <paramref name="right"/> and <paramref name="up"/> reach the view's edges
-    /// one unit ahead. The columns beside the span are included against rounding.
+    /// one unit ahead. The span is widened by a hair against rounding (each column drawn costs this thread).
     /// </summary>
     public static (int first, int count) Columns(Vector3 forward, Vector3 right, Vector3 up)
     {
@@ -120,8 +120,9 @@ sealed class SkyDome
             lo = MathF.Min(lo, d);
             hi = MathF.Max(hi, d);
         }
+        const float hair = 2e-3f;
         float step = MathF.Tau / Segments;
-        int first = (int)MathF.Floor((a0 + lo) / step) - 1, last = (int)MathF.Floor((a0 + hi) / step) + 1;
+        int first = (int)MathF.Floor((a0 + lo - hair) / step), last = (int)MathF.Floor((a0 + hi + hair) / step);
         int count = last - first + 1;
         if (count >= Segments) return all;
         return (((first % Segments) + Segments) % Segments, count);
