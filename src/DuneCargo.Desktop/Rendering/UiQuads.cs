@@ -73,6 +73,8 @@ sealed unsafe class UiQuads : IDisposable
     public int Draws => drawCount;
     public ReadOnlySpan<Draw> DrawList => draws.AsSpan(0, drawCount);
     public ReadOnlySpan<Piece> Pieces => pieces.AsSpan(0, pieceCount);
+    /// <summary>The quads' corners in drawing order, as <see cref="Build"/> left them.</summary>
+    public ReadOnlySpan<Vertex> Ordered => ordered.AsSpan(0, quadTotal * 4);
 
     public void Begin(int w, int h)
     {
