@@ -28,23 +28,7 @@ public class UiQuadsTests
     public void Draws_group_textures_without_changing_what_covers_what(string why, string pieces, string expected)
     {
         var quads = new UiQuads();
-        quads.Begin(100, 100);
-        int clip = quads.Clip(0, 0, 60, 60);
-        foreach (var p in pieces.Split("; "))
-        {
-            var f = p.Split(' ');
-            var program = f[2] == "o" ? UiQuads.Program.Outline : UiQuads.Program.Default;
-            quads.BeginPiece(uint.Parse(f[1]), f[3] == "1" ? clip : 0, program);
-            if (f[4] != "empty")
-            {
-                var b = Array.ConvertAll(f[4].Split(','), float.Parse);
-                // The piece's name rides in its u, to read the drawing order back.
-                float u = f[0][0];
-                quads.Quad(UiQuads.V(b[0], b[1], u, 0, 255, 255, 255, 255), UiQuads.V(b[0], b[3], u, 0, 255, 255, 255, 255),
-                    UiQuads.V(b[2], b[3], u, 0, 255, 255, 255, 255), UiQuads.V(b[2], b[1], u, 0, 255, 255, 255, 255));
-            }
-            quads.EndPiece();
-        }
+        Record(quads, pieces);
         quads.Build();
 
         var ordered = quads.Ordered;
@@ -56,5 +40,47 @@ public class UiQuadsTests
             draws.Add($"{d.texture}:{names}");
         }
         Assert.True(expected == string.Join(" ", draws), $"{why}: {string.Join(" ", draws)}");
+    }
+
+    [Fact]
+    public void Ordering_a_screen_like_the_last_one_allocates_nothing()
+    {
+        var quads = new UiQuads();
+        string screen = "A 1 - 0 0,0,50,10; a 2 o 0 5,2,40,8; b 2 - 0 5,2,40,8; B 1 - 0 0,10,50,20; c 3 - 1 5,12,40,18";
+        var parsed = Parse(screen);
+        Record(quads, parsed);
+        quads.Build();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Record(quads, parsed);
+        quads.Build();
+        Assert.Equal(before, GC.GetAllocatedBytesForCurrentThread());
+    }
+
+    static (char name, uint texture, UiQuads.Program program, bool clipped, float[]? box)[] Parse(string pieces) =>
+        Array.ConvertAll(pieces.Split("; "), p =>
+        {
+            var f = p.Split(' ');
+            var box = f[4] == "empty" ? null : Array.ConvertAll(f[4].Split(','), float.Parse);
+            return (f[0][0], uint.Parse(f[1]), f[2] == "o" ? UiQuads.Program.Outline : UiQuads.Program.Default, f[3] == "1", box);
+        });
+
+    static void Record(UiQuads quads, string pieces) => Record(quads, Parse(pieces));
+
+    static void Record(UiQuads quads, (char name, uint texture, UiQuads.Program program, bool clipped, float[]? box)[] pieces)
+    {
+        quads.Begin(100, 100);
+        int clip = quads.Clip(0, 0, 60, 60);
+        foreach (var (name, texture, program, clipped, b) in pieces)
+        {
+            quads.BeginPiece(texture, clipped ? clip : 0, program);
+            if (b != null)
+            {
+                // The piece's name rides in its u, to read the drawing order back.
+                float u = name;
+                quads.Quad(UiQuads.V(b[0], b[1], u, 0, 255, 255, 255, 255), UiQuads.V(b[0], b[3], u, 0, 255, 255, 255, 255),
+                    UiQuads.V(b[2], b[3], u, 0, 255, 255, 255, 255), UiQuads.V(b[2], b[1], u, 0, 255, 255, 255, 255));
+            }
+            quads.EndPiece();
+        }
     }
 }
