@@ -9,7 +9,8 @@ public sealed record RunSummary(
     double GameSeconds, double WallSeconds, long Frames, long PhysicsSteps,
     double FrameMsMedian, double FrameMsP99, double UpdateMsMedian, double PhysicsMsMedian, double DrawMsMedian,
     double AllocatedBytesPerFrame, double FrameMsMax = 0, double? StartupMs = null, double? SceneLoadMs = null,
-    IReadOnlyList<DrawPassFigure>? Draw = null, long FramesAllocating = 0, double? DrawCallsPerFrame = null, double? TrianglesPerFrame = null);
+    IReadOnlyList<DrawPassFigure>? Draw = null, long FramesAllocating = 0, double? DrawCallsPerFrame = null, double? TrianglesPerFrame = null,
+    double? MainThreadCpuMsPerFrame = null, double? ProcessCpuMsPerFrame = null);
 
 /// <summary>One drawing pass of the window's frames: its median and mean milliseconds per frame.</summary>
 public sealed record DrawPassFigure(string Pass, double MsMedian, double MsMean);
@@ -33,6 +34,11 @@ public sealed class FrameStats
     long drawFrames, drawCalls, triangles;
     // Frames after the first in which anything was allocated (the mean above cannot tell one big start from a steady trickle).
     long framesAllocating;
+    // Processor time from the end of the warm-up frames on: on a shared machine it moves far less than wall time,
+    // and the process's share shows the software renderer's threads beside the main thread's.
+    const int CpuFromFrame = 60;
+    double mainCpuStart = -1, mainCpuLast = -1;
+    TimeSpan processCpuStart, processCpuLast;
 
     public long Frames => frames;
 
@@ -57,7 +63,15 @@ public sealed class FrameStats
             Log.Debug($"first frame {frameMs:0.#} ms (update {updateMs:0.#}, physics {physicsMs:0.#}, draw {drawMs:0.#})");
         }
         else if (frameMs > frameMsMax) frameMsMax = frameMs;
+        if (frames >= CpuFromFrame)
+        {
+            mainCpuLast = ThreadCpu.Milliseconds();
+            processCpuLast = Environment.CpuUsage.TotalTime;
+            if (frames == CpuFromFrame) { mainCpuStart = mainCpuLast; processCpuStart = processCpuLast; }
+        }
     }
+
+    long CpuFrames => frames - CpuFromFrame;
 
     /// <summary>Adds this frame's drawing by pass, with its draw calls and triangles.</summary>
     public void AddDraw(DrawPasses passes, int calls, int tris)
@@ -110,7 +124,28 @@ public sealed class FrameStats
         UpdateMs.Percentile(0.5), PhysicsMs.Percentile(0.5), DrawMs.Percentile(0.5),
         frames > 1 ? (allocLast - allocAfterFirst) / (double)(frames - 1) : 0,
         frameMsMax, startupMs, sceneLoadMs, DrawFigures(), framesAllocating,
-        drawFrames > 0 ? drawCalls / (double)drawFrames : null, drawFrames > 0 ? triangles / (double)drawFrames : null);
+        drawFrames > 0 ? drawCalls / (double)drawFrames : null, drawFrames > 0 ? triangles / (double)drawFrames : null,
+        CpuFrames > 0 && mainCpuStart >= 0 && mainCpuLast >= 0 ? (mainCpuLast - mainCpuStart) / CpuFrames : null,
+        CpuFrames > 0 ? (processCpuLast - processCpuStart).TotalMilliseconds / CpuFrames : null);
+}
+
+/// <summary>The calling thread's processor time, where the system tells it cheaply (Linux); −1 elsewhere.</summary>
+static partial class ThreadCpu
+{
+    [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Sequential)]
+    struct TimeSpec { public long seconds, nanoseconds; }
+
+    const int ClockThreadCpuTime = 3;
+
+    [System.Runtime.InteropServices.LibraryImport("libc", EntryPoint = "clock_gettime")]
+    private static partial int ClockGetTime(int clock, out TimeSpec time);
+
+    public static double Milliseconds()
+    {
+        if (!OperatingSystem.IsLinux()) return -1;
+        try { return ClockGetTime(ClockThreadCpuTime, out var t) == 0 ? t.seconds * 1000.0 + t.nanoseconds / 1e6 : -1; }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return -1; }
+    }
 }
 
 /// <summary>

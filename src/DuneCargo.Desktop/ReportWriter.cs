@@ -34,6 +34,8 @@ public static class ReportWriter
             ["startupMs"] = run.StartupMs is double s ? Math.Round(s, 1) : null,
             ["sceneLoadMs"] = run.SceneLoadMs is double l ? Math.Round(l, 1) : null,
             ["framesAllocating"] = run.FramesAllocating,
+            ["mainThreadCpuMsPerFrame"] = run.MainThreadCpuMsPerFrame is double mc ? Round(mc) : null,
+            ["processCpuMsPerFrame"] = run.ProcessCpuMsPerFrame is double pc ? Round(pc) : null,
         };
         if (run.Draw != null)
         {

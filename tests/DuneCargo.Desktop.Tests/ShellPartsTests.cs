@@ -33,7 +33,8 @@ public class ShellPartsTests
             Assert.Equal(1, (int)json["level"]!);
             var r = json["run"]!.AsObject();
             string[] keys = { "gameSeconds", "wallSeconds", "frames", "physicsSteps", "frameMsMedian", "frameMsP99",
-                "updateMsMedian", "physicsMsMedian", "drawMsMedian", "allocatedBytesPerFrame", "frameMsMax", "startupMs", "sceneLoadMs", "framesAllocating" };
+                "updateMsMedian", "physicsMsMedian", "drawMsMedian", "allocatedBytesPerFrame", "frameMsMax", "startupMs", "sceneLoadMs", "framesAllocating",
+                "mainThreadCpuMsPerFrame", "processCpuMsPerFrame" };
             Assert.Equal(keys, r.Select(p => p.Key).ToArray());
             Assert.Equal(300, (long)r["frames"]!);
             Assert.Equal(3.25, (double)r["frameMsP99"]!);

@@ -10,7 +10,7 @@ sealed unsafe partial class SceneRenderer
 {
     /// <summary>
     /// Draws one tiny triangle with each program a race draws with (every lit kind without fog and with the
-    /// default fog mode, the skies, raylib's own shader), opaque and blended, into the window and into a small
+    /// default fog mode, the sky's, raylib's own shader), opaque and blended, into the window and into a small
     /// texture like the mini-map's. A software renderer (llvmpipe) compiles a program's code for a framebuffer
     /// and state the first time it draws with them, about 7 ms each: done when the window opens, that no longer
     /// falls on the first frame of the first race.
@@ -55,7 +55,7 @@ sealed unsafe partial class SceneRenderer
             }
             Rlgl.EnableColorBlend();
             Rlgl.EnableDepthMask();
-            foreach (var s in skies) WarmQuad(s, Rlgl.GetTextureIdDefault(), depthMask: false);
+            WarmSky();
             // raylib's own shader: the UI, lines, particles and 3-D text, blended and added; text reads a font
             // atlas, whose grey-and-alpha texels are another variant.
             WarmQuad(null, Rlgl.GetTextureIdDefault(), depthMask: true);

@@ -62,11 +62,6 @@ sealed unsafe partial class SceneRenderer : IDisposable
     readonly Vector4[] planes = new Vector4[6];
     int frame;
 
-    // Without and with the sun.
-    readonly Shader[] skies = new Shader[2];
-    readonly int[,] skyLocations = new int[2, 9];
-    Shader sky;
-    int sForward, sRight, sUp, sTop, sHorizon, sBottom, sSunDir, sSunColor, sFog;
     Texture2D softDot;
 
     // Per camera.
@@ -99,13 +94,7 @@ sealed unsafe partial class SceneRenderer : IDisposable
 
     public void Load()
     {
-        string[] names = ["camForward", "camRight", "camUp", "skyTop", "skyHorizon", "skyBottom", "sunDir", "sunColor", "fogColor"];
-        for (int k = 0; k < 2; k++)
-        {
-            skies[k] = Raylib.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment(sun: k == 1));
-            if (!Raylib.IsShaderValid(skies[k])) Log.Error("renderer: a shader failed to compile; the scene will look wrong");
-            for (int n = 0; n < names.Length; n++) skyLocations[k, n] = Raylib.GetShaderLocation(skies[k], names[n]);
-        }
+        LoadSky();
 
         // Soft round sprite for smoke and flames.
         var img = Raylib.GenImageGradientRadial(64, 64, 0f, new Raylib_cs.Color(255, 255, 255, 255), new Raylib_cs.Color(255, 255, 255, 0));
@@ -130,15 +119,15 @@ sealed unsafe partial class SceneRenderer : IDisposable
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
         Clear(cam, v.vx, v.vy, v.vw, v.vh);
+        // The sky first, a plain fill of interpolated colours under the scene: a software renderer's threads
+        // fill it while this thread issues the opaque scene, instead of in the frame's tail the swap waits for.
+        if (cam.clearFlags == CameraClearFlags.Skybox) DrawSky(cam);
+        passes.End(DrawPasses.Pass.Sky);
 
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
         DrawOpaque();
         passes.End(DrawPasses.Pass.Opaque);
-        // The sky after the opaque scene, on the far plane behind it: only the pixels the scene left are shaded
-        // (on a software renderer the full-screen sky cost as much as a third of the scene).
-        if (cam.clearFlags == CameraClearFlags.Skybox) DrawSky(cam);
-        passes.End(DrawPasses.Pass.Sky);
         DrawLines(cam, blendedPass: false);
         passes.End(DrawPasses.Pass.Lines);
         DrawBlended();
@@ -233,64 +222,6 @@ sealed unsafe partial class SceneRenderer : IDisposable
         passes.End(DrawPasses.Pass.Clear);
     }
 
-    void DrawSky(ECamera cam)
-    {
-        Vector3 fwd = camForward, right, up;
-        float reach; // widest angle between the view's middle and a corner, radians
-        if (cam.orthographic) { right = Vector3.Zero; up = Vector3.Zero; reach = 0f; }
-        else
-        {
-            float ty = MathF.Tan(Math.Clamp(cam.fieldOfView, 1f, 179f) * 0.5f * Mathf.Deg2Rad);
-            right = camRight * ty * (proj.M22 / proj.M11);
-            up = camUp * ty;
-            reach = MathF.Atan(MathF.Sqrt(right.LengthSquared() + up.LengthSquared()));
-        }
-        SunUniforms(out var sunDir, out var sunColor, out _);
-        // The glow is under a 255th of the sun's colour 25 degrees from it: further off the view, no sun at all.
-        float off = MathF.Acos(Math.Clamp(Vector3.Dot(fwd, -sunDir), -1f, 1f));
-        int variant = off < reach + 25f * Mathf.Deg2Rad ? 1 : 0;
-        sky = skies[variant];
-        sForward = skyLocations[variant, 0]; sRight = skyLocations[variant, 1]; sUp = skyLocations[variant, 2];
-        sTop = skyLocations[variant, 3]; sHorizon = skyLocations[variant, 4]; sBottom = skyLocations[variant, 5];
-        sSunDir = skyLocations[variant, 6]; sSunColor = skyLocations[variant, 7]; sFog = skyLocations[variant, 8];
-        SetSky(sForward, fwd); SetSky(sRight, right); SetSky(sUp, up);
-        SetSky(sTop, Rgb(RenderSettings.skyTopColor));
-        SetSky(sHorizon, Rgb(RenderSettings.skyHorizonColor));
-        SetSky(sBottom, Rgb(RenderSettings.skyBottomColor));
-        SetSky(sSunDir, sunDir);
-        SetSky(sSunColor, sunColor);
-        var fc = RenderSettings.fogColor;
-        var fog = new Vector4(fc.r, fc.g, fc.b, fogOn ? FogBand(cam) : 0f);
-        Rlgl.EnableShader(sky.Id);
-        Rlgl.SetUniform(sFog, &fog, (int)ShaderUniformDataType.Vec4, 1);
-
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableDepthTest();
-        Rlgl.DisableDepthMask();
-        Rlgl.DisableBackfaceCulling();
-        Rlgl.SetMatrixProjection(Matrix4x4.Identity);
-        Rlgl.SetMatrixModelView(Matrix4x4.Identity);
-        Raylib.BeginShaderMode(sky);
-        Batch.BeginQuads(Rlgl.GetTextureIdDefault());
-        Rlgl.Color4ub(255, 255, 255, 255);
-        Rlgl.Vertex3f(-1, -1, 0); Rlgl.Vertex3f(1, -1, 0); Rlgl.Vertex3f(1, 1, 0); Rlgl.Vertex3f(-1, 1, 0);
-        Batch.End();
-        Raylib.EndShaderMode();
-        DrawCalls++;
-        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
-        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
-        Rlgl.EnableDepthMask();
-    }
-
-    /// <summary>How far up the sky the fog band reaches, from how thick the fog is at the far plane.</summary>
-    static float FogBand(ECamera cam)
-    {
-        float f = RenderSettings.FogFactor(MathF.Min(cam.farClipPlane, 2000f));
-        return 0.02f + 0.2f * Mathf.Clamp01(f);
-    }
-
-    void SetSky(int loc, Vector3 v) { Rlgl.EnableShader(sky.Id); Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Vec3, 1); }
-
     // ---- collecting ----
 
     void Collect(ECamera cam)
@@ -309,7 +240,9 @@ sealed unsafe partial class SceneRenderer : IDisposable
             if (BodyDelta(t, out var delta)) world *= delta;
             // A mesh cut into pieces (the landscape) is culled and stood in for piece by piece.
             var pieces = DuneCargo.Engine.MeshLod.Pieces(mesh);
-            if (pieces == null) Consider(mesh, mat, in world, mr.sortingOrder);
+            // A part of a whole (a truck's wheel) picks its stand-in by the whole's size, as its other parts do.
+            float sized = DuneCargo.Engine.MeshLod.SizeFrame(mesh, t, out var frame, out var box) ? SizedPixels(frame, box) : -1f;
+            if (pieces == null) Consider(mesh, mat, in world, mr.sortingOrder, sized);
             else foreach (var piece in pieces) Consider(piece, mat, in world, mr.sortingOrder);
         }
         opaque.AsSpan(0, opaqueCount).Sort(OpaqueOrder);
@@ -324,7 +257,18 @@ sealed unsafe partial class SceneRenderer : IDisposable
         return nearest > 1e-3f ? r * pixelsPerMetreAtOne / nearest : float.MaxValue;
     }
 
-    void Consider(EMesh mesh, EMaterial mat, in Matrix4x4 world, int order)
+    /// <summary>How big, in pixels of radius, a box in a transform's frame looks as drawn.</summary>
+    float SizedPixels(Transform frame, Bounds box)
+    {
+        var world = frame.localToWorldMatrix;
+        if (BodyDelta(frame, out var delta)) world *= delta;
+        var centre = Vector3.Transform(box.center, world);
+        var extents = WorldExtents(box.extents, world);
+        return ScreenRadius(extents, NearestDistance(centre, extents));
+    }
+
+    /// <param name="sizedPixels">The screen radius that picks the stand-in, when not the mesh's own (negative).</param>
+    void Consider(EMesh mesh, EMaterial mat, in Matrix4x4 world, int order, float sizedPixels = -1f)
     {
         var b = mesh.bounds;
         if (b.extents == Vector3.Zero) { mesh.RecalculateBounds(); b = mesh.bounds; }
@@ -338,7 +282,7 @@ sealed unsafe partial class SceneRenderer : IDisposable
         // cheaper stand-in draws that instead.
         float pixels = ScreenRadius(extents, nearest);
         if (pixels < 0.5f) return;
-        var drawn = DuneCargo.Engine.MeshLod.Pick(mesh, pixels);
+        var drawn = DuneCargo.Engine.MeshLod.Pick(mesh, sizedPixels >= 0f ? sizedPixels : pixels);
         if (drawn == null || drawn.vertexCount == 0) return;
         float dist = Vector3.Dot(centre - camPos, camForward);
         cache.Mesh(drawn, out _, out float longestEdge);
@@ -429,9 +373,8 @@ sealed unsafe partial class SceneRenderer : IDisposable
     public void Dispose()
     {
         DisposeLit();
-        foreach (var k in skies) if (k.Id != 0) Raylib.UnloadShader(k);
-        Array.Clear(skies);
+        UnloadSky();
         if (softDot.Id != 0) Raylib.UnloadTexture(softDot);
-        sky = default; softDot = default;
+        softDot = default;
     }
 }

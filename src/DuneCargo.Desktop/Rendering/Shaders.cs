@@ -154,48 +154,60 @@ static class Shaders
         void main() { finalColor = fragColor; }
         """;
 
-    // Drawn as a quad in clip space through raylib's batch (mvp is identity there), after the opaque scene.
-    public const string SkyVertex = """
+    // The sky dome: unit directions around the viewer, turned and projected by the view without its position and
+    // pushed onto the far plane, where no near or far clipping cuts it. The colour is worked out at the vertices
+    // (its rings are placed for that) and only interpolated across the sky's pixels.
+    public const string SkyDomeVertex = """
         #version 330
-        in vec3 vertexPosition;
-        out vec2 ndc;
-        void main()
-        {
-            ndc = vertexPosition.xy;
-            // On the far plane: drawn after the scene, it shows only where nothing was drawn.
-            gl_Position = vec4(vertexPosition.xy, 1.0, 1.0);
-        }
-        """;
-
-    /// <summary>The sky's fragment shader, with or without the sun's disc and glow (most views face away from it).</summary>
-    public static string SkyFragment(bool sun) => $"#version 330\n#define SUN {(sun ? 1 : 0)}\n" + SkyFragmentBody;
-
-    const string SkyFragmentBody = """
-        in vec2 ndc;
-        uniform vec3 camForward;
-        uniform vec3 camRight;    // scaled by tan(half fov) * aspect
-        uniform vec3 camUp;       // scaled by tan(half fov)
+        in vec3 vertexPosition;   // a unit direction; y is the sine of its elevation
+        uniform mat4 skyMvp;   // not raylib's "mvp", which its batch would set
         uniform vec3 skyTop;
         uniform vec3 skyHorizon;
         uniform vec3 skyBottom;
-        uniform vec3 sunDir;
-        uniform vec3 sunColor;
         uniform vec4 fogColor;    // rgb, and how far the fog band reaches up the sky (0 = no fog)
-        out vec4 finalColor;
+        out vec3 skyColour;
         void main()
         {
-            vec3 dir = normalize(camForward + ndc.x * camRight + ndc.y * camUp);
-            float t = dir.y;
+            float t = vertexPosition.y;
             vec3 c = t >= 0.0 ? mix(skyHorizon, skyTop, pow(clamp(t, 0.0, 1.0), 0.55))
                               : mix(skyHorizon, skyBottom, clamp(-t * 6.0, 0.0, 1.0));
             // The fogged ground meets the sky without a seam.
             if (fogColor.a > 0.0) c = mix(c, fogColor.rgb, 1.0 - smoothstep(0.0, fogColor.a, abs(t)));
-        #if SUN
-            float s = max(dot(dir, -sunDir), 0.0);
+            skyColour = c;
+            gl_Position = (skyMvp * vec4(vertexPosition, 0.0)).xyww;
+        }
+        """;
+
+    public const string SkyDomeFragment = """
+        #version 330
+        in vec3 skyColour;
+        out vec4 finalColor;
+        void main() { finalColor = vec4(skyColour, 1.0); }
+        """;
+
+    // The sun's disc and glow, added over the sky on a cap of directions around the sun (+z of the cap).
+    public const string SkySunVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        uniform mat4 skyMvp;   // not raylib's "mvp", which its batch would set
+        out vec3 dir;
+        void main()
+        {
+            dir = vertexPosition;
+            gl_Position = (skyMvp * vec4(vertexPosition, 0.0)).xyww;
+        }
+        """;
+
+    public const string SkySunFragment = """
+        #version 330
+        in vec3 dir;
+        uniform vec3 sunColor;
+        out vec4 finalColor;
+        void main()
+        {
+            float s = max(normalize(dir).z, 0.0);
             float s2 = s * s, s4 = s2 * s2, s8 = s4 * s4, s16 = s8 * s8, s32 = s16 * s16;
-            c += sunColor * (smoothstep(0.9990, 0.9995, s) * 0.9 + s32 * s32 * 0.25);
-        #endif
-            finalColor = vec4(c, 1.0);
+            finalColor = vec4(sunColor * (smoothstep(0.9990, 0.9995, s) * 0.9 + s32 * s32 * 0.25), 1.0);
         }
         """;
 }

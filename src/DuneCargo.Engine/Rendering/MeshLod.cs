@@ -19,6 +19,14 @@ public static class MeshLod
     static readonly ConditionalWeakTable<Mesh, Entry> table = new();
     static readonly ConditionalWeakTable<Mesh, Mesh[]> pieces = new();
 
+    sealed class Sizer
+    {
+        public Bounds box;
+        public int levelsUp;
+    }
+
+    static readonly ConditionalWeakTable<Mesh, Sizer> sizers = new();
+
     /// <summary>
     /// Draws <paramref name="parts"/> wherever <paramref name="whole"/> is drawn, each culled and stood in for on
     /// its own: near ground in full, far ground coarse. The whole mesh stays what colliders and tools see.
@@ -34,6 +42,34 @@ public static class MeshLod
     /// have a stand-in of its own.
     /// </summary>
     public static void Set(Mesh full, Mesh? low, float pixels) => table.AddOrUpdate(full, new Entry { low = low, pixels = pixels });
+
+    /// <summary>
+    /// Picks <paramref name="part"/>'s stand-ins by how big <paramref name="box"/> looks instead of its own bounds:
+    /// a box in the frame of the ancestor <paramref name="levelsUp"/> levels above the part's object. The parts of
+    /// one thing measured by one box (a truck's body, windows and wheels by the body in the truck's frame) change
+    /// together, which a stand-in that bakes several parts into one mesh needs: nothing is drawn twice or goes
+    /// missing in between. The renderer measures the box through <see cref="SizeFrame"/>.
+    /// </summary>
+    public static void SizeBy(Mesh part, Bounds box, int levelsUp) => sizers.AddOrUpdate(part, new Sizer { box = box, levelsUp = levelsUp });
+
+    /// <summary>
+    /// The frame and box whose screen size picks the stand-in of <paramref name="m"/> drawn by the object
+    /// <paramref name="drawnBy"/>; false when the mesh goes by its own bounds (or the object sits too high up).
+    /// </summary>
+    public static bool SizeFrame(Mesh m, Transform drawnBy, out Transform frame, out Bounds box)
+    {
+        frame = drawnBy;
+        box = default;
+        if (!sizers.TryGetValue(m, out var s)) return false;
+        for (int i = 0; i < s.levelsUp; i++)
+        {
+            var up = frame.parent;
+            if (up == null) return false;
+            frame = up;
+        }
+        box = s.box;
+        return true;
+    }
 
     /// <summary>
     /// The graphics quality's detail: screen sizes are scaled by it before the stand-ins are picked, so a lower

@@ -395,26 +395,27 @@ public static class RaceScenes
     {
         var go = new GameObject(name, holder.transform) { layer = Math.Max(0, LayerMask.NameToLayer(MinimapLayer)) };
         go.AddComponent<RacerPointer>();
-        var rim = new GameObject("Rim", go.transform) { layer = go.layer };
-        MeshRenderer.Attach(rim, Arrow(length * 1.3f, Color.white, 0f), new Material("PointerRim", Color.white) { unlit = true, doubleSided = true, ignoreFog = true });
-        var fill = new GameObject("Fill", go.transform) { layer = go.layer };
-        MeshRenderer.Attach(fill, Arrow(length, colour, 0.5f), new Material(name, Color.white) { unlit = true, doubleSided = true, ignoreFog = true });
+        // Rim and fill in one mesh, one draw per racer each time the map is drawn: the fill lies over the rim.
+        var arrow = new GameObject("Arrow", go.transform) { layer = go.layer };
+        var mb = new Engine.ShapeMeshBuilder();
+        Arrow(mb, length * 1.3f, Color.white, 0f);
+        Arrow(mb, length, colour, 0.5f);
+        MeshRenderer.Attach(arrow, mb.ToMesh("Pointer"), new Material(name, Color.white) { unlit = true, doubleSided = true, ignoreFog = true });
         return go;
     }
 
     /// <summary>The layer of everything that only the mini-map shows.</summary>
     public const string MinimapLayer = "Minimap";
 
-    static Mesh Arrow(float length, Color colour, float lift)
+    static void Arrow(Engine.ShapeMeshBuilder mb, float length, Color colour, float lift)
     {
         float w = length * 0.4f;
         var tip = new Vector3(0f, lift, length * 0.6f);
         var left = new Vector3(-w, lift, -length * 0.4f);
         var right = new Vector3(w, lift, -length * 0.4f);
         var notch = new Vector3(0f, lift, -length * 0.15f);
-        var mb = new Engine.ShapeMeshBuilder { color = colour };
+        mb.color = colour;
         mb.AddTriangle(tip, right, notch, Vector3.UnitY);
         mb.AddTriangle(tip, notch, left, Vector3.UnitY);
-        return mb.ToMesh("Pointer");
     }
 }

@@ -19,6 +19,13 @@ public struct MarkSection
 /// Every skid mark of every vehicle in the scene, in one mesh used as a ring buffer of quads. A new section
 /// overwrites the oldest slot and rewrites only its own four vertices and six indices; the buffers are handed to
 /// the mesh at most once per frame, and only when something changed.
+/// <para>
+/// The renderer draws the ring as <see cref="PIECES"/> fixed pieces of consecutive slots instead of as a whole:
+/// each piece is culled by the bounds of its own quads, an empty one draws nothing, and only the pieces a new
+/// quad landed in go up again. A software renderer shades every vertex of a mesh it draws: the whole ring, with
+/// 10 km bounds, was shaded in every frame however few marks were in view, and all of it went up again in every
+/// frame a mark was laid.
+/// </para>
 /// </summary>
 public class Skidmark : Behaviour
 {
@@ -26,6 +33,9 @@ public class Skidmark : Behaviour
     public const float MARK_WIDTH = 0.35f;
     public const float GROUND_OFFSET = 0.02f;
     public const float MIN_SQR_DISTANCE = 1.0f;
+    /// <summary>Pieces the ring is drawn in, each of <see cref="PIECE_MARKS"/> consecutive slots.</summary>
+    public const int PIECES = 16;
+    public const int PIECE_MARKS = MAX_MARKS / PIECES;
 
     /// <summary>Material the renderer draws the marks with (dark, transparent by vertex alpha).</summary>
     public object? skidmarksMaterial;
@@ -42,6 +52,18 @@ public class Skidmark : Behaviour
     public bool updated;
     public bool haveSetBounds;
 
+    /// <summary>The meshes the renderer draws in place of <see cref="marksMesh"/>; an empty piece has no vertices.</summary>
+    public Mesh[] pieces = Array.Empty<Mesh>();
+    /// <summary>Per slot: its quad has been written since the last clear (a strip start alone writes none).</summary>
+    public bool[] liveQuads = Array.Empty<bool>();
+    // One bit per piece whose quads changed since they were last handed over.
+    int dirtyPieces;
+    // Each piece's own buffers, made once; a piece's mesh points at them from its first quad on.
+    Vector3[][] pieceVertices = Array.Empty<Vector3[]>(), pieceNormals = Array.Empty<Vector3[]>();
+    Vector4[][] pieceColors = Array.Empty<Vector4[]>();
+    Vector2[][] pieceUvs = Array.Empty<Vector2[]>();
+    int[][] pieceTriangles = Array.Empty<int[]>();
+
     /// <summary>Shadows and light probes stay off for the marks' renderer.</summary>
     public bool castShadows;
     public bool receiveShadows;
@@ -54,6 +76,29 @@ public class Skidmark : Behaviour
         marksMesh = new Mesh { name = "Skidmarks" };
         marksMesh.MarkDynamic();
         AllocateBuffers();
+        AllocatePieces();
+        MeshLod.SetPieces(marksMesh, pieces);
+    }
+
+    void AllocatePieces()
+    {
+        liveQuads = new bool[MAX_MARKS];
+        pieces = new Mesh[PIECES];
+        pieceVertices = new Vector3[PIECES][];
+        pieceNormals = new Vector3[PIECES][];
+        pieceColors = new Vector4[PIECES][];
+        pieceUvs = new Vector2[PIECES][];
+        pieceTriangles = new int[PIECES][];
+        for (int p = 0; p < PIECES; p++)
+        {
+            pieces[p] = new Mesh { name = "Skidmarks" + p };
+            pieces[p].MarkDynamic();
+            pieceVertices[p] = new Vector3[PIECE_MARKS * 4];
+            pieceNormals[p] = new Vector3[PIECE_MARKS * 4];
+            pieceColors[p] = new Vector4[PIECE_MARKS * 4];
+            pieceUvs[p] = new Vector2[PIECE_MARKS * 4];
+            pieceTriangles[p] = new int[PIECE_MARKS * 6];
+        }
     }
 
     void AllocateBuffers()
@@ -147,6 +192,8 @@ public class Skidmark : Behaviour
         triangles[t + 4] = v + 3;
         triangles[t + 5] = v + 1;
 
+        liveQuads[markIndex] = true;
+        dirtyPieces |= 1 << (markIndex / PIECE_MARKS);
         updated = true;
     }
 
@@ -167,6 +214,48 @@ public class Skidmark : Behaviour
             haveSetBounds = true;
         }
         marksMesh.MarkChanged();
+        for (int p = 0; p < PIECES; p++)
+            if ((dirtyPieces & (1 << p)) != 0) UpdatePiece(p);
+        dirtyPieces = 0;
+    }
+
+    // Copies a piece's slots out of the ring (indices made local to the piece) and bounds it by its live quads.
+    // Slots never written keep zero indices: a degenerate triangle on the piece's first vertex draws nothing.
+    void UpdatePiece(int p)
+    {
+        var mesh = pieces[p];
+        int first = p * PIECE_MARKS, v0 = first * 4, vc = PIECE_MARKS * 4;
+        Array.Copy(vertices, v0, pieceVertices[p], 0, vc);
+        Array.Copy(normals, v0, pieceNormals[p], 0, vc);
+        Array.Copy(colors, v0, pieceColors[p], 0, vc);
+        Array.Copy(uvs, v0, pieceUvs[p], 0, vc);
+        var tris = pieceTriangles[p];
+        var lo = new Vector3(float.MaxValue);
+        var hi = new Vector3(float.MinValue);
+        for (int q = 0; q < PIECE_MARKS; q++)
+        {
+            int slot = first + q, t = q * 6;
+            if (!liveQuads[slot])
+            {
+                for (int k = 0; k < 6; k++) tris[t + k] = 0;
+                continue;
+            }
+            for (int k = 0; k < 6; k++) tris[t + k] = triangles[slot * 6 + k] - v0;
+            for (int k = 0; k < 4; k++)
+            {
+                var x = vertices[slot * 4 + k];
+                lo = Vector3.Min(lo, x);
+                hi = Vector3.Max(hi, x);
+            }
+        }
+        if (lo.X > hi.X) return; // nothing live yet: the piece stays empty
+        mesh.vertices = pieceVertices[p];
+        mesh.normals = pieceNormals[p];
+        mesh.colors = pieceColors[p];
+        mesh.uv = pieceUvs[p];
+        mesh.triangles = tris;
+        mesh.bounds = new Bounds((lo + hi) * 0.5f, hi - lo);
+        mesh.MarkChanged();
     }
 
     /// <summary>Empties the mesh and starts on fresh buffers; the sections and the next slot stay as they are.</summary>
@@ -175,5 +264,9 @@ public class Skidmark : Behaviour
         marksMesh?.Clear();
         AllocateBuffers();
         updated = false;
+        // The pieces keep their buffers; emptied, they draw nothing until a quad lands in them again.
+        Array.Clear(liveQuads);
+        foreach (var piece in pieces) piece.Clear();
+        dirtyPieces = 0;
     }
 }

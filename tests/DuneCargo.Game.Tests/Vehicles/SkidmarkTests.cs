@@ -131,4 +131,62 @@ public class SkidmarkTests
         Assert.All(marks.vertices, v => Assert.Equal(Vector3.Zero, v));
         Assert.Equal(3, marks.markIndex);
     }
+
+    [Fact]
+    public void Each_piece_is_bounded_by_its_own_quads_after_the_ring_wraps()
+    {
+        var up = Vector3.UnitY;
+        int last = -1;
+        for (int i = 0; i < Skidmark.MAX_MARKS; i++) last = marks.AddSkidMark(At(i * 2f), up, 0.5f, last);
+        EngineLoop.Frame(1 / 60f);
+        // A second strip far to the side overwrites slots 0 to 299: pieces 1 to 3 hold only its quads now.
+        last = -1;
+        for (int i = 0; i < 300; i++) last = marks.AddSkidMark(new Vector3(500f, 0f, i * 2f), up, 0.5f, last);
+        EngineLoop.Frame(1 / 60f);
+
+        Assert.Equal(Skidmark.PIECES, marks.pieces.Length);
+        for (int slot = 0; slot < Skidmark.MAX_MARKS; slot++)
+        {
+            if (!marks.liveQuads[slot]) continue; // a strip start that never drew
+            var piece = marks.pieces[slot / Skidmark.PIECE_MARKS];
+            var b = piece.bounds;
+            for (int k = 0; k < 4; k++)
+            {
+                var v = marks.vertices[slot * 4 + k];
+                Assert.True(Vector3.Max(Vector3.Abs(v - b.center) - b.extents, Vector3.Zero).Length() < 1e-3f, $"slot {slot} outside its piece");
+            }
+            // The piece draws the ring's quad, with its indices made local.
+            int t = slot * 6, local = (slot % Skidmark.PIECE_MARKS) * 6;
+            for (int k = 0; k < 6; k++) Assert.Equal(marks.vertices[marks.triangles[t + k]], piece.vertices[piece.triangles[local + k]]);
+        }
+        foreach (int p in new[] { 1, 2, 3 }) Assert.True(marks.pieces[p].bounds.min.X > 499f, $"piece {p} still spans the old strip");
+        Assert.True(marks.pieces[5].bounds.max.X < 1f);
+    }
+
+    [Fact]
+    public void Only_pieces_with_quads_have_anything_to_draw_and_only_changed_ones_go_up_again()
+    {
+        int a = marks.AddSkidMark(At(0f), Vector3.UnitY, 0.5f, -1);
+        marks.AddSkidMark(At(2f), Vector3.UnitY, 0.5f, a);
+        EngineLoop.Frame(1 / 60f);
+        Assert.Equal(4 * Skidmark.PIECE_MARKS, marks.pieces[0].vertexCount);
+        Assert.All(marks.pieces.Skip(1), p => Assert.Equal(0, p.vertexCount));
+
+        // A strip start alone changes no piece.
+        var versions = marks.pieces.Select(p => p.version).ToArray();
+        marks.AddSkidMark(At(10f), Vector3.UnitY, 0.5f, -1);
+        EngineLoop.Frame(1 / 60f);
+        Assert.Equal(versions, marks.pieces.Select(p => p.version).ToArray());
+
+        marks.ClearSkidmarks();
+        Assert.All(marks.pieces, p => Assert.Equal(0, p.vertexCount));
+        // After a clear, a strip continued into piece 1 brings back that piece alone.
+        marks.markIndex = Skidmark.PIECE_MARKS;
+        int c = marks.AddSkidMark(At(20f), Vector3.UnitY, 0.5f, -1);
+        marks.AddSkidMark(At(22f), Vector3.UnitY, 0.5f, c);
+        EngineLoop.Frame(1 / 60f);
+        Assert.Equal(0, marks.pieces[0].vertexCount);
+        Assert.NotEqual(0, marks.pieces[1].vertexCount);
+        Assert.Same(marks.pieces, MeshLod.Pieces(marks.marksMesh!));
+    }
 }

@@ -113,44 +113,14 @@ public static class RaceCameraRig
     /// <summary>The road as the mini-map draws it: a dark band with a light edge, some 4 % of the map wide.</summary>
     static void MinimapRoad(GameObject parent, BuiltTrack track, float half)
     {
-        var line = track.line;
         float width = MathF.Max(track.data.width, half * 0.07f);
         var layer = Math.Max(0, LayerMask.NameToLayer("Minimap"));
         var road = new GameObject("MinimapRoad", parent.transform) { layer = layer };
-        MeshRenderer.Attach(road, Ribbon(line, width, MinimapRoadColour, 2f), new Material("MinimapRoad", Color.white) { unlit = true, ignoreFog = true, doubleSided = true });
-        var edge = new GameObject("MinimapRoadEdge", parent.transform) { layer = layer };
-        MeshRenderer.Attach(edge, Ribbon(line, width * 1.45f, MinimapRoadEdge, 1f), new Material("MinimapRoadEdge", Color.white) { unlit = true, ignoreFog = true, doubleSided = true });
-    }
-
-    // Flat at the lowest point of the road, whatever its hills: seen straight down it looks the same, and the
-    // pointers (which hover over the racers' starting height) are always above it.
-    static Mesh Ribbon(CentreLine line, float width, Color colour, float lift)
-    {
-        var mb = new Engine.ShapeMeshBuilder { color = colour };
-        int n = line.Count;
-        float floor = float.MaxValue;
-        for (int i = 0; i < n; i++) floor = MathF.Min(floor, line.position[i].Y);
-        for (int i = 0; i < n; i++)
-        {
-            int k = (i + 1) % n;
-            var r0 = Flat(line.right[i]) * (width * 0.5f);
-            var r1 = Flat(line.right[k]) * (width * 0.5f);
-            var p0 = line.position[i] with { Y = floor + lift };
-            var p1 = line.position[k] with { Y = floor + lift };
-            var a = p0 - r0;
-            var b = p0 + r0;
-            var c = p1 + r1;
-            var d = p1 - r1;
-            mb.AddTriangle(a, b, c, Vector3.UnitY);
-            mb.AddTriangle(a, c, d, Vector3.UnitY);
-        }
-        return mb.ToMesh("MinimapRoad");
-    }
-
-    static Vector3 Flat(Vector3 v)
-    {
-        v.Y = 0f;
-        return v.LengthSquared() > 1e-8f ? Vector3.Normalize(v) : Vector3.UnitX;
+        // Flat at the lowest point of the road, whatever its hills: seen straight down it looks the same, and the
+        // pointers (which hover over the racers' starting height) are always above it.
+        float tolerance = MinimapRibbon.TolerancePixels * 2f * half / MinimapTextureSize;
+        var mesh = MinimapRibbon.Build(track.line, width, width * 1.45f, MinimapRoadColour, MinimapRoadEdge, roadLift: 2f, edgeLift: 1f, tolerance);
+        MeshRenderer.Attach(road, mesh, new Material("MinimapRoad", Color.white) { unlit = true, ignoreFog = true, doubleSided = true });
     }
 
     static Camera NewCamera(GameObject parent, string name, int mask, float fov)

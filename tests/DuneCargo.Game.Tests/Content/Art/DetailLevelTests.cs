@@ -201,23 +201,33 @@ public class DetailLevelTests
         var truck = VehicleBuilder.Build(def, Vector3.Zero, Quaternion.Identity);
         SceneArt.DecorateVehicle(truck, def);
         var body = truck.transform.Find("Body")!.GetComponent<MeshRenderer>()!.mesh!;
-        var farBody = MeshLod.Pick(body, TruckArt.BodyDetailPixels - 1f)!;
-        Assert.True(farBody.triangles.Length * 3 < body.triangles.Length * 2, $"{farBody.triangles.Length} of {body.triangles.Length}");
-        Assert.True(LowPoly.IsValid(farBody, out var problem), problem);
-        // The same outline, mud flaps and mirrors included, so the truck does not change shape as it recedes.
-        Assert.True(Vector3.Distance(body.bounds.min, farBody.bounds.min) < 0.1f && Vector3.Distance(body.bounds.max, farBody.bounds.max) < 0.1f,
-            $"{farBody.bounds.min}..{farBody.bounds.max} against {body.bounds.min}..{body.bounds.max}");
-
         var wheel = truck.transform.Find("FL_Wheel/Tyre")!.GetComponent<MeshRenderer>()!.mesh!;
-        var farWheel = MeshLod.Pick(wheel, TruckArt.WheelDetailPixels - 1f)!;
-        Assert.True(farWheel.triangles.Length * 2 < wheel.triangles.Length, $"{farWheel.triangles.Length} of {wheel.triangles.Length}");
-        Assert.True(Vector3.Distance(wheel.bounds.size, farWheel.bounds.size) < 0.05f, $"{farWheel.bounds.size} against {wheel.bounds.size}");
-        // Further off still a drum of fewer sides, closed and no wider or taller than the wheel.
-        var speck = MeshLod.Pick(wheel, TruckArt.WheelSpeckPixels - 1f)!;
-        Assert.True(speck.triangles.Length < farWheel.triangles.Length, $"{speck.triangles.Length} of {farWheel.triangles.Length}");
-        Assert.True(LowPoly.IsValid(speck, out problem), problem);
-        Assert.True(speck.bounds.size.X <= wheel.bounds.size.X + 0.01f && speck.bounds.size.Y <= wheel.bounds.size.Y + 0.01f);
-        Assert.Null(MeshLod.Pick(wheel, 1f));
+        // Far off, one mesh stands in for the body and its four wheels, in well under two thirds of their triangles.
+        var farTruck = MeshLod.Pick(body, TruckArt.BodyDetailPixels - 1f)!;
+        Assert.Null(MeshLod.Pick(wheel, TruckArt.BodyDetailPixels - 1f));
+        int parts = body.triangles.Length + 4 * wheel.triangles.Length;
+        Assert.True(farTruck.triangles.Length * 3 < parts * 2, $"{farTruck.triangles.Length} of {parts}");
+        Assert.True(LowPoly.IsValid(farTruck, out var problem), problem);
+        // The same outline, mud flaps, mirrors and wheels included, so the truck does not change shape as it recedes.
+        var outline = body.bounds;
+        foreach (var node in VehicleBuilder.WheelNames)
+        {
+            var t = truck.transform.Find(node + "_Wheel")!;
+            outline.Encapsulate(t.localPosition + wheel.bounds.min);
+            outline.Encapsulate(t.localPosition + wheel.bounds.max);
+        }
+        Assert.True(Vector3.Distance(outline.min, farTruck.bounds.min) < 0.1f && Vector3.Distance(outline.max, farTruck.bounds.max) < 0.1f,
+            $"{farTruck.bounds.min}..{farTruck.bounds.max} against {outline.min}..{outline.max}");
+        // Further off, ever fewer triangles down to the few boxes of the mini-map.
+        var previous = farTruck;
+        foreach (float pixels in new[] { 20f, 5f, 1f })
+        {
+            var m = MeshLod.Pick(body, pixels)!;
+            Assert.True(m.triangles.Length <= previous.triangles.Length, $"{m.name} at {pixels} px: {m.triangles.Length} of {previous.triangles.Length}");
+            Assert.True(LowPoly.IsValid(m, out problem), problem);
+            previous = m;
+        }
+        Assert.True(previous.triangles.Length <= 4 * 12 * 3, $"{previous.name}: {previous.triangles.Length}");
 
         // The spokes and hub face outwards on both sides of the truck: most of the wheel's vertices lie on its outer half.
         foreach (var (node, outward) in new[] { ("FL", -1f), ("RL", -1f), ("FR", 1f), ("RR", 1f) })
@@ -225,6 +235,91 @@ public class DetailLevelTests
             var m = truck.transform.Find(node + "_Wheel/Tyre")!.GetComponent<MeshRenderer>()!.mesh!;
             int outer = m.vertices.Count(v => v.X * outward > 0), inner = m.vertices.Count(v => v.X * outward < 0);
             Assert.True(outer > inner * 2, $"{node}: {outer} outer against {inner} inner");
+        }
+    }
+
+    /// <summary>What a perspective view at 1280x720 draws for each part of a truck seen from <paramref name="eye"/>, picked as the renderer picks.</summary>
+    static List<(Transform at, Mesh drawn, float ownPixels)> DrawnFrom(GameObject truck, Vector3 eye)
+    {
+        const float PixelsPerMetreAtOne = 623f;
+        float Pixels(Bounds box, Matrix4x4 world)
+        {
+            var b = MeshRendererBounds(box, world);
+            float nearest = Vector3.Max(Vector3.Abs(b.center - eye) - b.extents, Vector3.Zero).Length();
+            return b.extents.Length() * PixelsPerMetreAtOne / MathF.Max(nearest, 1e-3f);
+        }
+        var drawn = new List<(Transform, Mesh, float)>();
+        foreach (var r in truck.GetComponentsInChildren<MeshRenderer>())
+        {
+            if (!r.enabled || r.sharedMaterial == ArtMaterials.Shadow || r.mesh is not { } mesh) continue;
+            float own = Pixels(mesh.bounds, r.transform.localToWorldMatrix);
+            float pick = MeshLod.SizeFrame(mesh, r.transform, out var frame, out var box) ? Pixels(box, frame.localToWorldMatrix) : own;
+            if (own >= 0.5f && MeshLod.Pick(mesh, pick) is { } m) drawn.Add((r.transform, m, own));
+        }
+        return drawn;
+    }
+
+    static Bounds MeshRendererBounds(Bounds b, Matrix4x4 m)
+    {
+        var c = Vector3.Transform(b.center, m);
+        var e = b.extents;
+        var ex = new Vector3(
+            MathF.Abs(m.M11) * e.X + MathF.Abs(m.M21) * e.Y + MathF.Abs(m.M31) * e.Z,
+            MathF.Abs(m.M12) * e.X + MathF.Abs(m.M22) * e.Y + MathF.Abs(m.M32) * e.Z,
+            MathF.Abs(m.M13) * e.X + MathF.Abs(m.M23) * e.Y + MathF.Abs(m.M33) * e.Z);
+        return new Bounds(c, ex * 2f);
+    }
+
+    [Fact]
+    public void A_receding_truck_draws_each_wheel_and_its_windows_exactly_once_at_every_distance()
+    {
+        foreach (var def in VehicleLoader.LoadGarage())
+        {
+            var truck = VehicleBuilder.Build(def, Vector3.Zero, Quaternion.Identity);
+            SceneArt.DecorateVehicle(truck, def);
+            var w = def.Wheels;
+            var cab = def.Body.Cab!;
+            float hw = cab.Size.X * 0.5f, top = cab.Center.Y + cab.Size.Y * 0.5f;
+            // The baked wheels stand where the builder puts the wheel nodes.
+            var rest = TruckArt.WheelRestPositions(w);
+            for (int i = 0; i < 4; i++) Assert.Equal(rest[i], truck.transform.Find(VehicleBuilder.WheelNames[i] + "_Wheel")!.localPosition);
+
+            var body = truck.transform.Find("Body")!;
+            var nearWheel = truck.transform.Find("FL_Wheel/Tyre")!.GetComponent<MeshRenderer>()!.mesh!;
+            float wheelRadius = nearWheel.bounds.extents.Length();
+            int fullWheel = nearWheel.triangles.Length;
+            bool baked = false, merged = false;
+            foreach (var dir in new[] { new Vector3(0, 0.3f, -1f), new Vector3(1f, 0.5f, 0.2f), new Vector3(-0.6f, 0.2f, 1f) })
+                for (float d = 3f; d < 900f; d *= 1.04f)
+                {
+                    var drawn = DrawnFrom(truck, Vector3.Normalize(dir) * d);
+                    var bodyMesh = drawn.Single(x => x.at == body).drawn;
+                    for (int i = 0; i < 4; i++)
+                    {
+                        var tyre = truck.transform.Find(VehicleBuilder.WheelNames[i] + "_Wheel/Tyre");
+                        var own = drawn.Where(x => x.at == tyre).ToList();
+                        // A wheel baked into the body shows as tyre below the frame, within the wheel's own place.
+                        var p = rest[i];
+                        bool inBody = bodyMesh.vertices.Any(v => MathF.Abs(v.X - p.X) <= w.Width * 0.5f + 0.01f
+                            && MathF.Abs(v.Z - p.Z) <= w.Radius + 0.01f && v.Y <= p.Y - w.Radius * 0.7f);
+                        baked |= inBody;
+                        merged |= inBody && own.Count == 0;
+                        Assert.False(inBody && own.Count > 0, $"{def.ResourceName} {VehicleBuilder.WheelNames[i]} drawn twice at {d:F1} m ({bodyMesh.name})");
+                        // Still its own but small, it has lost its spokes about where its own size says so.
+                        foreach (var x in own)
+                            if (x.ownPixels < TruckArt.WheelDetailPixels * 0.75f)
+                                Assert.True(x.drawn.triangles.Length < fullWheel, $"{def.ResourceName} {VehicleBuilder.WheelNames[i]} in full at {x.ownPixels:F1} px");
+                        // A wheel is only left out where it would be under a pixel and a half on its own.
+                        float ownPixels = wheelRadius * 623f / d;
+                        if (!inBody && own.Count == 0)
+                            Assert.True(ownPixels < 2f, $"{def.ResourceName} {VehicleBuilder.WheelNames[i]} missing at {d:F1} m ({bodyMesh.name})");
+                    }
+                    // Windows are drawn while the body has its glasshouse (a roof narrower than the cab) and not on a speck.
+                    bool glasshouse = bodyMesh.vertices.Any(v => MathF.Abs(v.Y - top) < 1e-4f && MathF.Abs(v.X) < hw * 0.9f);
+                    bool glass = drawn.Any(x => x.at.name == "Glass");
+                    Assert.True(glasshouse == glass, $"{def.ResourceName}: windows {(glass ? "over a speck" : "missing")} at {d:F1} m ({bodyMesh.name})");
+                }
+            Assert.True(baked && merged, $"{def.ResourceName}: the wheels are never baked into the body");
         }
     }
 }

@@ -73,17 +73,22 @@ public class SceneArtTests
             Assert.Equal(def.Wheels.Width, b.size.X, 2);
         }
 
-        // Brake lights are children of the group the controller shows and hides, lit red.
+        // Brake lights: the group the controller shows and hides draws a red lens at each of its children's places.
         var group = truck.transform.Find("BrakeLights")!;
         Assert.True(group.childCount >= 2);
+        var lenses = group.GetComponent<MeshRenderer>();
+        Assert.NotNull(lenses);
+        var lit = lenses!.sharedMaterial!;
+        Assert.True(lit.emission.r > 0.5f && lit.emission.g < 0.3f, $"brake lamp emission {lit.emission}");
+        var lensMesh = lenses.mesh!;
         for (int i = 0; i < group.childCount; i++)
         {
-            var lamp = group.GetChild(i).GetComponent<MeshRenderer>();
-            Assert.NotNull(lamp);
-            var m = lamp!.sharedMaterial!;
-            Assert.True(m.emission.r > 0.5f && m.emission.g < 0.3f, $"brake lamp emission {m.emission}");
-            // At the back of the truck, facing backwards.
-            Assert.True(group.GetChild(i).localPosition.Z < def.Body.Cab!.Center.Z);
+            var at = group.GetChild(i).localPosition;
+            // At the back of the truck, facing backwards, each with a lens of its own round it.
+            Assert.True(at.Z < def.Body.Cab!.Center.Z);
+            var lens = lensMesh.vertices.Select(v => v - at - new Vector3(0, 0, -0.022f))
+                .Count(d => MathF.Abs(d.X) <= 0.0851f && MathF.Abs(d.Y) <= 0.1151f && MathF.Abs(d.Z) <= 0.0226f);
+            Assert.Equal(24, lens);
         }
 
         // Nitro flames: additive particles and an additive cone under each exhaust.

@@ -1,0 +1,136 @@
+using System.Numerics;
+using DuneCargo.Engine;
+
+namespace DuneCargo.Game.Content.Art;
+
+// Faces no camera can see: a truck is built of overlapping boxes, and a face inside another box (or lying on
+// one of its faces and looking into it) is covered by that box from every side. A software renderer pays for
+// every such triangle, so the meshes leave them out; the outside of the whole stays exactly as it was.
+public static partial class TruckArt
+{
+    /// <summary>The closed boxes in a mesh, found as <see cref="ShapeMeshBuilder.AddBox(Vector3, Vector3)"/> lays them out.</summary>
+    static List<(Vector3 lo, Vector3 hi, int first)> Boxes(Mesh m)
+    {
+        // Six quads in a row with the normals +x, -x, +y, -y, +z, -z, four corners each.
+        ReadOnlySpan<Vector3> order = [Vector3.UnitX, -Vector3.UnitX, Vector3.UnitY, -Vector3.UnitY, Vector3.UnitZ, -Vector3.UnitZ];
+        var boxes = new List<(Vector3, Vector3, int)>();
+        var n = m.normals;
+        for (int i = 0; i + 24 <= m.vertices.Length;)
+        {
+            bool box = true;
+            for (int k = 0; k < 24 && box; k++) box = Vector3.DistanceSquared(n[i + k], order[k / 4]) < 1e-8f;
+            if (!box) { i++; continue; }
+            Vector3 lo = m.vertices[i], hi = lo;
+            for (int k = 1; k < 24; k++) { lo = Vector3.Min(lo, m.vertices[i + k]); hi = Vector3.Max(hi, m.vertices[i + k]); }
+            boxes.Add((lo, hi, i));
+            i += 24;
+        }
+        return boxes;
+    }
+
+    static bool Twin((Vector3 lo, Vector3 hi, int) s, (Vector3 lo, Vector3 hi, int) t) =>
+        Vector3.DistanceSquared(s.lo, t.lo) < 1e-10f && Vector3.DistanceSquared(s.hi, t.hi) < 1e-10f;
+
+    /// <summary>
+    /// Whether a triangle facing along an axis lies, every bit of it, in boxes it looks into: the boxes across its
+    /// plane cut out of its rectangle until nothing is left.
+    /// </summary>
+    static bool CoveredTogether(Vector3 a, Vector3 b, Vector3 c, Vector3 n, List<(Vector3 lo, Vector3 hi, int first)> solids, int self)
+    {
+        const float OnFace = 1e-4f, Look = 1e-3f, Sliver = 1e-5f;
+        int axis = MathF.Abs(n.X) > 0.9999f ? 0 : MathF.Abs(n.Y) > 0.9999f ? 1 : MathF.Abs(n.Z) > 0.9999f ? 2 : -1;
+        if (axis < 0) return false;
+        int u = (axis + 1) % 3, v = (axis + 2) % 3;
+        float plane = a[axis], front = plane + MathF.Sign(n[axis]) * Look;
+        var lo = Vector3.Min(a, Vector3.Min(b, c));
+        var hi = Vector3.Max(a, Vector3.Max(b, c));
+        var left = new List<(float u0, float u1, float v0, float v1)> { (lo[u], hi[u], lo[v], hi[v]) };
+        var next = new List<(float u0, float u1, float v0, float v1)>();
+        foreach (var s in solids)
+        {
+            if (self >= 0 && Twin(s, solids[self])) continue;
+            if (plane < s.lo[axis] - OnFace || plane > s.hi[axis] + OnFace || front < s.lo[axis] || front > s.hi[axis]) continue;
+            float su0 = s.lo[u] - OnFace, su1 = s.hi[u] + OnFace, sv0 = s.lo[v] - OnFace, sv1 = s.hi[v] + OnFace;
+            next.Clear();
+            foreach (var r in left)
+            {
+                if (r.u1 <= su0 || r.u0 >= su1 || r.v1 <= sv0 || r.v0 >= sv1) { next.Add(r); continue; }
+                // What is left of the rectangle round the box's: the strips either side, then below and above.
+                if (su0 - r.u0 > Sliver) next.Add((r.u0, su0, r.v0, r.v1));
+                if (r.u1 - su1 > Sliver) next.Add((su1, r.u1, r.v0, r.v1));
+                float mu0 = MathF.Max(r.u0, su0), mu1 = MathF.Min(r.u1, su1);
+                if (mu1 - mu0 > Sliver)
+                {
+                    if (sv0 - r.v0 > Sliver) next.Add((mu0, mu1, r.v0, sv0));
+                    if (r.v1 - sv1 > Sliver) next.Add((mu0, mu1, sv1, r.v1));
+                }
+            }
+            (left, next) = (next, left);
+            if (left.Count == 0) return true;
+        }
+        return false;
+    }
+
+    /// <summary>
+    /// <paramref name="m"/> without the triangles hidden in its own closed boxes or in <paramref name="covers"/>'s
+    /// (a mesh always drawn with it), and without the vertices only those used.
+    /// </summary>
+    internal static Mesh WithoutHidden(Mesh m, Mesh? covers = null)
+    {
+        var solids = Boxes(m);
+        int own = solids.Count;
+        if (covers != null) solids.AddRange(Boxes(covers));
+        // Which of the mesh's own boxes each vertex belongs to, so a box never hides itself or its twin.
+        var boxOf = new int[m.vertices.Length];
+        Array.Fill(boxOf, -1);
+        for (int b = 0; b < own; b++)
+            for (int k = 0; k < 24; k++) boxOf[solids[b].first + k] = b;
+
+        const float OnFace = 1e-4f, Look = 1e-3f;
+        bool Inside(Vector3 p, (Vector3 lo, Vector3 hi, int) s, float slack) =>
+            p.X >= s.lo.X - slack && p.Y >= s.lo.Y - slack && p.Z >= s.lo.Z - slack
+            && p.X <= s.hi.X + slack && p.Y <= s.hi.Y + slack && p.Z <= s.hi.Z + slack;
+
+        var kept = new List<int>(m.triangles.Length);
+        var t = m.triangles;
+        for (int i = 0; i + 2 < t.Length; i += 3)
+        {
+            Vector3 a = m.vertices[t[i]], b = m.vertices[t[i + 1]], c = m.vertices[t[i + 2]];
+            var normal = Vector3.Cross(b - a, c - a);
+            bool hidden = false;
+            if (normal.LengthSquared() > 1e-14f)
+            {
+                // A point just in front of the face: inside the box when the face looks into it.
+                var front = (a + b + c) / 3f + Vector3.Normalize(normal) * Look;
+                int self = boxOf[t[i]];
+                foreach (var s in solids)
+                {
+                    if (self >= 0 && Twin(s, solids[self])) continue;
+                    if (Inside(a, s, OnFace) && Inside(b, s, OnFace) && Inside(c, s, OnFace) && Inside(front, s, 0f)) { hidden = true; break; }
+                }
+                // A face along the axes may also be covered by several boxes side by side (a floor over the sills).
+                if (!hidden) hidden = CoveredTogether(a, b, c, Vector3.Normalize(normal), solids, self);
+            }
+            if (!hidden) { kept.Add(t[i]); kept.Add(t[i + 1]); kept.Add(t[i + 2]); }
+        }
+        if (kept.Count == t.Length) return m;
+
+        // Keep only the vertices still used, in their first order.
+        var remap = new int[m.vertices.Length];
+        Array.Fill(remap, -1);
+        var used = new List<int>();
+        foreach (int v in kept) if (remap[v] < 0) { remap[v] = used.Count; used.Add(v); }
+        var trimmed = new Mesh
+        {
+            name = m.name,
+            vertices = used.Select(v => m.vertices[v]).ToArray(),
+            normals = used.Select(v => m.normals[v]).ToArray(),
+            uv = m.uv.Length == m.vertices.Length ? used.Select(v => m.uv[v]).ToArray() : Array.Empty<Vector2>(),
+            colors = m.colors.Length == m.vertices.Length ? used.Select(v => m.colors[v]).ToArray() : Array.Empty<Vector4>(),
+            triangles = kept.Select(v => remap[v]).ToArray(),
+        };
+        trimmed.RecalculateBounds();
+        trimmed.MarkChanged();
+        return trimmed;
+    }
+}
