@@ -21,11 +21,12 @@ sealed unsafe class FontPage : IDisposable
     /// <summary>The middle of the white block (bilinear samples there read only white).</summary>
     public (float u, float v) White => (WhiteSize * 0.5f / Size, WhiteSize * 0.5f / Size);
 
-    /// <summary>Copies the used part of a grey-and-alpha atlas into the page; false when it does not fit (or is not grey and alpha).</summary>
+    /// <summary>Copies the used part of a grey-and-alpha atlas into the page; false when it does not fit, is too big or is not grey and alpha.</summary>
     public bool TryPlace(Raylib_cs.Image atlas, Rectangle* recs, int count, int padding, out (int x, int y) at)
     {
         at = (-1, -1);
-        if (atlas.Format != PixelFormat.UncompressedGrayAlpha || atlas.Width > Size) return false;
+        // Big sizes (the 64 px one the layout measures with, titles) keep their own: they would crowd the small ones out.
+        if (atlas.Format != PixelFormat.UncompressedGrayAlpha || atlas.Width > Size / 2) return false;
         float used = 0;
         for (int g = 0; g < count; g++) used = MathF.Max(used, recs[g].Y + recs[g].Height);
         int w = atlas.Width, h = Math.Min(atlas.Height, (int)MathF.Ceiling(used) + padding);

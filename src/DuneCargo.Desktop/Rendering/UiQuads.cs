@@ -61,7 +61,8 @@ sealed unsafe class UiQuads : IDisposable
     readonly List<(int x, int y, int w, int h)> clips = new(8);
     int screenW, screenH;
     bool open;
-    readonly PieceOrder order = new();
+    // A comparer object would be wrapped in a new delegate by every sort.
+    static readonly Comparison<Piece> Order = PieceOrder;
 
     uint vao, vbo, ebo;
     UiOutlineProgram? outline;
@@ -73,6 +74,8 @@ sealed unsafe class UiQuads : IDisposable
     public int Draws => drawCount;
     public ReadOnlySpan<Draw> DrawList => draws.AsSpan(0, drawCount);
     public ReadOnlySpan<Piece> Pieces => pieces.AsSpan(0, pieceCount);
+    /// <summary>The quads' corners in drawing order, as <see cref="Build"/> left them.</summary>
+    public ReadOnlySpan<Vertex> Ordered => ordered.AsSpan(0, quadTotal * 4);
 
     public void Begin(int w, int h)
     {
@@ -169,7 +172,7 @@ sealed unsafe class UiQuads : IDisposable
             }
             pj.depth = depth;
         }
-        Array.Sort(pieces, 0, pieceCount, order);
+        pieces.AsSpan(0, pieceCount).Sort(Order);
         if (ordered.Length < recorded.Length) ordered = new Vertex[recorded.Length];
         int q = 0;
         drawCount = 0;
@@ -191,17 +194,14 @@ sealed unsafe class UiQuads : IDisposable
 
     static bool SameDraw(in Piece a, in Piece b) => a.texture == b.texture && a.clip == b.clip && a.program == b.program;
 
-    sealed class PieceOrder : IComparer<Piece>
+    static int PieceOrder(Piece a, Piece b)
     {
-        public int Compare(Piece a, Piece b)
-        {
-            if (a.depth != b.depth) return a.depth.CompareTo(b.depth);
-            if (a.clip != b.clip) return a.clip.CompareTo(b.clip);
-            // Programs alternate their order from depth to depth, so a depth starts with the one the last ended with.
-            if (a.program != b.program) return (a.program < b.program) == ((a.depth & 1) == 0) ? -1 : 1;
-            if (a.texture != b.texture) return a.texture.CompareTo(b.texture);
-            return a.index.CompareTo(b.index);
-        }
+        if (a.depth != b.depth) return a.depth.CompareTo(b.depth);
+        if (a.clip != b.clip) return a.clip.CompareTo(b.clip);
+        // Programs alternate their order from depth to depth, so a depth starts with the one the last ended with.
+        if (a.program != b.program) return (a.program < b.program) == ((a.depth & 1) == 0) ? -1 : 1;
+        if (a.texture != b.texture) return a.texture.CompareTo(b.texture);
+        return a.index.CompareTo(b.index);
     }
 
     /// <summary>Draws what <see cref="Build"/> ordered, with the blending and scissor state the caller set.</summary>
