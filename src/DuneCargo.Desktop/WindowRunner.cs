@@ -30,6 +30,7 @@ sealed class WindowRunner(Options o, StopRules rules, FrameStats stats)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        Platform.SoftwareRenderer.Configure();
         Raylib.InitWindow(o.WindowWidth ?? 1280, o.WindowHeight ?? 720, "Dune Cargo");
         // A failed window has no GL context; closing it would touch GL, so it is left alone.
         if (!Raylib.IsWindowReady()) return NoWindow;
