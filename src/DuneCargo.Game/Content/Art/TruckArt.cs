@@ -37,7 +37,30 @@ public static partial class TruckArt
         public readonly Dictionary<Vector4, Mesh> repainted = new();
     }
 
-    static readonly ConditionalWeakTable<VehicleDefinition, Parts> cache = new();
+    // Per truck kind, made once by whichever thread asks first (a worker started by Prepare, or the decoration):
+    // the other waits for it instead of making it again.
+    static readonly ConditionalWeakTable<VehicleDefinition, Lazy<Parts>> cache = new();
+
+    static Parts PartsOf(VehicleDefinition def) =>
+        cache.GetValue(def, d => new Lazy<Parts>(() => Build(d), LazyThreadSafetyMode.ExecutionAndPublication)).Value;
+
+    /// <summary>
+    /// Starts making the looks of <paramref name="trucks"/> on a worker thread, in their order, and returns at once:
+    /// a scene's decoration then finds them made, or waits for the one under way, or makes one the worker has not
+    /// reached. What is made is the same whichever thread makes it (the meshes read only the definition).
+    /// </summary>
+    public static Task Prepare(IReadOnlyList<VehicleDefinition> trucks)
+    {
+        var kinds = trucks.Where(d => d.Body.Cab != null).ToArray();
+        if (kinds.Length == 0) return Task.CompletedTask;
+        return Task.Run(() =>
+        {
+            // A truck whose look cannot be made fails again, with its own error, where it is decorated.
+            foreach (var def in kinds)
+                try { PartsOf(def); }
+                catch (Exception) { }
+        });
+    }
 
     /// <summary>
     /// Screen radius of the body, in pixels, under which the truck is one mesh: the body without its small parts,
@@ -66,7 +89,7 @@ public static partial class TruckArt
     {
         // Decorated once: a second call (a rebuilt template, a copy) must not stack a second set of parts.
         if (def.Body.Cab == null || vehicle.transform.Find("Shadow") != null) return;
-        var parts = cache.GetValue(def, Build);
+        var parts = PartsOf(def);
         int layer = vehicle.layer;
 
         var body = vehicle.transform.Find("Body")?.gameObject ?? Child(vehicle, "Body", layer);
@@ -144,7 +167,7 @@ public static partial class TruckArt
         if (def.Body.Cab == null) return;
         var filter = vehicle.transform.Find("Body")?.GetComponent<MeshFilter>();
         if (filter == null) return;
-        var parts = cache.GetValue(def, Build);
+        var parts = PartsOf(def);
         if (!parts.repainted.TryGetValue(paint, out var mesh))
         {
             mesh = Vector4.DistanceSquared(paint, def.Body.Cab.Color) < 1e-6f ? parts.body : Build(def, def.Body.Painted(paint), like: parts).body;
