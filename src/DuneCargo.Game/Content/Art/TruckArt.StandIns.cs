@@ -13,14 +13,32 @@ public static partial class TruckArt
     const int BodyDepth = 1, PartDepth = 2;
 
     /// <summary>The body's stand-ins with the wheels baked in, and the size every part switches by.</summary>
-    static void StandIns(VehicleDefinition def, Mesh body, Mesh lowBody, Mesh speck, Mesh glass, Mesh wheel, Mesh wheelLeft)
+    static void StandIns(VehicleDefinition def, Parts parts, Mesh lowBody, Mesh speck)
+    {
+        float perWheel = BodyStandIns(def, parts.body, lowBody, speck, parts.wheel, parts.wheelTen, parts.wheelHex);
+        var size = parts.body.bounds;
+        // A wheel loses its spokes where it is still its own (a big truck's body keeps its parts a little longer).
+        MeshLod.Set(parts.wheel, parts.wheelTen, WheelDetailPixels * perWheel);
+        MeshLod.Set(parts.wheelLeft, parts.wheelTen, WheelDetailPixels * perWheel);
+        MeshLod.Set(parts.wheelTen, null, BodyDetailPixels);
+        // The speck's cab box hides the windows anyway.
+        MeshLod.Set(parts.glass, null, SpeckPixels);
+
+        MeshLod.SizeBy(parts.glass, size, PartDepth);
+        MeshLod.SizeBy(parts.wheel, size, PartDepth);
+        MeshLod.SizeBy(parts.wheelLeft, size, PartDepth);
+    }
+
+    /// <summary>
+    /// The body's own stand-ins (in the body's colours, with the wheels <paramref name="ten"/> and
+    /// <paramref name="hex"/> at rest) and its switch sizes; returns the body's size over a wheel's.
+    /// </summary>
+    static float BodyStandIns(VehicleDefinition def, Mesh body, Mesh lowBody, Mesh speck, Mesh wheel, Mesh ten, Mesh hex)
     {
         var w = def.Wheels;
         // The body sits at the truck's origin, so its own bounds are the box in the truck's frame.
         var size = body.bounds;
         float perWheel = size.extents.Length() / MathF.Max(1e-3f, wheel.bounds.extents.Length());
-        var ten = WheelLow(w, 10);
-        var hex = WheelLow(w, 6);
         var near = WithWheels(lowBody, ten, w, def.ResourceName + "_TruckLow");
         var far = WithWheels(lowBody, hex, w, def.ResourceName + "_TruckFar");
         var speckWheels = WithWheels(speck, hex, w, def.ResourceName + "_TruckSpeck");
@@ -31,17 +49,8 @@ public static partial class TruckArt
         MeshLod.Set(near, far, WheelSpeckPixels * perWheel);
         MeshLod.Set(far, speckWheels, SpeckPixels);
         MeshLod.Set(speckWheels, speck, 1.5f * perWheel);
-        // A wheel loses its spokes where it is still its own (a big truck's body keeps its parts a little longer).
-        MeshLod.Set(wheel, ten, WheelDetailPixels * perWheel);
-        MeshLod.Set(wheelLeft, ten, WheelDetailPixels * perWheel);
-        MeshLod.Set(ten, null, BodyDetailPixels);
-        // The speck's cab box hides the windows anyway.
-        MeshLod.Set(glass, null, SpeckPixels);
-
         MeshLod.SizeBy(body, size, BodyDepth);
-        MeshLod.SizeBy(glass, size, PartDepth);
-        MeshLod.SizeBy(wheel, size, PartDepth);
-        MeshLod.SizeBy(wheelLeft, size, PartDepth);
+        return perWheel;
     }
 
     /// <summary>Where the wheel nodes stand when the truck is at rest (the builder's places for them).</summary>

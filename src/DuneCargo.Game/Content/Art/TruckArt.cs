@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using DuneCargo.Engine;
 
 namespace DuneCargo.Game.Content.Art;
@@ -18,19 +17,6 @@ namespace DuneCargo.Game.Content.Art;
 /// </summary>
 public static partial class TruckArt
 {
-    sealed class Parts
-    {
-        public Mesh body = null!, glass = null!, lamps = null!, wheel = null!, wheelLeft = null!, shadow = null!;
-        public Vector3[] brakeLights = Array.Empty<Vector3>();
-        /// <summary>The lenses of all brake lights in one mesh, and the places it was made for.</summary>
-        public Mesh? brakeLenses;
-        public Vector3[] brakeLensPlaces = Array.Empty<Vector3>();
-        /// <summary>How far each exhaust tip sits behind its flame point (the flame starts at the tip).</summary>
-        public float[] exhaustShift = Array.Empty<float>();
-    }
-
-    static readonly ConditionalWeakTable<VehicleDefinition, Parts> cache = new();
-
     /// <summary>
     /// Screen radius of the body, in pixels, under which the truck is one mesh: the body without its small parts,
     /// with plain wheels at rest where its wheels were (windows and lamps stay their own). At 1280x720 that is
@@ -58,7 +44,7 @@ public static partial class TruckArt
     {
         // Decorated once: a second call (a rebuilt template, a copy) must not stack a second set of parts.
         if (def.Body.Cab == null || vehicle.transform.Find("Shadow") != null) return;
-        var parts = cache.GetValue(def, Build);
+        var parts = PartsOf(def);
         int layer = vehicle.layer;
 
         var body = vehicle.transform.Find("Body")?.gameObject ?? Child(vehicle, "Body", layer);
@@ -125,35 +111,15 @@ public static partial class TruckArt
 
     // ------------------------------------------------------------------ meshes
 
-    static Parts Build(VehicleDefinition def) => Build(def, def.Body);
-
-    // Repainted bodies, per definition and paint: a field of eight shares a few of them.
-    static readonly ConditionalWeakTable<VehicleDefinition, Dictionary<Vector4, Mesh>> repainted = new();
-
     /// <summary>
-    /// Gives a decorated truck a body of another paint, on the parts <see cref="BodyShape.Painted"/> says (as the
-    /// garage paints them); its own cab colour gives back its own look. The mesh is made once per truck kind and paint.
+    /// The truck's meshes for body shape <paramref name="b"/>. Given <paramref name="like"/>, the parts of the same
+    /// truck kind in another paint, only the body and its stand-ins are made (in <paramref name="b"/>'s colours):
+    /// windows, lamps, wheels and the shadow are <paramref name="like"/>'s, and the hidden faces are its answers.
     /// </summary>
-    public static void Repaint(GameObject vehicle, VehicleDefinition def, Vector4 paint)
+    static Parts Build(VehicleDefinition def, BodyShape b, bool withHidden = false, Parts? like = null)
     {
-        if (def.Body.Cab == null) return;
-        var filter = vehicle.transform.Find("Body")?.GetComponent<MeshFilter>();
-        if (filter == null) return;
-        var byPaint = repainted.GetOrCreateValue(def);
-        if (!byPaint.TryGetValue(paint, out var mesh))
-        {
-            mesh = Vector4.DistanceSquared(paint, def.Body.Cab.Color) < 1e-6f ? cache.GetValue(def, Build).body : Build(def, def.Body.Painted(paint)).body;
-            byPaint[paint] = mesh;
-        }
-        filter.sharedMesh = mesh;
-    }
-
-    /// <summary>A body built afresh, with or without its hidden faces (to check that leaving them out changes no pixel).</summary>
-    internal static Mesh FreshBody(VehicleDefinition def, bool withHidden) => Build(def, def.Body, withHidden).body;
-
-    static Parts Build(VehicleDefinition def, BodyShape b, bool withHidden = false)
-    {
-        Mesh Trim(Mesh m, Mesh? covers = null) => withHidden ? m : WithoutHidden(m, covers);
+        var kept = like?.kept ?? new KeptFaces?[4];
+        Mesh Trim(int slot, Mesh m, Mesh? covers = null) => withHidden ? m : WithoutHidden(m, covers, ref kept[slot]);
         var w = def.Wheels;
         var cab = b.Cab!;
         var chassis = b.Chassis ?? new BodyBox
@@ -424,9 +390,9 @@ public static partial class TruckArt
         // Near, the small parts cover some of the big ones' faces and the other way round; far, the big ones stand alone.
         var big = mb.ToMesh(def.ResourceName + "_BodyLow");
         var small = fine.ToMesh();
-        var lowBody = Trim(big);
+        var lowBody = Trim(0, big);
         var full = new ShapeMeshBuilder { color = Color.white };
-        full.AddMesh(Trim(big, small)).AddMesh(Trim(small, big));
+        full.AddMesh(Trim(1, big, small)).AddMesh(Trim(2, small, big));
         var body = full.ToMesh(def.ResourceName + "_Body");
         // A speck on the horizon or the mini-map: frame, painted sides, cab and load as four boxes.
         var speck = new ShapeMeshBuilder();
@@ -434,23 +400,37 @@ public static partial class TruckArt
         LowPoly.BoxMinMax(speck, new Vector3(-bodyHalf, sillLo, cLo.Z), new Vector3(bodyHalf, cHi.Y, cHi.Z), paint);
         LowPoly.BoxMinMax(speck, kLo, kHi, paint);
         if (cargo != null) LowPoly.BoxMinMax(speck, lo(cargo), hi(cargo), C(cargo.Color));
+        var speckBody = Trim(3, speck.ToMesh(def.ResourceName + "_BodySpeck"));
+        if (like != null)
+        {
+            // The other parts are the same in every paint: the repaint shares them, stand-ins set already.
+            BodyStandIns(def, body, lowBody, speckBody, like.wheel, like.wheelTen, like.wheelHex);
+            return new Parts
+            {
+                body = body, glass = like.glass, lamps = like.lamps, wheel = like.wheel, wheelLeft = like.wheelLeft,
+                shadow = like.shadow, brakeLights = like.brakeLights, exhaustShift = like.exhaustShift,
+                wheelTen = like.wheelTen, wheelHex = like.wheelHex,
+            };
+        }
         var lampMesh = lamps.ToMesh(def.ResourceName + "_HeadLights");
         MeshLod.Set(lampMesh, null, SpeckPixels);
         var glassMesh = glass.ToMesh(def.ResourceName + "_Glass");
-        var wheel = Wheel(w, 1f);
-        var wheelLeft = Wheel(w, -1f);
-        StandIns(def, body, lowBody, Trim(speck.ToMesh(def.ResourceName + "_BodySpeck")), glassMesh, wheel, wheelLeft);
-        return new Parts
+        var parts = new Parts
         {
             body = body,
             glass = glassMesh,
             lamps = lampMesh,
-            wheel = wheel,
-            wheelLeft = wheelLeft,
+            wheel = Wheel(w, 1f),
+            wheelLeft = Wheel(w, -1f),
             shadow = ShadowQuad(chassis, w),
             brakeLights = brakes,
             exhaustShift = shifts,
+            wheelTen = WheelLow(w, 10),
+            wheelHex = WheelLow(w, 6),
         };
+        kept.CopyTo(parts.kept, 0);
+        StandIns(def, parts, lowBody, speckBody);
+        return parts;
     }
 }
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using DuneCargo.Engine;
 using DuneCargo.Game;
 using DuneCargo.Game.Content.Art;
+using DuneCargo.Game.Race;
 
 namespace DuneCargo.Game.Tests.Content.Art;
 
@@ -104,5 +105,38 @@ public class HiddenFacesTests
             foreach (float pixels in new[] { TruckArt.BodyDetailPixels - 1f, 1f })
                 AssertSameFromEverywhere(MeshLod.Pick(full, pixels)!, MeshLod.Pick(trimmed, pixels)!, 800);
         }
+    }
+
+    [Fact]
+    public void Two_paints_of_one_truck_kind_each_get_their_own_colours_on_the_faces_building_that_paint_alone_keeps()
+    {
+        // A kind with a cargo box: the paint covers cab and box, and their boxes hide faces of each other.
+        var def = VehicleLoader.LoadGarage().First(d => d.ResourceName == "CargoTitan");
+        Vector4 red = RacerLiveries.Palette[0], blue = RacerLiveries.Palette[1];
+        var bodies = new List<Mesh>();
+        foreach (var paint in new[] { red, blue })
+        {
+            var truck = VehicleBuilder.Build(def, Vector3.Zero, Quaternion.Identity);
+            TruckArt.Decorate(truck, def);
+            TruckArt.Repaint(truck, def, paint);
+            var body = truck.transform.Find("Body")!.GetComponent<MeshFilter>()!.sharedMesh!;
+            var alone = TruckArt.FreshBody(def, withHidden: false, paint);
+            // Near and every stand-in down to the mini-map's speck.
+            for (float pixels = 200f; pixels > 0.5f; pixels *= 0.9f)
+            {
+                Mesh got = MeshLod.Pick(body, pixels)!, want = MeshLod.Pick(alone, pixels)!;
+                Assert.True(got.name == want.name, $"{pixels} px: {got.name} instead of {want.name}");
+                Assert.Equal(want.vertices, got.vertices);
+                Assert.Equal(want.normals, got.normals);
+                Assert.Equal(want.colors, got.colors);
+                Assert.Equal(want.triangles, got.triangles);
+            }
+            bodies.Add(body);
+        }
+        Assert.Equal(bodies[0].triangles, bodies[1].triangles);
+        Assert.Contains(red, bodies[0].colors);
+        Assert.DoesNotContain(blue, bodies[0].colors);
+        Assert.Contains(blue, bodies[1].colors);
+        Assert.DoesNotContain(red, bodies[1].colors);
     }
 }
