@@ -45,14 +45,6 @@ sealed unsafe class PieceBatch : IDisposable
     /// </summary>
     public static PieceBatch Build(EMesh[] pieces, VertexWelder welder)
     {
-        var batch = Gather(pieces);
-        if (batch.Usable) batch.Upload(welder);
-        return batch;
-    }
-
-    /// <summary>The members <see cref="Build"/> takes, without touching the GL.</summary>
-    internal static PieceBatch Gather(EMesh[] pieces)
-    {
         var batch = new PieceBatch();
         foreach (var piece in pieces)
             for (EMesh? m = piece; m != null; m = MeshLod.StandIn(m))
@@ -62,7 +54,8 @@ sealed unsafe class PieceBatch : IDisposable
                 batch.members[m] = default;
                 batch.order.Add(m);
             }
-        if (batch.order.Count < 2) { batch.members.Clear(); batch.order.Clear(); }
+        if (batch.order.Count < 2) batch.members.Clear();
+        else batch.Upload(welder);
         return batch;
     }
 
@@ -73,56 +66,40 @@ sealed unsafe class PieceBatch : IDisposable
     /// <summary>True when a member changed since it went up (the batch is then built again).</summary>
     public bool Stale(EMesh m) => members.TryGetValue(m, out var e) && e.version != m.version;
 
-    /// <summary>One buffer's worth of members: their vertices (mesh, vertex) and their indices rebased to them.</summary>
-    internal sealed class PageLayout
-    {
-        public readonly List<(EMesh mesh, int vertex)> vertices = new();
-        public readonly List<ushort> indices = new();
-    }
-
-    /// <summary>
-    /// Lays the members out in pages of at most 65,535 vertices, in order, each member's identical vertices shared
-    /// (as the cache uploads a mesh of its own); fills in each member's page and run of indices.
-    /// </summary>
-    internal List<PageLayout> Layout(VertexWelder welder)
-    {
-        var layout = new List<PageLayout> { new() };
-        var remap = new int[65536];
-        foreach (var m in order)
-        {
-            var same = welder.Same(m, out int unique);
-            var page = layout[^1];
-            if (page.vertices.Count + unique > 65535) layout.Add(page = new PageLayout());
-            int vc = m.vertices.Length;
-            for (int v = 0; v < vc; v++)
-                if (same[v] == v) { remap[v] = page.vertices.Count; page.vertices.Add((m, v)); }
-            int start = page.indices.Count, ic = m.triangles.Length - m.triangles.Length % 3;
-            for (int i = 0; i < ic; i++) page.indices.Add((ushort)remap[same[Math.Clamp(m.triangles[i], 0, vc - 1)]]);
-            members[m] = new Member { page = layout.Count - 1, start = start, count = ic, version = m.version };
-        }
-        return layout;
-    }
-
-    /// <summary>Where <paramref name="m"/>'s indices lie in <see cref="Layout"/>'s pages: (page, start, count), or page -1.</summary>
-    internal (int page, int start, int count) RunOf(EMesh m) =>
-        members.TryGetValue(m, out var e) ? (e.page, e.start, e.count) : (-1, 0, 0);
-
     void Upload(VertexWelder welder)
     {
         Release();
-        var layout = Layout(welder);
-        pages = new Page[layout.Count];
-        for (int k = 0; k < layout.Count; k++)
+        var built = new List<Page>();
+        var verts = new List<(EMesh mesh, int vertex)>(65535);
+        var idx = new List<ushort>(65535 * 3);
+        var remap = new int[65536];
+        void Close()
         {
-            var (verts, idx) = (layout[k].vertices, layout[k].indices);
+            if (idx.Count == 0) return;
             var rm = new RMesh(verts.Count, idx.Count / 3);
             rm.AllocVertices(); rm.AllocTexCoords(); rm.AllocNormals(); rm.AllocColors(); rm.AllocIndices();
             GpuCache.FillFrom(verts, ref rm);
             for (int i = 0; i < idx.Count; i++) rm.Indices[i] = idx[i];
             // Static vertices; the index list is rewritten by every draw.
             Raylib_cs.Raylib.UploadMesh(ref rm, true);
-            pages[k] = new Page { mesh = rm, source = idx.ToArray() };
+            built.Add(new Page { mesh = rm, source = idx.ToArray() });
+            verts.Clear();
+            idx.Clear();
         }
+        foreach (var m in order)
+        {
+            // Identical vertices are shared within a member, as the cache does for a mesh of its own.
+            var same = welder.Same(m, out int unique);
+            if (verts.Count + unique > 65535) Close();
+            int vc = m.vertices.Length;
+            for (int v = 0; v < vc; v++)
+                if (same[v] == v) { remap[v] = verts.Count; verts.Add((m, v)); }
+            int start = idx.Count, ic = m.triangles.Length - m.triangles.Length % 3;
+            for (int i = 0; i < ic; i++) idx.Add((ushort)remap[same[Math.Clamp(m.triangles[i], 0, vc - 1)]]);
+            members[m] = new Member { page = built.Count, start = start, count = ic, version = m.version };
+        }
+        Close();
+        pages = built.ToArray();
     }
 
     /// <summary>Starts a draw: no member wanted yet.</summary>
