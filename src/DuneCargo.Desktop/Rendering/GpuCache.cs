@@ -51,7 +51,6 @@ sealed unsafe class GpuCache : IDisposable
     readonly Dictionary<EMesh, GpuMesh> meshes = new(ReferenceEqualityComparer.Instance);
     readonly Dictionary<ETexture, GpuTexture> textures = new(ReferenceEqualityComparer.Instance);
     readonly Dictionary<ERenderTexture, GpuTarget> targets = new(ReferenceEqualityComparer.Instance);
-    readonly Dictionary<EMesh, PieceBatch> batches = new(ReferenceEqualityComparer.Instance);
     readonly List<object> sweep = new();
     int frame;
     int[] remap = Array.Empty<int>();
@@ -249,40 +248,6 @@ sealed unsafe class GpuCache : IDisposable
         return MathF.Sqrt(longest);
     }
 
-    /// <summary>
-    /// The shared buffers of a pieced mesh's pieces (see <see cref="PieceBatch"/>), made on first ask and again when
-    /// a member changed; null when its pieces are drawn one by one.
-    /// </summary>
-    public PieceBatch? Batch(EMesh whole, EMesh[] pieces, bool rebuild = false)
-    {
-        if (!batches.TryGetValue(whole, out var b) || rebuild)
-        {
-            b?.Dispose();
-            batches[whole] = b = PieceBatch.Build(pieces, welder);
-        }
-        b.lastUsed = frame;
-        return b.Usable ? b : null;
-    }
-
-    /// <summary>Copies the listed vertices of several meshes into the raylib arrays, as <see cref="Fill"/> does for one.</summary>
-    internal static void FillFrom(List<(EMesh mesh, int vertex)> verts, ref RMesh rm)
-    {
-        float* pos = rm.Vertices, uv = rm.TexCoords, nor = rm.Normals;
-        byte* col = rm.Colors;
-        for (int i = 0; i < verts.Count; i++)
-        {
-            var (m, s) = verts[i];
-            var p = m.vertices[s];
-            pos[3 * i] = p.X; pos[3 * i + 1] = p.Y; pos[3 * i + 2] = p.Z;
-            var n = m.normals.Length == m.vertices.Length ? m.normals[s] : Vector3.UnitY;
-            nor[3 * i] = n.X; nor[3 * i + 1] = n.Y; nor[3 * i + 2] = n.Z;
-            var t = m.uv.Length == m.vertices.Length ? m.uv[s] : Vector2.Zero;
-            uv[2 * i] = t.X; uv[2 * i + 1] = t.Y;
-            var c = m.colors.Length == m.vertices.Length ? m.colors[s] : Vector4.One;
-            col[4 * i] = B(c.X); col[4 * i + 1] = B(c.Y); col[4 * i + 2] = B(c.Z); col[4 * i + 3] = B(c.W);
-        }
-    }
-
     static float Axis(Vector3 v, int i) => i == 0 ? v.X : i == 1 ? v.Y : v.Z;
 
     static RMesh Alloc(int vc, int ic)
@@ -394,9 +359,6 @@ sealed unsafe class GpuCache : IDisposable
         sweep.Clear();
         foreach (var (k, g) in targets) if (frame - g.lastUsed > age) { Raylib.UnloadRenderTexture(g.target); sweep.Add(k); }
         foreach (var k in sweep) targets.Remove((ERenderTexture)k);
-        sweep.Clear();
-        foreach (var (k, b) in batches) if (frame - b.lastUsed > age) { b.Dispose(); sweep.Add(k); }
-        foreach (var k in sweep) batches.Remove((EMesh)k);
     }
 
     public void Dispose()
@@ -404,7 +366,6 @@ sealed unsafe class GpuCache : IDisposable
         foreach (var g in meshes.Values) Release(g);
         foreach (var g in textures.Values) if (g.texture.Id != 0) Raylib.UnloadTexture(g.texture);
         foreach (var g in targets.Values) Raylib.UnloadRenderTexture(g.target);
-        foreach (var b in batches.Values) b.Dispose();
-        meshes.Clear(); textures.Clear(); targets.Clear(); batches.Clear();
+        meshes.Clear(); textures.Clear(); targets.Clear();
     }
 }

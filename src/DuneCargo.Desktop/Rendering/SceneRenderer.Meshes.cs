@@ -146,16 +146,8 @@ sealed unsafe partial class SceneRenderer
 
     void DrawMesh(in DrawItem item)
     {
-        if (item.batch != null) { DrawGroup(in item); return; }
         var parts = cache.Mesh(item.mesh, out var partBounds, out _);
         if (parts.Length == 0) return;
-        Bind(in item);
-        DrawParts(in item, parts, partBounds);
-    }
-
-    /// <summary>Sets the program, the item's matrices, its material (when it changed) and its face culling.</summary>
-    void Bind(in DrawItem item)
-    {
         var mat = item.material;
         var world = item.world;
         bool fogged = fogOn && !mat.ignoreFog;
@@ -186,13 +178,6 @@ sealed unsafe partial class SceneRenderer
         }
         if (mat.doubleSided) Rlgl.DisableBackfaceCulling();
         else { Rlgl.EnableBackfaceCulling(); Rlgl.SetCullFace(CullFront); }
-    }
-
-    void DrawParts(in DrawItem item, ReadOnlySpan<Raylib_cs.Mesh> parts, ReadOnlySpan<Bounds> partBounds)
-    {
-        var mat = item.material;
-        var world = item.world;
-        bool fogged = fogOn && !mat.ignoreFog;
         bool patched = partBounds.Length == parts.Length && parts.Length > 1;
         for (int i = 0; i < parts.Length; i++)
         {

@@ -2,7 +2,6 @@ using System.Numerics;
 using DuneCargo.Engine;
 using Raylib_cs;
 using ECamera = DuneCargo.Engine.Camera;
-using EMesh = DuneCargo.Engine.Mesh;
 
 namespace DuneCargo.Desktop.Rendering;
 
@@ -21,8 +20,6 @@ sealed partial class SceneRenderer
         public readonly Vector4[] planes = new Vector4[6];
         public DrawItem[] opaque = new DrawItem[256], blended = new DrawItem[64];
         public int opaqueCount, blendedCount;
-        public EMesh[] grouped = new EMesh[256];
-        public int groupedCount;
     }
 
     readonly List<CameraView> views = new(4);
@@ -80,7 +77,6 @@ sealed partial class SceneRenderer
         // The view's lists become the renderer's while collecting, and go back with the rest of its state.
         (opaque, v.opaque) = (v.opaque, opaque);
         (blended, v.blended) = (v.blended, blended);
-        (grouped, v.grouped) = (v.grouped, grouped);
         Collect(cam);
         Save(v);
         viewCount++;
@@ -125,8 +121,7 @@ sealed partial class SceneRenderer
         planes.CopyTo(v.planes, 0);
         (opaque, v.opaque) = (v.opaque, opaque);
         (blended, v.blended) = (v.blended, blended);
-        (grouped, v.grouped) = (v.grouped, grouped);
-        v.opaqueCount = opaqueCount; v.blendedCount = blendedCount; v.groupedCount = groupedCount;
+        v.opaqueCount = opaqueCount; v.blendedCount = blendedCount;
     }
 
     void Load(CameraView v)
@@ -139,7 +134,6 @@ sealed partial class SceneRenderer
         v.planes.CopyTo(planes, 0);
         (opaque, v.opaque) = (v.opaque, opaque);
         (blended, v.blended) = (v.blended, blended);
-        (grouped, v.grouped) = (v.grouped, grouped);
-        opaqueCount = v.opaqueCount; blendedCount = v.blendedCount; groupedCount = v.groupedCount;
+        opaqueCount = v.opaqueCount; blendedCount = v.blendedCount;
     }
 }

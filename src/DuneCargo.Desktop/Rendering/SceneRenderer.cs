@@ -34,9 +34,6 @@ sealed unsafe partial class SceneRenderer : IDisposable
         public int order;
         public LitKind kind;
         public uint texture;
-        /// <summary>Pieces drawn together from shared buffers: <see cref="grouped"/>[groupStart..+groupCount], front to back.</summary>
-        public PieceBatch? batch;
-        public int groupStart, groupCount;
     }
 
     // Sorting a span with a cached delegate allocates nothing (an IComparer would be wrapped in a new delegate).
@@ -59,9 +56,6 @@ sealed unsafe partial class SceneRenderer : IDisposable
     readonly List<ECamera> cameras = new(8);
     DrawItem[] opaque = new DrawItem[256], blended = new DrawItem[64];
     int opaqueCount, blendedCount;
-    // The members of this view's grouped draws, each group's run front to back.
-    EMesh[] grouped = new EMesh[256];
-    int groupedCount;
     readonly Dictionary<Rigidbody, (int frame, bool moved, Matrix4x4 delta)> bodyDeltas = new(ReferenceEqualityComparer.Instance);
     readonly Dictionary<Rigidbody, (Quaternion from, Quaternion to)> bodyRot = new(ReferenceEqualityComparer.Instance);
     readonly List<Rigidbody> staleBodies = new();
@@ -232,7 +226,7 @@ sealed unsafe partial class SceneRenderer : IDisposable
 
     void Collect(ECamera cam)
     {
-        opaqueCount = blendedCount = groupedCount = 0;
+        opaqueCount = blendedCount = 0;
         var list = RenderRegistry.Renderers;
         for (int i = 0; i < list.Count; i++)
         {
@@ -249,12 +243,7 @@ sealed unsafe partial class SceneRenderer : IDisposable
             // A part of a whole (a truck's wheel) picks its stand-in by the whole's size, as its other parts do.
             float sized = DuneCargo.Engine.MeshLod.SizeFrame(mesh, t, out var frame, out var box) ? SizedPixels(frame, box) : -1f;
             if (pieces == null) Consider(mesh, mat, in world, mr.sortingOrder, sized);
-            else
-            {
-                int from = opaqueCount;
-                foreach (var piece in pieces) Consider(piece, mat, in world, mr.sortingOrder);
-                if (opaqueCount - from > 1) Group(mesh, pieces, from);
-            }
+            else foreach (var piece in pieces) Consider(piece, mat, in world, mr.sortingOrder);
         }
         opaque.AsSpan(0, opaqueCount).Sort(OpaqueOrder);
         blended.AsSpan(0, blendedCount).Sort(BlendedOrder);

@@ -43,9 +43,6 @@ public static class MeshLod
     /// </summary>
     public static void Set(Mesh full, Mesh? low, float pixels) => table.AddOrUpdate(full, new Entry { low = low, pixels = pixels });
 
-    /// <summary>The mesh drawn instead of <paramref name="m"/> when it looks small, or null for none.</summary>
-    public static Mesh? StandIn(Mesh m) => table.TryGetValue(m, out var e) ? e.low : null;
-
     /// <summary>
     /// Picks <paramref name="part"/>'s stand-ins by how big <paramref name="box"/> looks instead of its own bounds:
     /// a box in the frame of the ancestor <paramref name="levelsUp"/> levels above the part's object. The parts of
