@@ -288,8 +288,17 @@ public static class RaceScenes
         // The field drives the cheaper trucks of the garage on the easier levels, the whole garage on the hard ones
         // (kept in garage order, which the pool's handling of the player's own index relies on).
         int allowed = OpponentTrucks(PlayerPrefs.GetString(Core.SaveKeys.AiDifficulty, MenuManager.DifficultyText(rm.aiDifficulty)), garage.Count);
-        var cheapest = garage.Select((d, i) => (d.Price, i)).OrderBy(p => p.Price).ThenBy(p => p.i).Take(allowed).Select(p => p.i).ToHashSet();
-        opponents = opponents.Where((_, i) => cheapest.Contains(i)).ToList();
+        // A truck is kept when fewer than `allowed` trucks come before it by price (ties by garage order). A plain
+        // count over a garage of a few trucks: the query it replaces cost some 8 ms of compiling in the load.
+        var kept = new List<GameObject>(allowed);
+        for (int i = 0; i < garage.Count; i++)
+        {
+            int before = 0;
+            for (int j = 0; j < garage.Count; j++)
+                if (garage[j].Price < garage[i].Price || garage[j].Price == garage[i].Price && j < i) before++;
+            if (before < allowed) kept.Add(opponents[i]);
+        }
+        opponents = kept;
         // Every opponent slot takes the garage's index out of the pool and then (without duplicates) its own pick:
         // two entries per slot keep a full grid of twelve supplied.
         for (int i = 0; opponents.Count < 2 * TrackBuilder.GridSlots; i++) opponents.Add(opponents[i % allowed]);
