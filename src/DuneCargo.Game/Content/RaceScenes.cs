@@ -81,12 +81,17 @@ public static class RaceScenes
         prepared[level.track] = new TrackMeshJobs(data).StartArt();
     }
 
-    /// <summary>The garage's trucks (content/vehicles of the registered content), read once per registration.</summary>
+    /// <summary>
+    /// The garage's trucks (content/vehicles of the registered content), read once per registration. Their looks
+    /// start being made on a worker as they are read, so the race scene's build finds them made.
+    /// </summary>
     public static IReadOnlyList<VehicleDefinition> Garage()
     {
         if (garage != null) return garage;
         string? dir = ContentFolder != null ? Path.Combine(ContentFolder, "vehicles") : null;
-        return garage = VehicleLoader.LoadGarage(dir != null && Directory.Exists(dir) ? dir : null);
+        garage = VehicleLoader.LoadGarage(dir != null && Directory.Exists(dir) ? dir : null);
+        Art.TruckArt.Prepare(garage);
+        return garage;
     }
 
     // ---------------------------------------------------------------- the scene

@@ -107,7 +107,6 @@ public static class VehicleLoader
     /// <summary>
     /// Every vehicle of the garage list in <paramref name="directory"/> (default: <see cref="DefaultDirectory"/>), in
     /// garage order. A bad entry is logged and skipped; a missing or bad list gives an empty garage and an error.
-    /// The trucks' looks start being made on a worker thread (<see cref="Art.TruckArt.Prepare"/>).
     /// </summary>
     public static List<VehicleDefinition> LoadGarage(string? directory = null)
     {
@@ -124,8 +123,6 @@ public static class VehicleLoader
             var d = Load(Path.Combine(directory, file));
             if (d != null) result.Add(d);
         }
-        // A garage is read to be raced or shown: the trucks' looks are made on a worker meanwhile.
-        Art.TruckArt.Prepare(result);
         return result;
     }
 
